@@ -1,0 +1,42 @@
+#!/usr/bin/env bash
+# Runs the whole test suite. Window, input and sound tests need an X server, xdotool and a
+# PulseAudio null sink; this brings them up when they are missing.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+need=()
+command -v Xvfb >/dev/null || need+=(xvfb)
+command -v xdotool >/dev/null || need+=(xdotool)
+command -v pulseaudio >/dev/null || need+=(pulseaudio)
+command -v parec >/dev/null || need+=(pulseaudio-utils)
+command -v sox >/dev/null || need+=(sox)
+if [ ${#need[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ]; then
+    apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
+  elif command -v sudo >/dev/null; then
+    sudo apt-get update -qq && sudo DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
+  else
+    echo "missing ${need[*]}: window tests will be skipped" >&2
+  fi
+fi
+
+# A virtual display for the window tests.
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
+  export DISPLAY=:97
+  Xvfb "$DISPLAY" -screen 0 1600x1000x24 -nolisten tcp >/dev/null 2>&1 &
+  XVFB_PID=$!
+  trap 'kill $XVFB_PID 2>/dev/null || true' EXIT
+  for _ in $(seq 50); do [ -e /tmp/.X11-unix/X97 ] && break; sleep 0.1; done
+fi
+
+# A null sound sink that the sound test records from.
+if command -v pulseaudio >/dev/null; then
+  if ! pactl info >/dev/null 2>&1; then
+    pulseaudio -D --exit-idle-time=-1 -n --system=false \
+      --load="module-null-sink sink_name=vsink" --load=module-native-protocol-unix >/dev/null 2>&1 || true
+    for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
+  fi
+  pactl set-default-sink vsink >/dev/null 2>&1 || true
+fi
+
+dotnet test Vantage.sln -c Release "$@"

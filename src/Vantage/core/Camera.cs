@@ -1,0 +1,39 @@
+using System.Numerics;
+
+namespace Vantage.Core;
+
+/// <summary>An orthographic camera. The one tagged "MainCamera" (or else the first) is the main camera.</summary>
+public sealed class Camera : Component
+{
+    public bool orthographic = true;
+    /// <summary>Half the view's height in world units.</summary>
+    public float orthographicSize = 5f;
+    public float nearClip = -100f;
+    public float farClip = 1000f;
+    public Colour backgroundTop = new(0.98f, 0.86f, 0.78f);
+    public Colour backgroundBottom = new(0.78f, 0.84f, 0.96f);
+
+    public Vector3 Forward => transform.Forward;
+
+    /// <summary>The ray through a screen point (pixels, origin bottom-left).</summary>
+    public Ray ScreenPointToRay(Vector2 screen, int width, int height)
+    {
+        float aspect = height > 0 ? (float)width / height : 1f;
+        float nx = width > 0 ? screen.X / width * 2f - 1f : 0f;
+        float ny = height > 0 ? screen.Y / height * 2f - 1f : 0f;
+        var t = transform;
+        var origin = t.Position + t.Right * (nx * orthographicSize * aspect) + t.Up * (ny * orthographicSize) + t.Forward * nearClip;
+        return new Ray(origin, t.Forward);
+    }
+
+    /// <summary>Screen point (pixels, origin bottom-left) of a world point.</summary>
+    public Vector2 WorldToScreenPoint(Vector3 world, int width, int height)
+    {
+        float aspect = height > 0 ? (float)width / height : 1f;
+        var t = transform;
+        var d = world - t.Position;
+        float x = Vector3.Dot(d, t.Right) / (orthographicSize * aspect);
+        float y = Vector3.Dot(d, t.Up) / orthographicSize;
+        return new Vector2((x + 1f) * 0.5f * width, (y + 1f) * 0.5f * height);
+    }
+}

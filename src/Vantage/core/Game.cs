@@ -1,0 +1,262 @@
+using System.Numerics;
+
+namespace Vantage.Core;
+
+/// <summary>
+/// The running game: the scene and every platform service, and the one place that fixes the order
+/// of a frame's phases. Headless; the desktop host feeds it input and frame time and draws the scene.
+/// </summary>
+public sealed class Game
+{
+    [ThreadStatic] private static Game? current;
+
+    private readonly Dictionary<Type, object> globals = new();
+    private readonly List<Behaviour> frameScratch = new();
+    private readonly List<Animator> animatorScratch = new();
+    private readonly List<Canvas> canvasScratch = new();
+    private readonly List<UIButton> buttonScratch = new();
+    private readonly List<IClickable> clickScratch = new();
+
+    public Game(ISoundSystem? sound = null, ulong seed = 1)
+    {
+        Time = new Time();
+        Input = new InputState();
+        Screen = new Screen();
+        Log = new DebugLog();
+        Gizmos = new Gizmos();
+        Random = new RandomSource(seed);
+        Scheduler = new Scheduler(this);
+        Tweens = new TweenSystem(this);
+        Physics = new Physics(this);
+        Scenes = new SceneManager(this);
+        Sound = sound ?? new RecordingSound(() => Time.FrameCount);
+        Scene = new Scene(this);
+        current = this;
+    }
+
+    /// <summary>The game being stepped on this thread (for the few per-run statics levels rely on).</summary>
+    public static Game? Current => current;
+
+    public Time Time { get; }
+    public InputState Input { get; }
+    public Screen Screen { get; }
+    public DebugLog Log { get; }
+    public Gizmos Gizmos { get; }
+    public RandomSource Random { get; }
+    public Scheduler Scheduler { get; }
+    public TweenSystem Tweens { get; }
+    public Physics Physics { get; }
+    public SceneManager Scenes { get; }
+    public ISoundSystem Sound { get; set; }
+    public Scene Scene { get; }
+
+    /// <summary>When true a behaviour's exception escapes the step (tests); otherwise it is logged and play goes on.</summary>
+    public bool RethrowExceptions { get; set; }
+
+    /// <summary>Whether the press of this frame was taken by an interface button.</summary>
+    public bool PressHitInterface { get; private set; }
+
+    /// <summary>Per-run values keyed by type (one scene loader, shared data records).</summary>
+    public T? GetGlobal<T>() where T : class => globals.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    public void SetGlobal<T>(T? value) where T : class
+    {
+        if (value is null) globals.Remove(typeof(T));
+        else globals[typeof(T)] = value;
+    }
+
+    /// <summary>The first active camera tagged "MainCamera", else the first active camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var r in Scene.roots)
+            {
+                var c = FindCamera(r, ref first);
+                if (c is not null) return c;
+            }
+            return first;
+        }
+    }
+
+    private static Camera? FindCamera(GameObject o, ref Camera? first)
+    {
+        if (o.removed || !o.ActiveSelf) return null;
+        var cam = o.GetComponent<Camera>();
+        if (cam is not null)
+        {
+            if (o.tag == "MainCamera") return cam;
+            first ??= cam;
+        }
+        foreach (var ch in o.transform.children)
+        {
+            var f = FindCamera(ch.gameObject, ref first);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Runs an action of a component; an exception is logged with the object's name unless tests want it.</summary>
+    public void Guard(SceneItem? owner, Action action)
+    {
+        if (RethrowExceptions)
+        {
+            action();
+            return;
+        }
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            var ex2 = ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex;
+            string who = owner switch
+            {
+                GameObject g => g.name,
+                Component c => $"{c.gameObject.name} ({c.GetType().Name})",
+                _ => "game",
+            };
+            Log.Write($"error in {who}: {ex2.GetType().Name}: {ex2.Message}");
+        }
+    }
+
+    /// <summary>One frame, in the fixed order of phases.</summary>
+    public void Step(float deltaTime)
+    {
+        current = this;
+        if (!float.IsFinite(deltaTime) || deltaTime < 0f) deltaTime = 0f;
+        Time.DeltaTime = deltaTime;
+        Time.GameTime += deltaTime;
+        Time.FrameCount++;
+        var scene = Scene;
+
+        // Level-start steps of what was made since the last frame.
+        scene.RunPendingStarts();
+
+        // Presses: interface buttons first, then the world's click handlers.
+        DispatchPress();
+
+        // Per-frame steps.
+        frameScratch.Clear();
+        foreach (var b in scene.behaviours)
+            if ((b.overrides & LifecycleMask.Frame) != 0) frameScratch.Add(b);
+        foreach (var b in frameScratch)
+            if (b.started && b.IsActiveAndEnabled) Run(b, LifecycleMask.Frame);
+
+        // Tweens, then animation, then delayed tasks and calls: a tween that ends in the frame a task
+        // wakes has finished before the task reads it.
+        Tweens.Tick(deltaTime);
+        AdvanceAnimators(deltaTime);
+        Scheduler.Tick();
+
+        // After-frame steps.
+        frameScratch.Clear();
+        foreach (var b in scene.behaviours)
+            if ((b.overrides & LifecycleMask.AfterFrame) != 0) frameScratch.Add(b);
+        foreach (var b in frameScratch)
+            if (b.started && b.IsActiveAndEnabled) Run(b, LifecycleMask.AfterFrame);
+
+        scene.RunDelayedRemovals();
+        scene.CompactBehaviours();
+        if (Scenes.ApplyPending()) Tweens.Tick(0f);
+    }
+
+    private void Run(Behaviour b, LifecycleMask phase)
+    {
+        if (RethrowExceptions)
+        {
+            if (phase == LifecycleMask.Frame) b.OnFrame(); else b.OnAfterFrame();
+            return;
+        }
+        try
+        {
+            if (phase == LifecycleMask.Frame) b.OnFrame(); else b.OnAfterFrame();
+        }
+        catch (Exception ex)
+        {
+            Log.Write($"error in {b.gameObject.name} ({b.GetType().Name}): {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    private void AdvanceAnimators(float dt)
+    {
+        animatorScratch.Clear();
+        Scene.FindAll(animatorScratch);
+        foreach (var a in animatorScratch) a.Advance(dt, this);
+    }
+
+    private void DispatchPress()
+    {
+        PressHitInterface = false;
+        if (!Input.PressedThisFrame(out var pos)) return;
+        var button = InterfaceButtonAt(pos);
+        if (button is not null)
+        {
+            PressHitInterface = true;
+            Guard(button, button.Press);
+            return;
+        }
+        ClickAt(pos);
+    }
+
+    /// <summary>Runs the click handlers of the object under a screen point; returns that object.</summary>
+    public GameObject? ClickAt(Vector2 screen)
+    {
+        var cam = MainCamera;
+        if (cam is null) return null;
+        var ray = cam.ScreenPointToRay(screen, Screen.Width, Screen.Height);
+        if (!Physics.Raycast(ray, out var hit)) return null;
+        var obj = hit.collider.gameObject;
+        clickScratch.Clear();
+        foreach (var c in obj.components)
+            if (!c.removed && c is IClickable k && (c is not Behaviour b || b.enabled)) clickScratch.Add(k);
+        foreach (var k in clickScratch) Guard((SceneItem)k, k.OnClick);
+        return obj;
+    }
+
+    /// <summary>The topmost interactable button under a screen point, if any.</summary>
+    public UIButton? InterfaceButtonAt(Vector2 screen)
+    {
+        canvasScratch.Clear();
+        Scene.FindAll(canvasScratch);
+        UIButton? best = null;
+        int bestOrder = int.MinValue;
+        foreach (var canvas in canvasScratch)
+        {
+            buttonScratch.Clear();
+            canvas.gameObject.GetComponentsInChildren(buttonScratch);
+            // Later in hierarchy order draws on top.
+            for (int i = buttonScratch.Count - 1; i >= 0; i--)
+            {
+                var b = buttonScratch[i];
+                if (!b.interactable) continue;
+                var rect = b.GetComponent<UIRect>();
+                if (rect is null) continue;
+                if (!Contains(rect, screen)) continue;
+                if (canvas.sortOrder >= bestOrder) { best = b; bestOrder = canvas.sortOrder; }
+                break;
+            }
+        }
+        return best;
+    }
+
+    public static bool Contains(UIRect rect, Vector2 screen)
+    {
+        var t = rect.transform;
+        var p = t.Position;
+        var s = t.LossyScale;
+        float hw = rect.size.X * MathF.Abs(s.X) * 0.5f, hh = rect.size.Y * MathF.Abs(s.Y) * 0.5f;
+        return screen.X >= p.X - hw && screen.X <= p.X + hw && screen.Y >= p.Y - hh && screen.Y <= p.Y + hh;
+    }
+
+    /// <summary>Asks every behaviour for its debug drawing.</summary>
+    public void CollectGizmos()
+    {
+        Gizmos.Clear();
+        foreach (var b in Scene.behaviours)
+            if ((b.overrides & LifecycleMask.Gizmos) != 0 && b.IsActiveAndEnabled)
+                Guard(b, () => b.OnDrawGizmos(Gizmos));
+    }
+}

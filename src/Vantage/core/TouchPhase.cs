@@ -1,0 +1,9 @@
+namespace Vantage.Core;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}

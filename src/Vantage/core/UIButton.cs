@@ -1,0 +1,41 @@
+using System.Reflection;
+
+namespace Vantage.Core;
+
+/// <summary>
+/// A clickable element. Its action is an operation by name on a component of a target object
+/// (with an optional whole-number argument), as level files bind them; code may add a handler too.
+/// </summary>
+public sealed class UIButton : Component
+{
+    public GameObject? target;
+    public string component = "";
+    public string method = "";
+    public bool hasArgument;
+    public int argument;
+    public bool interactable = true;
+
+    [NotInLevel]
+    public Action? onClick;
+
+    /// <summary>The label on this button or below it.</summary>
+    public UIText? Label => gameObject.GetComponentsInChildren<UIText>(true) is { Count: > 0 } l ? l[0] : null;
+
+    public void Press()
+    {
+        if (!interactable) return;
+        onClick?.Invoke();
+        if (!SceneItem.Alive(target) || method.Length == 0) return;
+        foreach (var c in target.Components)
+        {
+            if (c.removed || (component.Length > 0 && c.GetType().Name != component)) continue;
+            var t = c.GetType();
+            MethodInfo? mi = hasArgument
+                ? t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public, new[] { typeof(int) })
+                : t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+            if (mi is null) continue;
+            mi.Invoke(c, hasArgument ? new object[] { argument } : null);
+            return;
+        }
+    }
+}
