@@ -9,4 +9,10 @@ public sealed class Target : Behaviour
 
     public GameObject? flower;
     public GameState thisGameState;
+#pragma warning disable CS0649 // set once arrival lands
+    private bool reachedTarget;
+#pragma warning restore CS0649
+
+    /// <summary>True once the character has arrived (the run command reads it).</summary>
+    public bool ReachedTarget => reachedTarget;
 }
