@@ -1,0 +1,67 @@
+namespace Vantage.Core.Levels;
+
+/// <summary>
+/// A checked level file. Building makes every object, collider and component before any creation
+/// step runs; saving writes the file back in its own order and form, updated from a live scene.
+/// </summary>
+public sealed class LevelDocument
+{
+    private readonly JNode root;
+    private readonly List<ObjSpec> objects;
+    private BuildContext? lastBuild;
+
+    private LevelDocument(LevelLibrary library, string path, JNode root, List<ObjSpec> objects)
+    {
+        Library = library;
+        Path = path;
+        this.root = root;
+        this.objects = objects;
+    }
+
+    public LevelLibrary Library { get; }
+
+    public string Path { get; }
+
+    internal JNode Root => root;
+
+    internal IReadOnlyList<ObjSpec> Objects => objects;
+
+    internal static LevelDocument Parse(LevelLibrary library, string path, string text)
+    {
+        var root = JsonText.Parse(text, path);
+        if (!root.IsObject) throw new LevelFileException(path, root.Line, null, null, $"a level file holds an object {{ \"objects\": [...] }}, found {root.KindName}");
+        foreach (var kv in root.Props!)
+            if (kv.Key != "objects") throw new LevelFileException(path, kv.Value.Line, null, kv.Key, "unknown key in a level file (only \"objects\")");
+        var list = root.Get("objects") ?? throw new LevelFileException(path, root.Line, null, "objects", "a level file needs \"objects\"");
+        var objects = new LevelCompiler(library, path, new HashSet<string>()).CompileList(list);
+        return new LevelDocument(library, path, root, objects);
+    }
+
+    /// <summary>Builds the level into a scene: objects, then fields, then (at the end of the batch) creation steps in file order.</summary>
+    public void Build(Scene scene) => lastBuild = BuildInto(scene);
+
+    internal void BuildShared(Scene scene) => BuildInto(scene);
+
+    private BuildContext BuildInto(Scene scene)
+    {
+        var ctx = new BuildContext(scene, LevelCache.Of(scene.game));
+        scene.BeginBatch();
+        try
+        {
+            foreach (var s in objects) ctx.Make(s, null);
+            ctx.ApplyFields();
+        }
+        finally
+        {
+            scene.EndBatch();
+        }
+        return ctx;
+    }
+
+    /// <summary>The file in canonical form, as parsed (or as updated from a scene).</summary>
+    public string ToJson() => JsonText.Write(root);
+
+    public void Save(string? path = null) => File.WriteAllText(path ?? Path, ToJson());
+
+    internal BuildContext? LastBuild => lastBuild;
+}
