@@ -18,6 +18,9 @@ internal sealed class BuildContext
     public Dictionary<string, GameObject> Ids { get; } = new(StringComparer.Ordinal);
     public Dictionary<ObjSpec, GameObject> Built { get; } = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Objects that came with a template copy (below its root): the template file holds them, not the level.</summary>
+    public HashSet<GameObject> FromTemplate { get; } = new(ReferenceEqualityComparer.Instance);
+
     public GameObject Make(ObjSpec s, Transform? parent)
     {
         GameObject o;
@@ -26,6 +29,7 @@ internal sealed class BuildContext
             var proto = Cache.Prototype(s.Template);
             o = ObjectCopier.Copy(proto, Scene, parent);
             if (s.Id is not null) NameTemplateChildren(proto, o, s.Id);
+            MarkFromTemplate(o);
         }
         else o = Scene.CreateObject(s.Name ?? s.Id ?? "object", parent);
         o.id = s.Id;
@@ -53,6 +57,15 @@ internal sealed class BuildContext
         foreach (var c in o.Components)
             if (!c.IsRemoved && c.GetType() == t) return c;
         return null;
+    }
+
+    private void MarkFromTemplate(GameObject o)
+    {
+        foreach (var c in o.transform.Children)
+        {
+            FromTemplate.Add(c.gameObject);
+            MarkFromTemplate(c.gameObject);
+        }
     }
 
     // Ids inside a template are its own; in a level they read "instance/child".

@@ -58,6 +58,16 @@ public sealed class LevelDocument
         return ctx;
     }
 
+    /// <summary>
+    /// Writes the scene this document last built (and what has happened to it since, such as an
+    /// authoring command's results) back into the document.
+    /// </summary>
+    public void UpdateFromScene()
+    {
+        if (lastBuild is null) throw new InvalidOperationException("the level has not been built");
+        new LevelSaver(this, lastBuild).Run();
+    }
+
     /// <summary>The file in canonical form, as parsed (or as updated from a scene).</summary>
     public string ToJson() => JsonText.Write(root);
 
