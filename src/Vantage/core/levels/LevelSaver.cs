@@ -20,6 +20,9 @@ internal sealed class LevelSaver
     private readonly Scene scene;
     private readonly HashSet<GameObject> known = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> usedIds = new(StringComparer.Ordinal);
+    // While comparing a template copy with its prototype: references inside the prototype stand for the copy's own parts.
+    private GameObject? protoRoot;
+    private GameObject? copyRoot;
 
     public LevelSaver(LevelDocument doc, BuildContext build)
     {
@@ -108,6 +111,7 @@ internal sealed class LevelSaver
         var n = s.Node;
         var proto = s.Template is not null ? build.Cache.Prototype(s.Template) : null;
         UpdateTransformAndFlags(n, live, proto, s.Name ?? (proto is null ? s.Id ?? "object" : null));
+        (protoRoot, copyRoot) = (proto, live);
 
         // Components.
         var comps = n.Get("components");
@@ -132,6 +136,8 @@ internal sealed class LevelSaver
             }
             comps.Set(c.GetType().Name, node);
         }
+
+        (protoRoot, copyRoot) = (null, null);
 
         // Children: those in the file, then those made since.
         var kids = n.Get("children");
@@ -174,6 +180,7 @@ internal sealed class LevelSaver
         if (proto is not null) n.Set("template", JNode.Str(o.template!));
         UpdateTransformAndFlags(n, o, proto, proto is null ? o.id : null);
         var comps = JNode.Obj();
+        (protoRoot, copyRoot) = (proto, o);
         foreach (var c in o.Components)
         {
             if (c.IsRemoved) continue;
@@ -183,6 +190,7 @@ internal sealed class LevelSaver
             if (pc is not null && node.Props!.Count == 0) continue;
             comps.Set(c.GetType().Name, node);
         }
+        (protoRoot, copyRoot) = (null, null);
         if (comps.Props!.Count > 0) InsertOrdered(n, "components", comps);
         var kids = new List<JNode>();
         foreach (var ct in o.transform.Children)
@@ -269,7 +277,11 @@ internal sealed class LevelSaver
     private bool Same(Type t, object? a, object? b)
     {
         if (a is null || b is null) return a is null && b is null || IsEmpty(a) && IsEmpty(b);
-        if (a is SceneItem || b is SceneItem) return ReferenceEquals(a, b) || (SceneItem)a == (SceneItem)b;
+        if (a is SceneItem || b is SceneItem)
+        {
+            if (b is SceneItem sb) b = InCopy(sb);
+            return ReferenceEquals(a, b) || a is SceneItem sa && b is SceneItem sb2 && sa == sb2;
+        }
         if (t == typeof(Quaternion)) return SameRotation((Quaternion)a, (Quaternion)b);
         if (LevelFields.IsAsset(t)) return ReferenceEquals(a, b);
         if (a is IDictionary da && b is IDictionary db)
@@ -295,6 +307,35 @@ internal sealed class LevelSaver
             return true;
         }
         return a.Equals(b);
+    }
+
+    /// <summary>The part of the copy that a prototype reference stands for (the reference itself when it points outside).</summary>
+    private SceneItem InCopy(SceneItem item)
+    {
+        if (protoRoot is null || copyRoot is null) return item;
+        var obj = item as GameObject ?? (item as Component)?.gameObject;
+        if (obj is null) return item;
+        var path = new List<int>();
+        var t = obj.transform;
+        while (t.gameObject != protoRoot)
+        {
+            if (t.Parent is null) return item;
+            path.Add(IndexIn(t.Parent, t));
+            t = t.Parent;
+        }
+        var target = copyRoot.transform;
+        for (int i = path.Count - 1; i >= 0; i--)
+        {
+            if (path[i] < 0 || path[i] >= target.ChildCount) return item;
+            target = target.GetChild(path[i]);
+        }
+        if (item is GameObject) return target.gameObject;
+        var comp = (Component)item;
+        int ci = -1;
+        for (int i = 0; i < obj.Components.Count; i++)
+            if (obj.Components[i] == comp) ci = i;
+        var comps = target.gameObject.Components;
+        return ci >= 0 && ci < comps.Count ? comps[ci] : item;
     }
 
     private static bool IsEmpty(object? v) => v is null || v is SceneItem si && si.IsRemoved;
