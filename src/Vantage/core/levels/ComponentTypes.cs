@@ -8,22 +8,26 @@ namespace Vantage.Core.Levels;
 /// </summary>
 internal sealed class ComponentTypes
 {
-    private static readonly Lazy<ComponentTypes> GameTypes = new(() => new ComponentTypes(new[] { typeof(Component).Assembly }));
+    private static readonly Lazy<ComponentTypes> GameTypes = new(() => new ComponentTypes(SafeTypes(typeof(Component).Assembly)));
 
     private readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Type>> clashes = new(StringComparer.Ordinal);
 
-    public ComponentTypes(IEnumerable<Assembly> assemblies)
+    public ComponentTypes(IEnumerable<Type> types)
     {
-        foreach (var asm in assemblies.Distinct())
-            foreach (var t in SafeTypes(asm))
-            {
-                if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.IsGenericTypeDefinition) continue;
-                if (clashes.TryGetValue(t.Name, out var list)) { list.Add(t); continue; }
-                if (byName.Remove(t.Name, out var other)) { clashes[t.Name] = new List<Type> { other, t }; continue; }
-                byName[t.Name] = t;
-            }
+        foreach (var t in types.Distinct())
+        {
+            if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.IsGenericTypeDefinition) continue;
+            if (clashes.TryGetValue(t.Name, out var list)) { list.Add(t); continue; }
+            if (byName.Remove(t.Name, out var other)) { clashes[t.Name] = new List<Type> { other, t }; continue; }
+            byName[t.Name] = t;
+        }
     }
+
+    /// <summary>The game's component classes plus a few more (tests, tools).</summary>
+    public static ComponentTypes With(IEnumerable<Type> extra) => new(SafeTypes(typeof(Component).Assembly).Concat(extra));
+
+    public IEnumerable<Type> All => byName.Values;
 
     public static ComponentTypes Game => GameTypes.Value;
 

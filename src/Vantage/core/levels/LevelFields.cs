@@ -39,6 +39,29 @@ internal static class LevelFields
         return list.ToArray();
     });
 
+    /// <summary>Whether level files can hold a value of this type (the kinds the loader reads).</summary>
+    public static bool Supports(Type t) => Supports(t, 0);
+
+    private static bool Supports(Type t, int depth)
+    {
+        if (depth > 8) return false;
+        if (t.IsPrimitive && t != typeof(char) && t != typeof(IntPtr) && t != typeof(UIntPtr)) return true;
+        if (t == typeof(string) || t.IsEnum || t == typeof(System.Numerics.Vector2) || t == typeof(System.Numerics.Vector3)
+            || t == typeof(System.Numerics.Vector4) || t == typeof(System.Numerics.Quaternion) || t == typeof(Colour)
+            || t == typeof(LayerMask) || t == typeof(SoundClip) || t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t) || IsAsset(t))
+            return true;
+        if (t.IsArray) return t.GetArrayRank() == 1 && Supports(t.GetElementType()!, depth + 1);
+        if (ListElement(t) is { } e) return Supports(e, depth + 1);
+        if (DictValue(t) is { } v) return Supports(v, depth + 1);
+        if (IsDataClass(t) || IsNestedStruct(t))
+        {
+            foreach (var f in InOrder(t))
+                if (!Supports(f.FieldType, depth + 1)) return false;
+            return true;
+        }
+        return false;
+    }
+
     public static bool IsNestedStruct(Type t) =>
         t.IsValueType && !t.IsPrimitive && !t.IsEnum && t != typeof(Colour) && t != typeof(LayerMask)
         && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Vantage.Core.Levels;
 
 /// <summary>
@@ -31,10 +29,10 @@ public sealed class LevelLibrary : ILevelSource
     /// <summary>Component names that more than one class uses (level files cannot name those).</summary>
     public IReadOnlyList<string> DuplicateComponentNames => Types.Duplicates;
 
-    /// <summary>Opens a content folder and reads its level order. Extra assemblies add component classes (tests, tools).</summary>
-    public static LevelLibrary Open(string contentDirectory, params Assembly[] extraComponentAssemblies)
+    /// <summary>Opens a content folder and reads its level order. Extra types add component classes (tests, tools).</summary>
+    public static LevelLibrary Open(string contentDirectory, params Type[] extraComponentTypes)
     {
-        var lib = new LevelLibrary(contentDirectory, TypesFor(extraComponentAssemblies));
+        var lib = new LevelLibrary(contentDirectory, TypesFor(extraComponentTypes));
         string orderPath = Path.Combine(lib.ContentDirectory, OrderFileName);
         if (!File.Exists(orderPath)) throw new LevelFileException(orderPath, 0, null, null, "no level order file");
         var root = JsonText.Parse(File.ReadAllText(orderPath), orderPath);
@@ -55,10 +53,9 @@ public sealed class LevelLibrary : ILevelSource
     }
 
     /// <summary>A library over a folder without reading an order file (single files, checks).</summary>
-    internal static LevelLibrary ForFolder(string contentDirectory, params Assembly[] extra) => new(contentDirectory, TypesFor(extra));
+    internal static LevelLibrary ForFolder(string contentDirectory, params Type[] extra) => new(contentDirectory, TypesFor(extra));
 
-    private static ComponentTypes TypesFor(Assembly[] extra) =>
-        extra.Length == 0 ? ComponentTypes.Game : new ComponentTypes(new[] { typeof(Component).Assembly }.Concat(extra));
+    private static ComponentTypes TypesFor(Type[] extra) => extra.Length == 0 ? ComponentTypes.Game : ComponentTypes.With(extra);
 
     /// <summary>The content folder: a folder "content" holding the order file, searched upward from the program and the working directory.</summary>
     public static string? FindContentDirectory()
@@ -75,14 +72,14 @@ public sealed class LevelLibrary : ILevelSource
     }
 
     /// <summary>Loads and checks one level file; templates and records come from the content folder above it.</summary>
-    public static LevelDocument LoadFile(string path, params Assembly[] extraComponentAssemblies)
+    public static LevelDocument LoadFile(string path, params Type[] extraComponentTypes)
     {
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
         string content = dir ?? ".";
         for (var d = dir is null ? null : new DirectoryInfo(dir); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, OrderFileName))) { content = d.FullName; break; }
-        return ForFolder(content, extraComponentAssemblies).Load(full);
+        return ForFolder(content, extraComponentTypes).Load(full);
     }
 
     public int Count => scenes.Count;

@@ -15,7 +15,7 @@ public class LevelFieldTests
     internal static (Game game, LevelDocument doc) BuildTricky()
     {
         var game = new Game { RethrowExceptions = true };
-        var doc = LevelLibrary.LoadFile(Tricky, typeof(LevelProbe).Assembly);
+        var doc = LevelLibrary.LoadFile(Tricky, typeof(LevelProbe));
         doc.Build(game.Scene);
         return (game, doc);
     }
@@ -87,6 +87,12 @@ public class LevelFieldTests
         Assert.Same(g.Scene.FindById("loader/b0")!.GetComponent<UIButton>(), lm.levelButtons[0]);
         Assert.Equal(1, lm.levelButtons[1]!.argument);
         Assert.Same(canvas, Comp<MainCanvas>(g, "menu").levelsPanel);
+        // Extra components and children on a copy come after the template's own.
+        var loader = g.Scene.FindById("loader")!;
+        Assert.Equal(new SoundClip("loading"), loader.GetComponent<MusicSource>()!.clip);
+        Assert.Equal(2, loader.transform.ChildCount);
+        Assert.Same(canvas.transform, loader.transform.GetChild(0));
+        Assert.Equal("spinner", loader.transform.GetChild(1).gameObject.id);
         Assert.Null(Comp<MainCanvas>(g, "menu").buttonsPanel);
     }
 
@@ -124,7 +130,7 @@ public class LevelFieldTests
     [Fact]
     public void A_record_file_is_loaded_once_per_game_and_shared_by_its_levels()
     {
-        var lib = LevelLibrary.Open(Path.Combine(RepoContent.Fixtures, "content"), typeof(LevelProbe).Assembly);
+        var lib = LevelLibrary.Open(Path.Combine(RepoContent.Fixtures, "content"), typeof(LevelProbe));
         var g1 = new Game { RethrowExceptions = true };
         g1.Scenes.Source = lib;
         g1.Scenes.LoadNow(0);
@@ -157,8 +163,23 @@ public class LevelFieldTests
     }
 
     [Fact]
-    public void Component_names_in_the_game_are_unambiguous()
+    public void Component_names_in_the_game_are_unambiguous_and_a_clash_is_reported()
     {
         Assert.Empty(ComponentTypes.Game.Duplicates);
+        var types = ComponentTypes.With(new[] { typeof(Clash.Camera) });
+        Assert.Single(types.Duplicates);
+        Assert.False(types.TryGet("Camera", out _, out var problem));
+        Assert.Contains("ambiguous", problem);
+        Assert.Contains("Vantage.Core.Camera", problem);
+    }
+
+    [Fact]
+    public void Every_field_the_game_lets_levels_set_is_of_a_kind_the_files_hold()
+    {
+        var unsupported = new List<string>();
+        foreach (var t in ComponentTypes.Game.All)
+            foreach (var f in LevelFields.InOrder(t))
+                if (!LevelFields.Supports(f.FieldType)) unsupported.Add($"{t.Name}.{f.Name} ({f.FieldType.Name})");
+        Assert.Empty(unsupported);
     }
 }

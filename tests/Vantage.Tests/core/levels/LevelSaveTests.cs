@@ -26,7 +26,7 @@ public class LevelSaveTests
         if (JsonText.Parse(original, file).Get("objects") is not null)
         {
             var game = new Game { RethrowExceptions = true };
-            var doc = LevelLibrary.LoadFile(file, typeof(LevelProbe).Assembly);
+            var doc = LevelLibrary.LoadFile(file, typeof(LevelProbe));
             doc.Build(game.Scene);
             doc.UpdateFromScene();
             saved = doc.ToJson();
@@ -60,7 +60,7 @@ public class LevelSaveTests
         CopyDir(Path.Combine(RepoContent.Fixtures, "content"), content.Dir);
         var path = content.Write("tricky.json", json);
         var again = new Game { RethrowExceptions = true };
-        var doc2 = LevelLibrary.LoadFile(path, typeof(LevelProbe).Assembly);
+        var doc2 = LevelLibrary.LoadFile(path, typeof(LevelProbe));
         doc2.Build(again.Scene);
         Assert.Equal(SceneDump.Of(game.Scene), SceneDump.Of(again.Scene));
         Assert.Null(again.Scene.FindById("flower"));
