@@ -10,8 +10,9 @@ public sealed class LevelDocument
     private readonly List<ObjSpec> objects;
     private BuildContext? lastBuild;
 
-    private LevelDocument(LevelLibrary library, string path, JNode root, List<ObjSpec> objects)
+    private LevelDocument(LevelLibrary library, string path, JNode root, List<ObjSpec> objects, bool single)
     {
+        IsSingleObject = single;
         Library = library;
         Path = path;
         this.root = root;
@@ -24,17 +25,25 @@ public sealed class LevelDocument
 
     internal JNode Root => root;
 
+    /// <summary>True for a template file (one object) opened as a document, so authoring commands can write into templates too.</summary>
+    public bool IsSingleObject { get; }
+
     internal IReadOnlyList<ObjSpec> Objects => objects;
 
     internal static LevelDocument Parse(LevelLibrary library, string path, string text)
     {
         var root = JsonText.Parse(text, path);
         if (!root.IsObject) throw new LevelFileException(path, root.Line, null, null, $"a level file holds an object {{ \"objects\": [...] }}, found {root.KindName}");
+        if (root.Get("objects") is null && root.Props!.Count > 0)
+        {
+            var one = new LevelCompiler(library, path, new HashSet<string>()).CompileOne(root);
+            return new LevelDocument(library, path, root, new List<ObjSpec> { one }, true);
+        }
         foreach (var kv in root.Props!)
             if (kv.Key != "objects") throw new LevelFileException(path, kv.Value.Line, null, kv.Key, "unknown key in a level file (only \"objects\")");
         var list = root.Get("objects") ?? throw new LevelFileException(path, root.Line, null, "objects", "a level file needs \"objects\"");
         var objects = new LevelCompiler(library, path, new HashSet<string>()).CompileList(list);
-        return new LevelDocument(library, path, root, objects);
+        return new LevelDocument(library, path, root, objects, false);
     }
 
     /// <summary>Builds the level into a scene: objects, then fields, then (at the end of the batch) creation steps in file order.</summary>

@@ -38,25 +38,60 @@ internal sealed class LevelSaver
         scene.AllObjects(all);
         foreach (var o in all)
             if (o.id is not null) usedIds.Add(o.id);
+        MarkCopyParts(all);
         // New objects need ids before anything refers to them.
         foreach (var o in all)
-            if (IsNew(o) && o.id is null) o.id = NewId(o);
+        {
+            if (!IsNew(o)) continue;
+            o.id ??= NewId(o);
+            // The parts of a new copy read "copy/part", as they will when the file is loaded.
+            if (PrototypeOf(o) is { } proto) NameParts(proto, o, o.id);
+        }
 
+        if (doc.IsSingleObject)
+        {
+            // A template file: one object, and nothing can join it at the top.
+            var s = doc.Objects[0];
+            if (!build.Built[s].IsRemoved) UpdateObject(s, build.Built[s], all);
+            return;
+        }
         var list = doc.Root.Get("objects")!;
         UpdateList(list, doc.Objects, all, null);
     }
 
-    private bool IsNew(GameObject o) => !known.Contains(o) && !build.FromTemplate.Contains(o) && !IsCopyPart(o);
+    private readonly HashSet<GameObject> copyParts = new(ReferenceEqualityComparer.Instance);
 
-    // Below a template copy made after the build, the parts come with the copy.
-    private bool IsCopyPart(GameObject o)
+    private bool IsNew(GameObject o) => !known.Contains(o) && !build.FromTemplate.Contains(o) && !copyParts.Contains(o);
+
+    // Below a template copy made after the build, the parts that came with the copy belong to the template.
+    private void MarkCopyParts(List<GameObject> all)
     {
-        var p = o.transform.Parent;
-        if (p is null) return false;
-        var parent = p.gameObject;
-        if (parent.template is null || known.Contains(parent) || build.FromTemplate.Contains(parent) && !IsCopyPart(parent)) return false;
-        int index = IndexIn(p, o.transform);
-        return index < PrototypeOf(parent)?.transform.ChildCount;
+        foreach (var o in all)
+        {
+            if (o.template is null || !IsNew(o)) continue;
+            var proto = PrototypeOf(o);
+            if (proto is null) continue;
+            int k = Math.Min(proto.transform.ChildCount, o.transform.ChildCount);
+            for (int i = 0; i < k; i++) MarkAll(o.transform.GetChild(i).gameObject);
+        }
+    }
+
+    private void MarkAll(GameObject o)
+    {
+        copyParts.Add(o);
+        foreach (var c in o.transform.Children) MarkAll(c.gameObject);
+    }
+
+    private static void NameParts(GameObject proto, GameObject copy, string prefix)
+    {
+        int n = Math.Min(proto.transform.ChildCount, copy.transform.ChildCount);
+        for (int i = 0; i < n; i++)
+        {
+            var pc = proto.transform.GetChild(i).gameObject;
+            var cc = copy.transform.GetChild(i).gameObject;
+            if (pc.id is not null && cc.id is null) cc.id = prefix + "/" + pc.id;
+            NameParts(pc, cc, prefix);
+        }
     }
 
     private static int IndexIn(Transform parent, Transform child)

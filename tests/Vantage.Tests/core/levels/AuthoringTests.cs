@@ -53,6 +53,34 @@ public class AuthoringTests
         Assert.Equal(SceneDump.Of(again.Scene), SceneDump.Of(third.Scene));
     }
 
+    [Fact]
+    public void A_command_runs_on_a_template_file_and_copies_with_inner_parts_are_saved_once()
+    {
+        using var content = Content();
+        content.Write("templates/pair.json", "{\n  \"name\": \"pair\",\n  \"components\": { \"BoxCollider\": {} },\n  \"children\": [\n    { \"id\": \"top\", \"position\": [0, 1, 0], \"children\": [{ \"id\": \"cap\", \"components\": { \"BoxCollider\": {} } }] }\n  ]\n}\n");
+        var path = content.Write("templates/rowrig.json", "{ \"id\": \"rig\", \"name\": \"rig\", \"components\": { \"SampleRow\": { \"cubePrefab\": { \"template\": \"pair\" }, \"count\": 2 } } }\n");
+        var (game, doc) = Load(path);
+        Assert.True(doc.IsSingleObject);
+        Authoring.Run(game, "rig", "spawn row");
+        doc.UpdateFromScene();
+        doc.Save();
+        string saved = File.ReadAllText(path);
+        Assert.DoesNotContain("\"cap\"", saved);
+        Assert.Equal(2, saved.Split("\"template\": \"pair\"").Length - 2);
+
+        // A level that copies the template now gets the row with it.
+        content.Write("uses.json", "{ \"objects\": [{ \"id\": \"r\", \"template\": \"rowrig\" }] }\n");
+        var (level, _) = Load(content.PathOf("uses.json"));
+        var rig = level.Scene.FindById("r")!;
+        Assert.Equal(2, rig.transform.ChildCount);
+        Assert.Equal(4, level.Scene.FindAll<BoxCollider>().Count); // each copy: its own box and its cap
+        var row = rig.GetComponent<SampleRow>()!;
+        Assert.Equal(new[] { rig.transform.GetChild(0).gameObject, rig.transform.GetChild(1).gameObject }, row.cubes);
+
+        var (again, _) = Load(path);
+        Assert.Equal(SceneDump.Of(game.Scene), SceneDump.Of(again.Scene));
+    }
+
     [Theory]
     [InlineData("nobody", "spawn row", "no object with id 'nobody'")]
     [InlineData("row", "Spawn Row", "has no command \"Spawn Row\"; it offers \"spawn row\" (SampleRow)")]

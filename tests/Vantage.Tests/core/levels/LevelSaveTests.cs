@@ -23,7 +23,8 @@ public class LevelSaveTests
     {
         string original = File.ReadAllText(file);
         string saved;
-        if (JsonText.Parse(original, file).Get("objects") is not null)
+        bool isTemplate = Path.GetFileName(Path.GetDirectoryName(file)) == LevelLibrary.TemplateFolder;
+        if (isTemplate || JsonText.Parse(original, file).Get("objects") is not null)
         {
             var game = new Game { RethrowExceptions = true };
             var doc = LevelLibrary.LoadFile(file, typeof(LevelProbe));
