@@ -46,6 +46,12 @@ public sealed class LevelManager : Behaviour
         Scene.KeepAcrossLoads(gameObject);
     }
 
+    // The level the run starts on is marked like every level loaded later.
+    protected internal override void OnLevelStart()
+    {
+        if (Instance == this) MarkLevelButtons(Game.Scenes.ActiveSceneIndex);
+    }
+
     /// <summary>
     /// Covers the screen and loads scene <paramref name="sceneIndex"/> 0.5 s later. Past the last level the
     /// run goes back to the first with the level list open; before the first nothing happens.
