@@ -181,13 +181,16 @@ internal static class FlowSceneBuilder
     }
 
     /// <summary>
-    /// A cat that only stands where it is put: the goal and the gears watch it by type. Its walking is not
-    /// part of these scenes, and nothing here turns the world while it is present.
+    /// A cat that only stands where it is put: the goal and the gears find it by type and watch its
+    /// position. It is switched off so that it never walks or probes in these scenes, and nothing here
+    /// turns the world while it is present.
     /// </summary>
     public static SuperCat BuildStandingCat(Scene scene, Vector3 position)
     {
         var o = scene.CreateObject("Cat");
         o.transform.Position = position;
-        return o.AddComponent<SuperCat>();
+        var cat = o.AddComponent<SuperCat>();
+        cat.enabled = false;
+        return cat;
     }
 }
