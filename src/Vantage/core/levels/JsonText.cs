@@ -22,6 +22,19 @@ internal static class JsonText
         return v;
     }
 
+    /// <summary>Reads a content file; a file that cannot be read is a level fault like any other.</summary>
+    public static string Read(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFileException(path, 0, null, null, "cannot be read: " + e.Message);
+        }
+    }
+
     public static string Write(JNode root)
     {
         var sb = new StringBuilder();
@@ -132,6 +145,8 @@ internal static class JsonText
         private readonly string file;
         private int pos;
         private int line = 1;
+        private int depth;
+        private const int MaxDepth = 200;
 
         public Parser(string s, string file)
         {
@@ -160,11 +175,12 @@ internal static class JsonText
             if (End) Fail("the document ends too early");
             int at = line;
             char c = s[pos];
+            if ((c == '{' || c == '[') && ++depth > MaxDepth) Fail($"nested deeper than {MaxDepth} levels");
             JNode n;
             switch (c)
             {
-                case '{': n = Object(); break;
-                case '[': n = Array(); break;
+                case '{': n = Object(); depth--; break;
+                case '[': n = Array(); depth--; break;
                 case '"': n = JNode.Str(String()); break;
                 case 't': Word("true"); n = JNode.Bool(true); break;
                 case 'f': Word("false"); n = JNode.Bool(false); break;

@@ -86,7 +86,8 @@ internal sealed class LevelCompiler
             if (s.Id.Length == 0) throw Fail(idNode, "an id cannot be empty");
             if (s.Id.Contains('/', StringComparison.Ordinal)) throw Fail(idNode, "an id cannot hold '/' (it joins template ids)");
         }
-        objectId = s.Id;
+        // Objects without an id are named in messages by their name, or by their place in the file.
+        objectId = s.Id ?? (n.Get("name") is { Kind: JKind.String } nm ? nm.Text : $"(no id, line {n.Line})");
         foreach (var kv in n.Props!)
             if (Array.IndexOf(ObjectKeys, kv.Key) < 0)
             {
@@ -155,7 +156,7 @@ internal sealed class LevelCompiler
     {
         foreach (var s in all)
         {
-            objectId = s.Id ?? s.Name;
+            objectId = s.Id ?? s.Name ?? $"(no id, line {s.Node.Line})";
             foreach (var cs in s.Components)
             {
                 var fields = LevelFields.Of(cs.Type);

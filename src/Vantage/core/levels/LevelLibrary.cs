@@ -35,7 +35,7 @@ public sealed class LevelLibrary : ILevelSource
         var lib = new LevelLibrary(contentDirectory, TypesFor(extraComponentTypes));
         string orderPath = Path.Combine(lib.ContentDirectory, OrderFileName);
         if (!File.Exists(orderPath)) throw new LevelFileException(orderPath, 0, null, null, "no level order file");
-        var root = JsonText.Parse(File.ReadAllText(orderPath), orderPath);
+        var root = JsonText.Parse(JsonText.Read(orderPath), orderPath);
         var list = root.IsObject ? root.Get("scenes") : null;
         if (list is null || !list.IsArray) throw new LevelFileException(orderPath, root.Line, null, "scenes", "the order file holds { \"scenes\": [ \"FILE.json\", ... ] }");
         foreach (var kv in root.Props!)
@@ -109,7 +109,7 @@ public sealed class LevelLibrary : ILevelSource
     {
         string full = Path.IsPathRooted(path) ? path : Path.Combine(ContentDirectory, path);
         if (!File.Exists(full)) throw new LevelFileException(full, 0, null, null, "no such level file");
-        return LevelDocument.Parse(this, full, File.ReadAllText(full));
+        return LevelDocument.Parse(this, full, JsonText.Read(full));
     }
 
     internal string TemplatePath(string name) => Path.Combine(ContentDirectory, TemplateFolder, name + ".json");
@@ -131,7 +131,7 @@ public sealed class LevelLibrary : ILevelSource
         }
         try
         {
-            var root = JsonText.Parse(File.ReadAllText(path), path);
+            var root = JsonText.Parse(JsonText.Read(path), path);
             if (!root.IsObject) throw new LevelFileException(path, root.Line, null, null, $"a template file holds one object, found {root.KindName}");
             var tf = new TemplateFile { Name = name, Path = path, Root = root };
             tf.Spec = new LevelCompiler(this, path, chain).CompileOne(root);
@@ -153,7 +153,7 @@ public sealed class LevelLibrary : ILevelSource
             if (assets.TryGetValue(key, out var a)) return a;
         }
         if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || !File.Exists(path)) throw missing();
-        var root = JsonText.Parse(File.ReadAllText(path), path);
+        var root = JsonText.Parse(JsonText.Read(path), path);
         var af = new AssetFile { Key = key, Path = path, Type = type };
         new LevelCompiler(this, path, new HashSet<string>(), allowsIds: false).CompileRecord(af, root);
         lock (gate) assets[key] = af;

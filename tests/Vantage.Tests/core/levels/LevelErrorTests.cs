@@ -34,6 +34,9 @@ public class LevelErrorTests
         { "missing record file", "{ \"objects\": [{ \"id\": \"v\", \"components\": { \"CamRoot\": { \"thisCharacterAblity\": \"abilities/none\" } } }] }", new[] { "object 'v'", "CamRoot.thisCharacterAblity", "no record file 'abilities/none'" } },
         { "ambiguous-free but abstract", "{ \"objects\": [{ \"id\": \"a\", \"components\": { \"Behaviour\": {} } }] }", new[] { "unknown component 'Behaviour'" } },
         { "step without repeat", "{ \"objects\": [{ \"id\": \"a\", \"step\": [1, 0, 0] }] }", new[] { "'step' needs 'repeat'" } },
+        { "object without id named by name", "{ \"objects\": [{ \"name\": \"lamp\", \"components\": { \"Nope\": {} } }] }", new[] { "object 'lamp'", "unknown component 'Nope'" } },
+        { "object without id or name named by line", "{ \"objects\": [\n{ \"components\": { \"Nope\": {} } }] }", new[] { "object '(no id, line 2)'" } },
+        { "nested too deep", "{ \"objects\": " + new string('[', 500) + new string(']', 500) + " }", new[] { "malformed JSON", "nested deeper" } },
         { "key twice", "{ \"objects\": [{ \"id\": \"a\",\n \"id\": \"b\" }] }", new[] { ":2:", "key given twice" } },
     };
 
