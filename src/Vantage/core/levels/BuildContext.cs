@@ -33,6 +33,33 @@ internal sealed class BuildContext
         }
         else o = Scene.CreateObject(s.Name ?? s.Id ?? "object", parent);
         o.id = s.Id;
+        if (s.Template is not null)
+            foreach (var (part, over) in s.Parts)
+            {
+                var target = FindPart(Cache.Prototype(s.Template), o, part);
+                if (target is not null) Apply(over, target, true);
+            }
+        Apply(s, o, s.Template is not null);
+        foreach (var child in s.Children) Make(child, o.transform);
+        return o;
+    }
+
+    /// <summary>The part of a copy that stands where the prototype has the object with this id.</summary>
+    internal static GameObject? FindPart(GameObject proto, GameObject copy, string id)
+    {
+        int n = Math.Min(proto.transform.ChildCount, copy.transform.ChildCount);
+        for (int i = 0; i < n; i++)
+        {
+            var pc = proto.transform.GetChild(i).gameObject;
+            var cc = copy.transform.GetChild(i).gameObject;
+            if (pc.id == id) return cc;
+            if (FindPart(pc, cc, id) is { } f) return f;
+        }
+        return null;
+    }
+
+    private void Apply(ObjSpec s, GameObject o, bool overTemplate)
+    {
         if (s.Name is not null) o.name = s.Name;
         if (s.Tag is not null) o.tag = s.Tag;
         if (s.Layer is int layer) o.layer = layer;
@@ -44,12 +71,10 @@ internal sealed class BuildContext
         Built[s] = o;
         foreach (var cs in s.Components)
         {
-            var c = s.Template is not null ? FirstOfExactType(o, cs.Type) : null;
+            var c = overTemplate ? FirstOfExactType(o, cs.Type) : null;
             c ??= o.AddComponent(cs.Type);
             pending.Add((c, cs));
         }
-        foreach (var child in s.Children) Make(child, o.transform);
-        return o;
     }
 
     private static Component? FirstOfExactType(GameObject o, Type t)

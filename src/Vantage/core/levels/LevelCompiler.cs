@@ -11,7 +11,9 @@ namespace Vantage.Core.Levels;
 internal sealed class LevelCompiler
 {
     private static readonly string[] ObjectKeys =
-        { "id", "name", "tag", "layer", "active", "position", "rotation", "scale", "template", "repeat", "step", "components", "children" };
+        { "id", "name", "tag", "layer", "active", "position", "rotation", "scale", "template", "repeat", "step", "components", "parts", "children" };
+
+    private static readonly string[] PartKeys = { "name", "tag", "layer", "active", "position", "rotation", "scale", "components" };
 
     private readonly LevelLibrary library;
     private readonly string file;
@@ -75,7 +77,7 @@ internal sealed class LevelCompiler
 
     private static string Sub(string s, int index) => index < 0 ? s : s.Replace("{i}", index.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
-    private ObjSpec ParseObject(JNode n, ObjSpec? parent, int index, Vector3 offset)
+    private ObjSpec ParseObject(JNode n, ObjSpec? parent, int index, Vector3 offset, string? label = null)
     {
         objectId = null;
         field = null;
@@ -87,7 +89,7 @@ internal sealed class LevelCompiler
             if (s.Id.Contains('/', StringComparison.Ordinal)) throw Fail(idNode, "an id cannot hold '/' (it joins template ids)");
         }
         // Objects without an id are named in messages by their name, or by their place in the file.
-        objectId = s.Id ?? (n.Get("name") is { Kind: JKind.String } nm ? nm.Text : $"(no id, line {n.Line})");
+        objectId = label ?? s.Id ?? (n.Get("name") is { Kind: JKind.String } nm ? nm.Text : $"(no id, line {n.Line})");
         foreach (var kv in n.Props!)
             if (Array.IndexOf(ObjectKeys, kv.Key) < 0)
             {
@@ -130,9 +132,41 @@ internal sealed class LevelCompiler
         }
         all.Add(s);
         if (s.Template is not null && s.Id is not null && ids is not null) AddTemplateIds(s.Template.Spec, s.Id, n);
+        if (n.Get("parts") is { } parts) ParseParts(s, parts);
         if (n.Get("children") is { } kids) ParseList(kids, s, s.Children, index);
-        objectId = s.Id;
+        objectId = label ?? s.Id;
         return s;
+    }
+
+    private void ParseParts(ObjSpec s, JNode parts)
+    {
+        string? owner = objectId;
+        field = "parts";
+        if (s.Template is null) throw Fail(parts, "'parts' needs 'template'");
+        if (!parts.IsObject) throw Fail(parts, $"expected an object of parts by their id in the template, found {parts.KindName}");
+        foreach (var kv in parts.Props!)
+        {
+            objectId = owner;
+            field = "parts." + kv.Key;
+            if (FindPart(s.Template.Spec, kv.Key) is null) throw Fail(kv.Value, $"template '{s.Template.Name}' has no part with id '{kv.Key}'");
+            if (!kv.Value.IsObject) throw Fail(kv.Value, $"expected an object, found {kv.Value.KindName}");
+            foreach (var k in kv.Value.Props!)
+                if (Array.IndexOf(PartKeys, k.Key) < 0) throw Fail(k.Value, $"a part override takes only {string.Join(", ", PartKeys)}");
+            var over = ParseObject(kv.Value, s, -1, Vector3.Zero, (owner ?? s.Label) + "/" + kv.Key);
+            s.Parts.Add((kv.Key, over));
+        }
+        objectId = owner;
+        field = null;
+    }
+
+    private static ObjSpec? FindPart(ObjSpec root, string id)
+    {
+        foreach (var c in root.Children)
+        {
+            if (c.Id == id) return c;
+            if (FindPart(c, id) is { } f) return f;
+        }
+        return null;
     }
 
     // The children of a template instance are reachable as "instance/child".

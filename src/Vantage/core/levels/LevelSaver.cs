@@ -13,7 +13,7 @@ namespace Vantage.Core.Levels;
 internal sealed class LevelSaver
 {
     private static readonly string[] KeyOrder =
-        { "id", "name", "tag", "layer", "active", "template", "repeat", "step", "position", "rotation", "scale", "components", "children" };
+        { "id", "name", "tag", "layer", "active", "template", "repeat", "step", "position", "rotation", "scale", "components", "parts", "children" };
 
     private readonly LevelDocument doc;
     private readonly BuildContext build;
@@ -172,6 +172,7 @@ internal sealed class LevelSaver
             comps.Set(c.GetType().Name, node);
         }
 
+        if (proto is not null) UpdateParts(s.Parts, n, proto, live);
         (protoRoot, copyRoot) = (null, null);
 
         // Children: those in the file, then those made since.
@@ -227,11 +228,70 @@ internal sealed class LevelSaver
         }
         (protoRoot, copyRoot) = (null, null);
         if (comps.Props!.Count > 0) InsertOrdered(n, "components", comps);
+        if (proto is not null)
+        {
+            (protoRoot, copyRoot) = (proto, o);
+            UpdateParts(new List<(string, ObjSpec)>(), n, proto, o);
+            (protoRoot, copyRoot) = (null, null);
+        }
         var kids = new List<JNode>();
         foreach (var ct in o.transform.Children)
             if (!ct.gameObject.IsRemoved && IsNew(ct.gameObject)) kids.Add(NewObject(ct.gameObject));
         if (kids.Count > 0) InsertOrdered(n, "children", JNode.Arr(kids));
         return n;
+    }
+
+    // Changes to the parts a copy took from its template go under "parts", by the part's id there.
+    private void UpdateParts(List<(string part, ObjSpec over)> specs, JNode n, GameObject proto, GameObject live)
+    {
+        var partsNode = n.Get("parts");
+        WalkParts(specs, n, proto, live, ref partsNode);
+    }
+
+    private void WalkParts(List<(string part, ObjSpec over)> specs, JNode n, GameObject p, GameObject c, ref JNode? partsNode)
+    {
+        int count = Math.Min(p.transform.ChildCount, c.transform.ChildCount);
+        for (int i = 0; i < count; i++)
+        {
+            var pc = p.transform.GetChild(i).gameObject;
+            var cc = c.transform.GetChild(i).gameObject;
+            if (cc.IsRemoved) continue;
+            if (pc.id is not null) UpdatePart(specs, n, pc, cc, ref partsNode);
+            WalkParts(specs, n, pc, cc, ref partsNode);
+        }
+    }
+
+    private void UpdatePart(List<(string part, ObjSpec over)> specs, JNode n, GameObject pc, GameObject cc, ref JNode? partsNode)
+    {
+        ObjSpec? existing = null;
+        foreach (var (part, over) in specs)
+            if (part == pc.id) existing = over;
+        var node = existing?.Node ?? JNode.Obj();
+        UpdateTransformAndFlags(node, cc, pc, null);
+        var comps = node.Get("components");
+        foreach (var c in cc.Components)
+        {
+            if (c.IsRemoved) continue;
+            var pcomp = FirstOfExactType(pc, c.GetType());
+            var cnode = comps?.Get(c.GetType().Name);
+            bool had = cnode is not null;
+            cnode ??= JNode.Obj();
+            UpdateFields(cnode, c, pcomp ?? Fresh(c.GetType()), LevelFields.InOrder(c.GetType()));
+            if (had || (cnode.Props!.Count == 0 && pcomp is not null)) continue;
+            if (comps is null)
+            {
+                comps = JNode.Obj();
+                InsertOrdered(node, "components", comps);
+            }
+            comps.Set(c.GetType().Name, cnode);
+        }
+        if (existing is not null || node.Props!.Count == 0) return;
+        if (partsNode is null)
+        {
+            partsNode = JNode.Obj();
+            InsertOrdered(n, "parts", partsNode);
+        }
+        partsNode.Set(pc.id!, node);
     }
 
     private void UpdateTransformAndFlags(JNode n, GameObject live, GameObject? proto, string? defaultName)

@@ -23,6 +23,8 @@ internal sealed class ObjSpec
     public TemplateFile? Template;
     public readonly List<CompSpec> Components = new();
     public readonly List<ObjSpec> Children = new();
+    /// <summary>Overrides of a template copy's parts, by their id in the template.</summary>
+    public readonly List<(string part, ObjSpec over)> Parts = new();
     public ObjSpec? Parent;
 
     public string Label => Id ?? Name ?? "(unnamed)";

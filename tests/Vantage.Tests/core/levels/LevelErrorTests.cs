@@ -37,6 +37,8 @@ public class LevelErrorTests
         { "object without id named by name", "{ \"objects\": [{ \"name\": \"lamp\", \"components\": { \"Nope\": {} } }] }", new[] { "object 'lamp'", "unknown component 'Nope'" } },
         { "object without id or name named by line", "{ \"objects\": [\n{ \"components\": { \"Nope\": {} } }] }", new[] { "object '(no id, line 2)'" } },
         { "nested too deep", "{ \"objects\": " + new string('[', 500) + new string(']', 500) + " }", new[] { "malformed JSON", "nested deeper" } },
+        { "unknown part", "{ \"objects\": [{ \"id\": \"a\", \"template\": \"block\", \"parts\": { \"lid\": {} } }] }", new[] { "object 'a'", "parts.lid", "no part with id 'lid'" } },
+        { "parts without template", "{ \"objects\": [{ \"id\": \"a\", \"parts\": {} }] }", new[] { "'parts' needs 'template'" } },
         { "key twice", "{ \"objects\": [{ \"id\": \"a\",\n \"id\": \"b\" }] }", new[] { ":2:", "key given twice" } },
     };
 

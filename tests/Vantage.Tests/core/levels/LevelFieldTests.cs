@@ -85,7 +85,13 @@ public class LevelFieldTests
         Assert.Equal(new Colour(1, 0.5f, 0.25f, 1), lm.fragileColor);
         Assert.Equal(2, lm.levelButtons.Length);
         Assert.Same(g.Scene.FindById("loader/b0")!.GetComponent<UIButton>(), lm.levelButtons[0]);
-        Assert.Equal(1, lm.levelButtons[1]!.argument);
+        // A part of the copy, changed through "parts".
+        var b1 = g.Scene.FindById("loader/b1")!;
+        Assert.Equal(2, lm.levelButtons[1]!.argument);
+        Assert.Equal(new Vector3(300, 50, 0), b1.transform.LocalPosition);
+        Assert.Equal("Two", b1.GetComponent<UIText>()!.text);
+        Assert.Equal(new Vector2(80, 30), b1.GetComponent<UIRect>()!.size);
+        Assert.Equal(0, g.Scene.FindById("loader/b0")!.GetComponent<UIButton>()!.argument);
         Assert.Same(canvas, Comp<MainCanvas>(g, "menu").levelsPanel);
         // Extra components and children on a copy come after the template's own.
         var loader = g.Scene.FindById("loader")!;

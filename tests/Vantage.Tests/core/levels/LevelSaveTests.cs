@@ -50,6 +50,8 @@ public class LevelSaveTests
         s.FindById("probe1")!.GetComponent<LevelProbe>()!.mood = ProbeMood.Calm;
         s.FindById("loader")!.GetComponent<LevelManager>()!.levelButtons = new[] { s.FindById("loader/b1")!.GetComponent<UIButton>() };
         s.Remove(s.FindById("flower"));
+        s.FindById("loader/b0")!.GetComponent<UIButton>()!.argument = 5;
+        s.FindById("loader/b1")!.GetComponent<UIText>()!.fontSize = 40;
         var extra = s.CreateObject("extra", s.FindById("probe1")!.transform);
         extra.transform.LocalPosition = new Vector3(0, 0, 2);
         extra.AddComponent<BoxCollider>().size = new Vector3(2, 1, 1);
@@ -70,6 +72,7 @@ public class LevelSaveTests
         // Untouched entries keep their written form.
         Assert.Contains("{ \"id\": \"a{i}\", \"template\": \"cube\", \"repeat\": 3, \"step\": [1, 0, 0], \"position\": [0, 0, 0] }", json);
         Assert.Contains("\"color\": \"#ff0000\"", json);
+        Assert.Contains("\"parts\": { \"b1\": { \"position\": [300, 50, 0], \"components\": { \"UIText\": { \"text\": \"Two\", \"fontSize\": 40 }, \"UIButton\": { \"argument\": 2 } } }, \"b0\": { \"components\": { \"UIButton\": { \"argument\": 5 } } } }", json);
         // A saved file is in canonical form: saving it again changes nothing.
         doc2.UpdateFromScene();
         Assert.Equal(json, doc2.ToJson());
