@@ -5,7 +5,7 @@ namespace Vantage.Core.Levels;
 /// <summary>One build of checked objects into a scene: the objects first, every field once they all exist.</summary>
 internal sealed class BuildContext
 {
-    private readonly List<(Component component, CompSpec spec)> pending = new();
+    private readonly List<(Component component, CompEntry entry)> pending = new();
 
     public BuildContext(Scene scene, LevelCache cache)
     {
@@ -16,12 +16,12 @@ internal sealed class BuildContext
     public Scene Scene { get; }
     public LevelCache Cache { get; }
     public Dictionary<string, GameObject> Ids { get; } = new(StringComparer.Ordinal);
-    public Dictionary<ObjSpec, GameObject> Built { get; } = new(ReferenceEqualityComparer.Instance);
+    public Dictionary<ObjEntry, GameObject> Built { get; } = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Objects that came with a template copy (below its root): the template file holds them, not the level.</summary>
     public HashSet<GameObject> FromTemplate { get; } = new(ReferenceEqualityComparer.Instance);
 
-    public GameObject Make(ObjSpec s, Transform? parent)
+    public GameObject Make(ObjEntry s, Transform? parent)
     {
         GameObject o;
         if (s.Template is not null)
@@ -58,7 +58,7 @@ internal sealed class BuildContext
         return null;
     }
 
-    private void Apply(ObjSpec s, GameObject o, bool overTemplate)
+    private void Apply(ObjEntry s, GameObject o, bool overTemplate)
     {
         if (s.Name is not null) o.name = s.Name;
         if (s.Tag is not null) o.tag = s.Tag;

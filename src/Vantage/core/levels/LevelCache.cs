@@ -38,7 +38,7 @@ internal sealed class LevelCache
     {
         if (prototypes.TryGetValue(t.Path, out var p)) return p;
         var ctx = new BuildContext(Vault, this);
-        p = ctx.Make(t.Spec, null);
+        p = ctx.Make(t.Entry, null);
         p.template = t.Name;
         ctx.ApplyFields();
         prototypes[t.Path] = p;

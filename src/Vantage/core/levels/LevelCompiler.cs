@@ -5,7 +5,7 @@ using System.Numerics;
 namespace Vantage.Core.Levels;
 
 /// <summary>
-/// Checks a parsed file completely and turns it into specs: object structure and ids first, then
+/// Checks a parsed file completely and turns it into entries: object structure and ids first, then
 /// every field against its declared type. Any fault throws one <see cref="LevelFileException"/>.
 /// </summary>
 internal sealed class LevelCompiler
@@ -18,8 +18,8 @@ internal sealed class LevelCompiler
     private readonly LevelLibrary library;
     private readonly string file;
     private readonly HashSet<string> templateChain;
-    private readonly Dictionary<string, ObjSpec>? ids;
-    private readonly List<ObjSpec> all = new();
+    private readonly Dictionary<string, ObjEntry>? ids;
+    private readonly List<ObjEntry> all = new();
     private string? objectId;
     private string? field;
 
@@ -35,22 +35,22 @@ internal sealed class LevelCompiler
 
     // ---- objects ----
 
-    public List<ObjSpec> CompileList(JNode list)
+    public List<ObjEntry> CompileList(JNode list)
     {
-        var result = new List<ObjSpec>();
+        var result = new List<ObjEntry>();
         ParseList(list, null, result, -1);
         ResolveFields();
         return result;
     }
 
-    public ObjSpec CompileOne(JNode obj)
+    public ObjEntry CompileOne(JNode obj)
     {
         var s = ParseObject(obj, null, -1, Vector3.Zero);
         ResolveFields();
         return s;
     }
 
-    private void ParseList(JNode list, ObjSpec? parent, List<ObjSpec> into, int outerIndex)
+    private void ParseList(JNode list, ObjEntry? parent, List<ObjEntry> into, int outerIndex)
     {
         if (!list.IsArray) throw Fail(list, $"expected a list of objects, found {list.KindName}");
         foreach (var item in list.Items!)
@@ -77,11 +77,11 @@ internal sealed class LevelCompiler
 
     private static string Sub(string s, int index) => index < 0 ? s : s.Replace("{i}", index.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
-    private ObjSpec ParseObject(JNode n, ObjSpec? parent, int index, Vector3 offset, string? label = null)
+    private ObjEntry ParseObject(JNode n, ObjEntry? parent, int index, Vector3 offset, string? label = null)
     {
         objectId = null;
         field = null;
-        var s = new ObjSpec { Node = n, Parent = parent };
+        var s = new ObjEntry { Node = n, Parent = parent };
         if (n.Get("id") is { } idNode)
         {
             s.Id = Sub(Str(idNode, "id"), index);
@@ -126,19 +126,19 @@ internal sealed class LevelCompiler
                 field = kv.Key;
                 if (!library.Types.TryGet(kv.Key, out var type, out var problem)) throw Fail(kv.Value, problem);
                 if (!kv.Value.IsObject) throw Fail(kv.Value, $"expected an object of fields, found {kv.Value.KindName}");
-                s.Components.Add(new CompSpec { Type = type, Node = kv.Value });
+                s.Components.Add(new CompEntry { Type = type, Node = kv.Value });
             }
             field = null;
         }
         all.Add(s);
-        if (s.Template is not null && s.Id is not null && ids is not null) AddTemplateIds(s.Template.Spec, s.Id, n);
+        if (s.Template is not null && s.Id is not null && ids is not null) AddTemplateIds(s.Template.Entry, s.Id, n);
         if (n.Get("parts") is { } parts) ParseParts(s, parts);
         if (n.Get("children") is { } kids) ParseList(kids, s, s.Children, index);
         objectId = label ?? s.Id;
         return s;
     }
 
-    private void ParseParts(ObjSpec s, JNode parts)
+    private void ParseParts(ObjEntry s, JNode parts)
     {
         string? owner = objectId;
         field = "parts";
@@ -148,7 +148,7 @@ internal sealed class LevelCompiler
         {
             objectId = owner;
             field = "parts." + kv.Key;
-            if (FindPart(s.Template.Spec, kv.Key) is null) throw Fail(kv.Value, $"template '{s.Template.Name}' has no part with id '{kv.Key}'");
+            if (FindPart(s.Template.Entry, kv.Key) is null) throw Fail(kv.Value, $"template '{s.Template.Name}' has no part with id '{kv.Key}'");
             if (!kv.Value.IsObject) throw Fail(kv.Value, $"expected an object, found {kv.Value.KindName}");
             foreach (var k in kv.Value.Props!)
                 if (Array.IndexOf(PartKeys, k.Key) < 0) throw Fail(k.Value, $"a part override takes only {string.Join(", ", PartKeys)}");
@@ -159,7 +159,7 @@ internal sealed class LevelCompiler
         field = null;
     }
 
-    private static ObjSpec? FindPart(ObjSpec root, string id)
+    private static ObjEntry? FindPart(ObjEntry root, string id)
     {
         foreach (var c in root.Children)
         {
@@ -170,19 +170,19 @@ internal sealed class LevelCompiler
     }
 
     // The children of a template instance are reachable as "instance/child".
-    private void AddTemplateIds(ObjSpec templateRoot, string prefix, JNode at)
+    private void AddTemplateIds(ObjEntry templateRoot, string prefix, JNode at)
     {
         foreach (var c in templateRoot.Children) AddTemplateIdsOf(c, prefix, at);
     }
 
-    private void AddTemplateIdsOf(ObjSpec c, string prefix, JNode at)
+    private void AddTemplateIdsOf(ObjEntry c, string prefix, JNode at)
     {
         if (c.Id is not null)
         {
             string full = prefix + "/" + c.Id;
             if (!ids!.TryAdd(full, c)) throw Fail(at, $"duplicate id '{full}'");
         }
-        if (c.Template is not null && c.Id is not null) AddTemplateIds(c.Template.Spec, prefix + "/" + c.Id, at);
+        if (c.Template is not null && c.Id is not null) AddTemplateIds(c.Template.Entry, prefix + "/" + c.Id, at);
         foreach (var cc in c.Children) AddTemplateIdsOf(cc, prefix, at);
     }
 
@@ -420,11 +420,11 @@ internal sealed class LevelCompiler
         return (ctx, _) => ctx.Ids.TryGetValue(id, out var o) ? o.GetComponent(t) : null;
     }
 
-    internal static bool HasComponent(ObjSpec s, Type t)
+    internal static bool HasComponent(ObjEntry s, Type t)
     {
         foreach (var c in s.Components)
             if (t.IsAssignableFrom(c.Type)) return true;
-        return s.Template is not null && HasComponent(s.Template.Spec, t);
+        return s.Template is not null && HasComponent(s.Template.Entry, t);
     }
 
     private ValueMaker AssetRef(Type t, JNode n, string what)

@@ -7,10 +7,10 @@ namespace Vantage.Core.Levels;
 public sealed class LevelDocument
 {
     private readonly JNode root;
-    private readonly List<ObjSpec> objects;
+    private readonly List<ObjEntry> objects;
     private BuildContext? lastBuild;
 
-    private LevelDocument(LevelLibrary library, string path, JNode root, List<ObjSpec> objects, bool single)
+    private LevelDocument(LevelLibrary library, string path, JNode root, List<ObjEntry> objects, bool single)
     {
         IsSingleObject = single;
         Library = library;
@@ -28,7 +28,7 @@ public sealed class LevelDocument
     /// <summary>True for a template file (one object) opened as a document, so authoring commands can write into templates too.</summary>
     public bool IsSingleObject { get; }
 
-    internal IReadOnlyList<ObjSpec> Objects => objects;
+    internal IReadOnlyList<ObjEntry> Objects => objects;
 
     internal static LevelDocument Parse(LevelLibrary library, string path, string text)
     {
@@ -37,7 +37,7 @@ public sealed class LevelDocument
         if (root.Get("objects") is null && root.Props!.Count > 0)
         {
             var one = new LevelCompiler(library, path, new HashSet<string>()).CompileOne(root);
-            return new LevelDocument(library, path, root, new List<ObjSpec> { one }, true);
+            return new LevelDocument(library, path, root, new List<ObjEntry> { one }, true);
         }
         foreach (var kv in root.Props!)
             if (kv.Key != "objects") throw new LevelFileException(path, kv.Value.Line, null, kv.Key, "unknown key in a level file (only \"objects\")");

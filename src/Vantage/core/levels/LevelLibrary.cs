@@ -134,7 +134,7 @@ public sealed class LevelLibrary : ILevelSource
             var root = JsonText.Parse(JsonText.Read(path), path);
             if (!root.IsObject) throw new LevelFileException(path, root.Line, null, null, $"a template file holds one object, found {root.KindName}");
             var tf = new TemplateFile { Name = name, Path = path, Root = root };
-            tf.Spec = new LevelCompiler(this, path, chain).CompileOne(root);
+            tf.Entry = new LevelCompiler(this, path, chain).CompileOne(root);
             lock (gate) templates[path] = tf;
             return tf;
         }

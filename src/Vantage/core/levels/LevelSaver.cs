@@ -124,9 +124,9 @@ internal sealed class LevelSaver
 
     // ---- objects ----
 
-    private void UpdateList(JNode list, IReadOnlyList<ObjSpec> specs, List<GameObject> all, GameObject? parent)
+    private void UpdateList(JNode list, IReadOnlyList<ObjEntry> entries, List<GameObject> all, GameObject? parent)
     {
-        foreach (var s in specs)
+        foreach (var s in entries)
         {
             if (s.RepeatIndex >= 0) continue;
             var live = build.Built[s];
@@ -141,7 +141,7 @@ internal sealed class LevelSaver
         }
     }
 
-    private void UpdateObject(ObjSpec s, GameObject live, List<GameObject> all)
+    private void UpdateObject(ObjEntry s, GameObject live, List<GameObject> all)
     {
         var n = s.Node;
         var proto = s.Template is not null ? build.Cache.Prototype(s.Template) : null;
@@ -159,7 +159,7 @@ internal sealed class LevelSaver
         }
         foreach (var c in live.Components)
         {
-            if (c.IsRemoved || HasSpec(s, c.GetType())) continue;
+            if (c.IsRemoved || HasEntry(s, c.GetType())) continue;
             var pc = proto is not null ? FirstOfExactType(proto, c.GetType()) : null;
             var node = JNode.Obj();
             UpdateFields(node, c, pc ?? Fresh(c.GetType()), LevelFields.InOrder(c.GetType()));
@@ -192,7 +192,7 @@ internal sealed class LevelSaver
         if (kids is not null && kids.Items!.Count == 0 && s.Children.Count > 0) n.Remove("children");
     }
 
-    private static bool HasSpec(ObjSpec s, Type t)
+    private static bool HasEntry(ObjEntry s, Type t)
     {
         foreach (var cs in s.Components)
             if (cs.Type == t) return true;
@@ -231,7 +231,7 @@ internal sealed class LevelSaver
         if (proto is not null)
         {
             (protoRoot, copyRoot) = (proto, o);
-            UpdateParts(new List<(string, ObjSpec)>(), n, proto, o);
+            UpdateParts(new List<(string, ObjEntry)>(), n, proto, o);
             (protoRoot, copyRoot) = (null, null);
         }
         var kids = new List<JNode>();
@@ -242,13 +242,13 @@ internal sealed class LevelSaver
     }
 
     // Changes to the parts a copy took from its template go under "parts", by the part's id there.
-    private void UpdateParts(List<(string part, ObjSpec over)> specs, JNode n, GameObject proto, GameObject live)
+    private void UpdateParts(List<(string part, ObjEntry over)> entries, JNode n, GameObject proto, GameObject live)
     {
         var partsNode = n.Get("parts");
-        WalkParts(specs, n, proto, live, ref partsNode);
+        WalkParts(entries, n, proto, live, ref partsNode);
     }
 
-    private void WalkParts(List<(string part, ObjSpec over)> specs, JNode n, GameObject p, GameObject c, ref JNode? partsNode)
+    private void WalkParts(List<(string part, ObjEntry over)> entries, JNode n, GameObject p, GameObject c, ref JNode? partsNode)
     {
         int count = Math.Min(p.transform.ChildCount, c.transform.ChildCount);
         for (int i = 0; i < count; i++)
@@ -256,15 +256,15 @@ internal sealed class LevelSaver
             var pc = p.transform.GetChild(i).gameObject;
             var cc = c.transform.GetChild(i).gameObject;
             if (cc.IsRemoved) continue;
-            if (pc.id is not null) UpdatePart(specs, n, pc, cc, ref partsNode);
-            WalkParts(specs, n, pc, cc, ref partsNode);
+            if (pc.id is not null) UpdatePart(entries, n, pc, cc, ref partsNode);
+            WalkParts(entries, n, pc, cc, ref partsNode);
         }
     }
 
-    private void UpdatePart(List<(string part, ObjSpec over)> specs, JNode n, GameObject pc, GameObject cc, ref JNode? partsNode)
+    private void UpdatePart(List<(string part, ObjEntry over)> entries, JNode n, GameObject pc, GameObject cc, ref JNode? partsNode)
     {
-        ObjSpec? existing = null;
-        foreach (var (part, over) in specs)
+        ObjEntry? existing = null;
+        foreach (var (part, over) in entries)
             if (part == pc.id) existing = over;
         var node = existing?.Node ?? JNode.Obj();
         UpdateTransformAndFlags(node, cc, pc, null);

@@ -7,7 +7,7 @@ namespace Vantage.Core.Levels;
 internal delegate object? ValueMaker(BuildContext ctx, object? existing);
 
 /// <summary>One object of a level or template file, checked and ready to build.</summary>
-internal sealed class ObjSpec
+internal sealed class ObjEntry
 {
     public required JNode Node;
     /// <summary>Copy number of a repeated entry, or -1.</summary>
@@ -21,16 +21,16 @@ internal sealed class ObjSpec
     public Quaternion? Rotation;
     public Vector3? Scale;
     public TemplateFile? Template;
-    public readonly List<CompSpec> Components = new();
-    public readonly List<ObjSpec> Children = new();
+    public readonly List<CompEntry> Components = new();
+    public readonly List<ObjEntry> Children = new();
     /// <summary>Overrides of a template copy's parts, by their id in the template.</summary>
-    public readonly List<(string part, ObjSpec over)> Parts = new();
-    public ObjSpec? Parent;
+    public readonly List<(string part, ObjEntry over)> Parts = new();
+    public ObjEntry? Parent;
 
     public string Label => Id ?? Name ?? "(unnamed)";
 }
 
-internal sealed class CompSpec
+internal sealed class CompEntry
 {
     public required Type Type;
     public required JNode Node;
@@ -50,7 +50,7 @@ internal sealed class TemplateFile
     public required string Name;
     public required string Path;
     public required JNode Root;
-    public ObjSpec Spec = null!;
+    public ObjEntry Entry = null!;
 }
 
 /// <summary>A shared record file for one record class, checked.</summary>
