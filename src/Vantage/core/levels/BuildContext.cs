@@ -18,6 +18,9 @@ internal sealed class BuildContext
     public Dictionary<string, GameObject> Ids { get; } = new(StringComparer.Ordinal);
     public Dictionary<ObjEntry, GameObject> Built { get; } = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Every object in the scene once the build (and its creation steps) had run: none of them is an authoring result.</summary>
+    public HashSet<GameObject> Baseline { get; } = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Objects that came with a template copy (below its root): the template file holds them, not the level.</summary>
     public HashSet<GameObject> FromTemplate { get; } = new(ReferenceEqualityComparer.Instance);
 

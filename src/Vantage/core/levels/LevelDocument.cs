@@ -47,11 +47,18 @@ public sealed class LevelDocument
     }
 
     /// <summary>Builds the level into a scene: objects, then fields, then (at the end of the batch) creation steps in file order.</summary>
-    public void Build(Scene scene) => lastBuild = BuildInto(scene);
+    public void Build(Scene scene) => lastBuild = BuildInto(scene, editing: false);
 
-    internal void BuildShared(Scene scene) => BuildInto(scene);
+    /// <summary>
+    /// Builds the level as the authoring tool sees it: every object and field, but no creation or
+    /// level-start step ever runs (the scene stays inside a batch), so what is saved is what the file
+    /// and the authoring commands made, not what play computes.
+    /// </summary>
+    public void BuildForEditing(Scene scene) => lastBuild = BuildInto(scene, editing: true);
 
-    private BuildContext BuildInto(Scene scene)
+    internal void BuildShared(Scene scene) => BuildInto(scene, editing: false);
+
+    private BuildContext BuildInto(Scene scene, bool editing)
     {
         var ctx = new BuildContext(scene, LevelCache.Of(scene.game));
         scene.BeginBatch();
@@ -62,8 +69,11 @@ public sealed class LevelDocument
         }
         finally
         {
-            scene.EndBatch();
+            if (!editing) scene.EndBatch();
         }
+        var all = new List<GameObject>();
+        scene.AllObjects(all);
+        foreach (var o in all) ctx.Baseline.Add(o);
         return ctx;
     }
 

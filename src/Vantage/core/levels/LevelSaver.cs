@@ -61,7 +61,7 @@ internal sealed class LevelSaver
 
     private readonly HashSet<GameObject> copyParts = new(ReferenceEqualityComparer.Instance);
 
-    private bool IsNew(GameObject o) => !known.Contains(o) && !build.FromTemplate.Contains(o) && !copyParts.Contains(o);
+    private bool IsNew(GameObject o) => !build.Baseline.Contains(o) && !copyParts.Contains(o);
 
     // Below a template copy made after the build, the parts that came with the copy belong to the template.
     private void MarkCopyParts(List<GameObject> all)

@@ -20,7 +20,7 @@ public class AuthoringTests
     {
         var game = new Game { RethrowExceptions = true };
         var doc = LevelLibrary.LoadFile(path);
-        doc.Build(game.Scene);
+        doc.BuildForEditing(game.Scene);
         return (game, doc);
     }
 
@@ -79,6 +79,30 @@ public class AuthoringTests
 
         var (again, _) = Load(path);
         Assert.Equal(SceneDump.Of(game.Scene), SceneDump.Of(again.Scene));
+    }
+
+    [Fact]
+    public void Editing_runs_no_creation_steps_and_objects_play_makes_are_never_saved()
+    {
+        using var content = Content();
+        const string level = "{\n  \"objects\": [\n    { \"id\": \"m\", \"components\": { \"HelperMaker\": {} } }\n  ]\n}\n";
+        var path = content.Write("maker.json", level);
+
+        var editing = new Game { RethrowExceptions = true };
+        var doc = LevelLibrary.LoadFile(path, typeof(HelperMaker));
+        doc.BuildForEditing(editing.Scene);
+        new GameRunner(editing).RunFrames(2);
+        Assert.Equal(0, editing.Scene.FindById("m")!.GetComponent<HelperMaker>()!.computed);
+        Assert.Equal(0, editing.Scene.FindById("m")!.transform.ChildCount);
+        doc.UpdateFromScene();
+        Assert.Equal(level, doc.ToJson());
+
+        var playing = new Game { RethrowExceptions = true };
+        var played = LevelLibrary.LoadFile(path, typeof(HelperMaker));
+        played.Build(playing.Scene);
+        Assert.Equal(1, playing.Scene.FindById("m")!.transform.ChildCount);
+        played.UpdateFromScene();
+        Assert.DoesNotContain("helper", played.ToJson());
     }
 
     [Theory]

@@ -60,3 +60,15 @@ internal sealed class LevelProbe : Behaviour
 
     protected internal override void OnLevelStart() => Journal(Game).Add($"start {label}");
 }
+
+/// <summary>Makes a helper object and computes a field in its creation step, as play code does.</summary>
+internal sealed class HelperMaker : Behaviour
+{
+    public int computed;
+
+    protected internal override void OnCreate()
+    {
+        computed = 7;
+        Scene.CreateObject("helper", transform);
+    }
+}
