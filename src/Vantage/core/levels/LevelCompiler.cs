@@ -244,7 +244,9 @@ internal sealed class LevelCompiler
     private double Num(JNode n, string what)
     {
         if (n.Kind != JKind.Number) throw Fail(n, $"{what} must be a number, found {n.KindName}");
-        return double.Parse(n.Text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        double v = double.Parse(n.Text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!double.IsFinite(v) || Math.Abs(v) > float.MaxValue) throw Fail(n, $"{what}: {n.Text} is out of range");
+        return v;
     }
 
     private float[] Floats(JNode n, int minCount, int maxCount, string what)

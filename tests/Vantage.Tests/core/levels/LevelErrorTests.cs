@@ -39,6 +39,7 @@ public class LevelErrorTests
         { "nested too deep", "{ \"objects\": " + new string('[', 500) + new string(']', 500) + " }", new[] { "malformed JSON", "nested deeper" } },
         { "unknown part", "{ \"objects\": [{ \"id\": \"a\", \"template\": \"block\", \"parts\": { \"lid\": {} } }] }", new[] { "object 'a'", "parts.lid", "no part with id 'lid'" } },
         { "parts without template", "{ \"objects\": [{ \"id\": \"a\", \"parts\": {} }] }", new[] { "'parts' needs 'template'" } },
+        { "number out of range", "{ \"objects\": [{ \"id\": \"a\", \"position\": [0, 1e40, 0] }] }", new[] { "object 'a'", "out of range" } },
         { "key twice", "{ \"objects\": [{ \"id\": \"a\",\n \"id\": \"b\" }] }", new[] { ":2:", "key given twice" } },
     };
 
