@@ -45,6 +45,22 @@ public sealed class CatLevelBuilder
         return this;
     }
 
+    private readonly List<(string prefix, int count, Vector3 origin, bool inGrid, bool spiral)> tracks = new();
+
+    /// <summary>A ring of blocks in a row along x from origin, ids prefix + index, under a MobiusCircle.</summary>
+    public CatLevelBuilder Ring(string prefix, int count, Vector3 origin, bool inGrid = false)
+    {
+        tracks.Add((prefix, count, origin, inGrid, false));
+        return this;
+    }
+
+    /// <summary>A spiral's blocks in a row along x from origin, ids prefix + index, under a Spiral.</summary>
+    public CatLevelBuilder SpiralTrack(string prefix, int count, Vector3 origin, bool inGrid = true)
+    {
+        tracks.Add((prefix, count, origin, inGrid, true));
+        return this;
+    }
+
     public CatLevelBuilder CatOn(string blockId) { catOn = blockId; return this; }
     public CatLevelBuilder CatAt(Vector3 p) { catAt = p; return this; }
     public CatLevelBuilder NoCat() { withCat = false; return this; }
@@ -77,6 +93,19 @@ public sealed class CatLevelBuilder
         level.Camera.orthographicSize = orthoSize;
 
         foreach (var b in blocks) level.Blocks[b.Id] = MakeBlock(scene, b);
+        foreach (var (prefix, count, origin, inGrid, isSpiral) in tracks)
+        {
+            var holder = scene.CreateObject(prefix);
+            var ring = isSpiral ? null : holder.AddComponent<MobiusCircle>();
+            var spiral = isSpiral ? holder.AddComponent<Spiral>() : null;
+            for (int i = 0; i < count; i++)
+            {
+                var o = MakeBlock(scene, new BlockSpec(prefix + i, origin + new Vector3(i, 0, 0), inGrid, false, 0, true, holder.transform));
+                level.Blocks[prefix + i] = o;
+                ring?.cubeList.Add(o);
+                spiral?.spiralCubeList.Add(o.GetComponent<PathNode>());
+            }
+        }
         foreach (var e in extras) e(scene);
 
         var audioObj = scene.CreateObject("Audio");
