@@ -59,7 +59,7 @@ public static class GridReport
                     camTransform.LocalPosition = state == CamRoot.CamState.Side ? SidePosition : ForwardPosition;
                     grid.CheckBoundary();
                     grid.InitializationGrid();
-                    var f = camTransform.Forward;
+                    var f = camTransform.Forward + Vector3.Zero; // no "-0" in the heading
                     sb.Append("turn ").Append(yaw).Append(", ").Append(state)
                       .Append(FormattableString.Invariant($" (view {f.X:0.###}, {f.Y:0.###}, {f.Z:0.###})")).AppendLine();
                     AppendGrid(sb, grid);
@@ -101,6 +101,7 @@ public static class GridReport
         foreach (var n in grid.allPathNodes) cellWidth = Math.Max(cellWidth, Label(n).Length);
         for (long z = grid.maxZ; z >= grid.minZ; z--)
         {
+            int rowStart = sb.Length;
             sb.Append(FormattableString.Invariant($"  {z,4} |"));
             for (long x = grid.minX; x <= grid.maxX; x++)
             {
@@ -108,6 +109,7 @@ public static class GridReport
                 string s = n is null ? "." : Label(n);
                 sb.Append(' ').Append(s.PadRight(cellWidth));
             }
+            while (sb.Length > rowStart && sb[^1] == ' ') sb.Length--;
             sb.AppendLine();
         }
         var hidden = new List<string>();
