@@ -34,10 +34,14 @@ public sealed class Grid : Behaviour
 
     // Scratch reused by every build and search.
     private readonly List<PathNode> nodeScratch = new();
-    private readonly List<PathNode> openScratch = new();
     private readonly List<PathNode> closedScratch = new();
+    // The search's cells as one flat array (column-major like pathNodes), and its open list as a
+    // buffer whose front moves on as nodes are expanded (usually the front one).
+    private PathNode?[] flatCells = Array.Empty<PathNode?>();
+    private int flatHeight;
+    private PathNode[] openBuffer = new PathNode[64];
+    private int openHead, openTail;
     private int searchStamp;
-    private int lowestFCost;
 
     /// <summary>True when the latest build filed its cells sparsely (pathNodes is then empty).</summary>
     public bool IsSparse => sparse;
@@ -69,7 +73,7 @@ public sealed class Grid : Behaviour
             if (n.inGrid) inGridCount++;
         }
 
-        var kept = inGridCount == allPathNodes.Length ? allPathNodes : new PathNode[inGridCount];
+        var kept = inGridCount == 0 ? Array.Empty<PathNode>() : new PathNode[inGridCount];
         int k = 0;
         foreach (var n in nodeScratch)
             if (n.inGrid) kept[k++] = n;
@@ -107,6 +111,10 @@ public sealed class Grid : Behaviour
         long height = allPathNodes.Length == 0 ? 0 : (long)maxZ - minZ + 1;
         sparse = width * height > MaxDenseCells;
         pathNodes = sparse || width == 0 ? new PathNode?[0, 0] : new PathNode?[width, height];
+        long flat = sparse ? 0 : width * height;
+        if (flatCells.Length < flat || flatCells.Length > 4 * flat + 1024) flatCells = new PathNode?[flat];
+        else Array.Clear(flatCells);
+        flatHeight = (int)(sparse ? 0 : height);
 
         var cam = Game.MainCamera;
         var camPos = cam != null ? cam.transform.Position : Vector3.Zero;
@@ -128,6 +136,7 @@ public sealed class Grid : Behaviour
                 if (holder is null) { pathNodes[i, j] = node; FilledCellCount++; }
                 else if (Vector3.Distance(holder.transform.Position, camPos) > Vector3.Distance(node.transform.Position, camPos))
                     pathNodes[i, j] = node;
+                flatCells[i * height + j] = pathNodes[i, j];
             }
         }
     }
@@ -139,9 +148,8 @@ public sealed class Grid : Behaviour
     {
         if (x < minX || x > maxX || z < minZ || z > maxZ || allPathNodes.Length == 0) return null;
         if (sparse) return sparseCells.TryGetValue(Key(x, z), out var n) ? n : null;
-        long i = x - minX, j = z - minZ;
-        if (i >= pathNodes.GetLength(0) || j >= pathNodes.GetLength(1)) return null;
-        return pathNodes[i, j];
+        long at = (x - minX) * flatHeight + (z - minZ);
+        return at < flatCells.Length ? flatCells[at] : null;
     }
 
     public void RecalculateGrid(float delayTime) => StartTask(RecalculateGridIE(delayTime));
@@ -185,38 +193,84 @@ public sealed class Grid : Behaviour
     {
         startNode = start;
         if (start == null) return null;
-        var open = openScratch;
         var closed = closedScratch;
-        open.Clear();
         closed.Clear();
+        openHead = openTail = 0;
         if (++searchStamp == int.MaxValue) searchStamp = 1;
 
         // No node can beat the lowest FCost there is: once the front of the list has it, stop looking.
-        lowestFCost = start.FCost;
+        int floor = start.FCost;
         foreach (var n in allPathNodes)
-            if (n.FCost < lowestFCost) lowestFCost = n.FCost;
+            if (n.FCost < floor) floor = n.FCost;
 
         start.cameFromNode = null;
         Mark(start);
-        open.Add(start);
+        PushOpen(start);
         var target = endNode;
         List<PathNode>? result = null;
-        while (open.Count > 0)
+        while (openTail > openHead)
         {
-            int at = LowestIndex(open, lowestFCost);
-            var current = open[at];
+            int at = LowestOpen(floor);
+            var current = openBuffer[at];
             if (target != null && ReferenceEquals(current, target))
             {
                 result = CalculatePath(current);
                 break;
             }
-            open.RemoveAt(at);
+            // Out of the open list, keeping the order of the rest.
+            if (at > openHead) Array.Copy(openBuffer, openHead, openBuffer, openHead + 1, at - openHead);
+            openBuffer[openHead++] = null!;
             closed.Add(current);
-            GetNeighborPathNodes(current, open, closed);
+            long x = current.X, z = current.Z;
+            Reach(current, NodeAt(x - 1, z));
+            Reach(current, NodeAt(x, z - 1));
+            Reach(current, NodeAt(x, z + 1));
+            Reach(current, NodeAt(x + 1, z));
         }
-        open.Clear();
+        Array.Clear(openBuffer, openHead, openTail - openHead);
+        openHead = openTail = 0;
         closed.Clear();
         return result;
+    }
+
+    private void PushOpen(PathNode n)
+    {
+        if (openTail == openBuffer.Length)
+        {
+            int live = openTail - openHead;
+            if (openHead > 0 && live < openBuffer.Length / 2) Array.Copy(openBuffer, openHead, openBuffer, 0, live);
+            else
+            {
+                var bigger = new PathNode[openBuffer.Length * 2];
+                Array.Copy(openBuffer, openHead, bigger, 0, live);
+                openBuffer = bigger;
+            }
+            Array.Clear(openBuffer, live, openBuffer.Length - live);
+            openHead = 0;
+            openTail = live;
+        }
+        openBuffer[openTail++] = n;
+    }
+
+    private int LowestOpen(int floor)
+    {
+        int best = openHead;
+        int bestCost = openBuffer[best].FCost;
+        for (int i = openHead + 1; i < openTail && bestCost > floor; i++)
+        {
+            int c = openBuffer[i].FCost;
+            if (c < bestCost) { best = i; bestCost = c; }
+        }
+        return best;
+    }
+
+    private void Reach(PathNode from, PathNode? n)
+    {
+        if (n is null || Marked(n) || !n.working) return;
+        Mark(n);
+        n.cameFromNode = from;
+        PushOpen(n);
+        n.GCost = from.GCost + 10;
     }
 
     private void Mark(PathNode n)

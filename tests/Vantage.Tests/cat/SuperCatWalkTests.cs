@@ -97,6 +97,22 @@ public class SuperCatWalkTests
     }
 
     [Fact]
+    public void A_played_tap_walks_the_cat_across_joins_that_only_look_flat()
+    {
+        const float h = 1.41421356f;
+        var level = new CatLevelBuilder().Block("A", 0, 0, 0).Block("H", 0, h, -1).Block("L", 2, 0, 0).Block("far", 3, 2, 3).CatOn("A").Build();
+        level.Runner.Play(PlayScript.Parse("0.1 tap L\n2.0 tap far"));
+        Assert.True(level.Runner.RunUntil(() => level.Cat.groundCube == level.Blocks["L"], 120));
+        Assert.Equal(new[] { "A", "H", "L" }, level.Cat.path.Select(n => n.gameObject.id));
+        level.Runner.RunSeconds(2.5);
+        Assert.Empty(level.Runner.Player!.Problems);
+        // "far" shows at cell (4.4, 4.4): joined to nothing, so the cat stays at L
+        Assert.Same(level.Blocks["L"], level.Cat.groundCube);
+        Assert.Same(level.Node("far"), level.Grid.endNode);
+        Assert.Equal(2, level.Sound.Count("click"));
+    }
+
+    [Fact]
     public void A_vertical_step_in_the_straight_view_keeps_the_cats_facing()
     {
         var level = new CatLevelBuilder().Block("low", 0, 0, 0).Block("high", 0, 1, 0).CatOn("low").Build();
