@@ -175,6 +175,7 @@ public sealed class Grid : Behaviour
     public List<PathNode>? PathFinding()
     {
         PathNode? start = null;
+        if (cat == null) cat = FindFirst<SuperCat>(); // a cat made after the grid
         if (cat != null)
         {
             cat.CheckGroundPathNode();
