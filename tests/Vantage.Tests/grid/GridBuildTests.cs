@@ -103,6 +103,9 @@ public class GridBuildTests
         var path = g.PathFindingFrom(level.Node("r0"));
         Assert.NotNull(path);
         Assert.Equal(new[] { "r0", "r1", "r2" }, path!.Select(n => n.gameObject.id));
+        var text = new System.Text.StringBuilder();
+        GridReport.AppendGrid(text, g);
+        Assert.Contains("too wide to draw (4001 x 4001 cells)", text.ToString());
         // once the far block comes home the cells are an array again
         level.Blocks["far"].transform.Position = new Vector3(5, 0, 0);
         level.Rebuild();

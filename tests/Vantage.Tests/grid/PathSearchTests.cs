@@ -26,6 +26,14 @@ public class PathSearchTests
         Assert.Same(level.Cat.path, level.Grid.pathNodeList);
         Assert.Equal(new[] { 0, 10, 20 }, level.Cat.path.Select(n => n.GCost));
         Assert.Same(level.Node("00"), level.Grid.startNode);
+
+        // each search hands over a list of its own: the walk in progress is never rewritten under the cat
+        var walking = level.Cat.path;
+        level.Runner.RunSeconds(1.2);
+        level.Tap("10");
+        Assert.NotSame(walking, level.Cat.path);
+        Assert.Equal(new[] { "00", "01", "11" }, Ids(walking));
+        Assert.Equal(new[] { "11", "10" }, Ids(level.Cat.path));
     }
 
     [Fact]
