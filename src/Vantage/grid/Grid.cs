@@ -109,7 +109,7 @@ public sealed class Grid : Behaviour
         FilledCellCount = 0;
         long width = allPathNodes.Length == 0 ? 0 : (long)maxX - minX + 1;
         long height = allPathNodes.Length == 0 ? 0 : (long)maxZ - minZ + 1;
-        sparse = width * height > MaxDenseCells;
+        sparse = width > MaxDenseCells || height > MaxDenseCells || width * height > MaxDenseCells;
         pathNodes = sparse || width == 0 ? new PathNode?[0, 0] : new PathNode?[width, height];
         long flat = sparse ? 0 : width * height;
         if (flatCells.Length < flat || flatCells.Length > 4 * flat + 1024) flatCells = new PathNode?[flat];

@@ -114,6 +114,14 @@ public class GridBuildTests
     }
 
     [Fact]
+    public void Coordinates_at_the_ends_of_the_integer_range_still_build()
+    {
+        var level = new CatLevelBuilder().NoCat().Block("lo", -2.1e9f, 0, -2.1e9f).Block("hi", 2.1e9f, 0, 2.1e9f).Build();
+        Assert.True(level.Grid.IsSparse);
+        Assert.Same(level.Node("hi"), level.Grid.NodeAt(level.Node("hi").X, level.Node("hi").Z));
+    }
+
+    [Fact]
     public void A_view_caught_almost_level_does_not_throw_blocks_far_away()
     {
         var level = new CatLevelBuilder().NoCat().Row("r", 4, y: 3f).Build();
