@@ -87,7 +87,8 @@ internal static class ObjectCopier
             case Array arr:
             {
                 var et = arr.GetType().GetElementType()!;
-                if (et.IsPrimitive || et.IsEnum) return arr.Clone();
+                // Cell tables (more than one rank) are rebuilt by their owners; a shallow copy keeps their shape.
+                if (et.IsPrimitive || et.IsEnum || arr.Rank != 1) return arr.Clone();
                 var na = Array.CreateInstance(et, arr.Length);
                 for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), map), i);
                 return na;
