@@ -40,6 +40,9 @@ public static class SoundCheck
             sound.StartMusic(music);
         }
 
+        // The device takes a moment to start pulling samples; shots played before that would
+        // all start together once it does.
+        Pump(sound, WarmUpSeconds);
         var clock = Stopwatch.StartNew();
         double nextShot = 0;
         while (clock.Elapsed.TotalSeconds < seconds)
@@ -52,9 +55,23 @@ public static class SoundCheck
             sound.Update();
             Thread.Sleep(10);
         }
+        // Closing the device drops what the sound server still holds, so let it drain.
+        Pump(sound, DrainSeconds);
         if (music is not null) sound.StopMusic(music);
         Console.WriteLine($"played {name} for {seconds:0.##} s");
         return 0;
+    }
+
+    const double WarmUpSeconds = 0.5, DrainSeconds = 0.8;
+
+    static void Pump(RaylibSound sound, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            sound.Update();
+            Thread.Sleep(10);
+        }
     }
 
     static int Stats()

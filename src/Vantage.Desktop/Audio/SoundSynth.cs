@@ -72,7 +72,7 @@ public static class SoundSynth
         int n = Samples(0.006f);
         for (int i = 0; i < n; i++)
             b[i] += 0.5f * lp.Next(rng.Next()) * (1f - i / (float)n);
-        Fade(b, 0.0015f, 0.03f);
+        Fade(b, 0.0025f, 0.03f);
         return b;
     }
 
@@ -251,7 +251,7 @@ public static class SoundSynth
         var lp = new OnePole(1500f);
         for (int i = 0; i < Samples(0.015f); i++)
             b[at + i] += 0.6f * lp.Next(rng.Next()) * (1f - i / (float)Samples(0.015f));
-        Fade(b, 0.0015f, 0.04f);
+        Fade(b, 0.002f, 0.04f);
         return b;
     }
 

@@ -1,0 +1,77 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+using System.Text.RegularExpressions;
+using Vantage.Desktop.Audio;
+using Xunit.Abstractions;
+
+namespace Vantage.Tests.Desktop.Audio;
+
+// Plays through the real audio device in a child process, so the device's native state never
+// touches the test host, and records what reaches the sound server.
+[Collection(nameof(RaylibSoundTests))]
+public class RaylibSoundTests
+{
+    readonly ITestOutputHelper _out;
+
+    public RaylibSoundTests(ITestOutputHelper output) => _out = output;
+
+    (int code, string output) PlayInChild(string sink, string name, double seconds)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "vantage.dll");
+        Assert.True(File.Exists(dll), $"{dll} missing");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var psi = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[] { dll, SoundCheck.Command, name, seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            psi.ArgumentList.Add(a);
+        psi.Environment["PULSE_SINK"] = sink;
+        using var p = Process.Start(psi)!;
+        var so = p.StandardOutput.ReadToEndAsync();
+        var se = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(30000))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "child timed out");
+        }
+        return (p.ExitCode, so.Result + se.Result);
+    }
+
+    [SoundDeviceFact]
+    public void Click_and_music_reach_the_sound_server()
+    {
+        using var sink = new SoundRig.Sink();
+        var results = new List<string>();
+        foreach (string name in new[] { "click", "bgm1" })
+        {
+            using var rec = new SoundRig.Recording(sink);
+            var (code, output) = PlayInChild(sink.name, name, 1.5);
+            var (rms, peak, seconds) = rec.SoxStat();
+            _out.WriteLine($"{name}: exit {code}, recorded {seconds:0.00} s, RMS {rms:0.0000}, peak {peak:0.0000}");
+            Assert.True(code == 0, $"vantage sound-check {name} failed ({code}):\n{output}");
+            Assert.True(rms > 0.01, $"{name}: recording is silent (RMS {rms}, peak {peak}, {seconds:0.00} s)\n{output}");
+            Assert.True(peak < 0.99, $"{name}: recording clips (peak {peak})");
+        }
+    }
+
+    [SoundDeviceFact]
+    public void Unknown_clip_plays_nothing_and_is_reported_once()
+    {
+        // Same path as above with a name that has no sound: the open device must record as
+        // silence, which is also what gives the loudness check above its meaning.
+        using var sink = new SoundRig.Sink();
+        using var rec = new SoundRig.Recording(sink);
+        var (code, output) = PlayInChild(sink.name, "noSuchClip", 1.5);
+        var (rms, peak, seconds) = rec.SoxStat();
+        _out.WriteLine($"exit {code}, recorded {seconds:0.00} s, RMS {rms:0.0000}, peak {peak:0.0000}");
+        Assert.True(code == 0, $"vantage sound-check failed ({code}):\n{output}");
+        Assert.True(seconds > 0.5, $"the recorder captured only {seconds:0.00} s");
+        Assert.True(rms < 0.001 && peak < 0.01, $"nothing should sound: RMS {rms}, peak {peak}");
+        Assert.Single(Regex.Matches(output, "audio: no sound named \"noSuchClip\""));
+    }
+}
