@@ -17,7 +17,7 @@ public class RaylibSoundTests
 
     public RaylibSoundTests(ITestOutputHelper output) => _out = output;
 
-    (int code, string output) PlayInChild(string sink, string name, double seconds)
+    (int code, string output) PlayInChild(string? sink, string name, double seconds, params (string key, string value)[] env)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "vantage.dll");
         Assert.True(File.Exists(dll), $"{dll} missing");
@@ -30,7 +30,8 @@ public class RaylibSoundTests
         };
         foreach (string a in new[] { dll, SoundCheck.Command, name, seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
-        psi.Environment["PULSE_SINK"] = sink;
+        if (sink is not null) psi.Environment["PULSE_SINK"] = sink;
+        foreach (var (key, value) in env) psi.Environment[key] = value;
         using var p = Process.Start(psi)!;
         var so = p.StandardOutput.ReadToEndAsync();
         var se = p.StandardError.ReadToEndAsync();
@@ -73,5 +74,16 @@ public class RaylibSoundTests
         Assert.True(seconds > 0.5, $"the recorder captured only {seconds:0.00} s");
         Assert.True(rms < 0.001 && peak < 0.01, $"nothing should sound: RMS {rms}, peak {peak}");
         Assert.Single(Regex.Matches(output, "audio: no sound named \"noSuchClip\""));
+    }
+
+    [Fact]
+    public void Without_a_device_the_game_runs_silent_after_one_line()
+    {
+        // No sound server to reach and no sound card configuration to find.
+        var (code, output) = PlayInChild(null, "click", 0.3,
+            ("PULSE_SERVER", "unix:/nonexistent/vantage-no-server"), ("ALSA_CONFIG_PATH", "/dev/null"));
+        Assert.True(code == 2, $"expected the no-device exit code 2, got {code}:\n{output}");
+        Assert.Single(Regex.Matches(output, "^audio: .*$", RegexOptions.Multiline));
+        Assert.Contains("audio: no device, playing silent", output);
     }
 }

@@ -7,6 +7,11 @@ namespace Vantage.Tests.Desktop.Audio;
 
 public class SoundSynthTests
 {
+    // Rendered once for the read-only checks; the determinism test renders afresh.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, short[]> Rendered = new();
+
+    static short[] Render(string name) => Rendered.GetOrAdd(name, SoundSynth.Render);
+
     public static TheoryData<string> Clips() => new(SoundSynth.ClipNames);
 
     public static TheoryData<string> Music() => new(SoundSynth.MusicNames);
@@ -26,7 +31,7 @@ public class SoundSynthTests
     [MemberData(nameof(Everything))]
     public void Every_sound_is_audible_and_never_clips(string name)
     {
-        short[] pcm = SoundSynth.Render(name);
+        short[] pcm = Render(name);
         var s = SoundStats.Of(pcm);
         Assert.True(s.RmsDb > -30, $"{name} too quiet: {s.RmsDb:0.0} dBFS");
         Assert.True(s.Peak < 0.9, $"{name} peak {s.Peak:0.000} too close to full scale");
@@ -37,7 +42,7 @@ public class SoundSynthTests
     [MemberData(nameof(Clips))]
     public void Clips_are_short_and_start_and_end_in_silence(string name)
     {
-        short[] pcm = SoundSynth.Render(name);
+        short[] pcm = Render(name);
         double seconds = pcm.Length / (double)SoundSynth.SampleRate;
         Assert.InRange(seconds, 0.05, 2.0);
         // A sample jump at either end would be heard as a click: both ends sit at silence and
@@ -60,7 +65,7 @@ public class SoundSynthTests
     [MemberData(nameof(Music))]
     public void Music_loops_without_a_seam(string name)
     {
-        short[] pcm = SoundSynth.Render(name);
+        short[] pcm = Render(name);
         double seconds = pcm.Length / (double)SoundSynth.SampleRate;
         Assert.InRange(seconds, 20, 40);
 
@@ -82,7 +87,7 @@ public class SoundSynthTests
     [Fact]
     public void The_two_tracks_differ()
     {
-        short[] a = SoundSynth.Render("bgm1"), b = SoundSynth.Render("bgm2");
+        short[] a = Render("bgm1"), b = Render("bgm2");
         Assert.NotEqual(a.Length, b.Length);
         Assert.True(Correlation(a.AsSpan(0, 44100 * 10), b.AsSpan(0, 44100 * 10)) < 0.5);
     }
@@ -95,7 +100,7 @@ public class SoundSynthTests
     [InlineData("maskFadeIn", "maskFadeOut")]
     public void Variants_are_different_sounds(string a, string b)
     {
-        short[] x = SoundSynth.Render(a), y = SoundSynth.Render(b);
+        short[] x = Render(a), y = Render(b);
         int n = Math.Min(x.Length, y.Length);
         Assert.True(Correlation(x.AsSpan(0, n), y.AsSpan(0, n)) < 0.5, $"{a} and {b} are nearly the same waveform");
     }
@@ -106,7 +111,7 @@ public class SoundSynthTests
         // Zero-crossing rate follows the band the noise passes: left rises, right falls.
         (double early, double late) Sweep(string name)
         {
-            short[] p = SoundSynth.Render(name);
+            short[] p = Render(name);
             int q = p.Length / 4;
             return (SoundStats.Of(p.AsSpan(q / 2, q)).ZeroCrossingsPerSecond, SoundStats.Of(p.AsSpan(p.Length - q - q / 2, q)).ZeroCrossingsPerSecond);
         }
@@ -119,9 +124,9 @@ public class SoundSynthTests
     [Fact]
     public void Footsteps_are_darker_than_the_click()
     {
-        double click = SoundStats.Of(SoundSynth.Render("click")).ZeroCrossingsPerSecond;
+        double click = SoundStats.Of(Render("click")).ZeroCrossingsPerSecond;
         foreach (string step in new[] { "step1", "step2" })
-            Assert.True(SoundStats.Of(SoundSynth.Render(step)).ZeroCrossingsPerSecond < click, step);
+            Assert.True(SoundStats.Of(Render(step)).ZeroCrossingsPerSecond < click, step);
     }
 
     [Fact]
