@@ -96,8 +96,8 @@ public static class SoundSynth
         return b;
     }
 
-    // Soft airy swell: breathy low-passed noise under a quiet open fifth. Rising swells grow
-    // to the end; falling ones start full and sink away.
+    // Soft airy swell: breathy filtered noise under a quiet open fifth. A rising swell builds
+    // and peaks late; a falling one peaks early and sinks away.
     static float[] Airy(int seed, float seconds, float rootHz, bool rise)
     {
         var b = Alloc(seconds);
@@ -259,14 +259,15 @@ public static class SoundSynth
     // Every note is written onto a ring as long as the loop: what rings past the end comes
     // back in at the start, so the last sample leads straight into the first.
 
-    static readonly float[] Pentatonic = { 0, 2, 4, 7, 9 };
+    static readonly int[] MajorPentatonic = { 0, 2, 4, 7, 9 };
+    static readonly int[] MinorPentatonic = { 0, 3, 5, 7, 10 };
 
     // Calm and warm: C major, chords I - vi - IV - V, each two bars, 60 beats a minute.
     static float[] Music1()
     {
         const float beat = 1f;
         int[][] chords = { new[] { 48, 55, 60, 64 }, new[] { 45, 52, 57, 60 }, new[] { 41, 48, 53, 57 }, new[] { 43, 50, 55, 59 } };
-        return Track(seed: 71, beat: beat, barsPerChord: 2, chords: chords, keyRoot: 72, melodyDensity: 0.55f, padBright: 1200f);
+        return Track(seed: 71, beat: beat, barsPerChord: 2, chords: chords, scale: MajorPentatonic, keyRoot: 72, melodyDensity: 0.55f, padBright: 1200f);
     }
 
     // Dreamy and a little wistful: A minor, chords i - VI - III - VII, 54 beats a minute.
@@ -274,10 +275,10 @@ public static class SoundSynth
     {
         const float beat = 60f / 54f;
         int[][] chords = { new[] { 45, 52, 57, 60 }, new[] { 41, 48, 53, 57 }, new[] { 48, 55, 60, 64 }, new[] { 43, 50, 55, 62 } };
-        return Track(seed: 72, beat: beat, barsPerChord: 2, chords: chords, keyRoot: 69, melodyDensity: 0.4f, padBright: 900f);
+        return Track(seed: 72, beat: beat, barsPerChord: 2, chords: chords, scale: MinorPentatonic, keyRoot: 69, melodyDensity: 0.4f, padBright: 900f);
     }
 
-    static float[] Track(int seed, float beat, int barsPerChord, int[][] chords, int keyRoot, float melodyDensity, float padBright)
+    static float[] Track(int seed, float beat, int barsPerChord, int[][] chords, int[] scale, int keyRoot, float melodyDensity, float padBright)
     {
         float chordLen = beat * 4 * barsPerChord;
         float total = chordLen * chords.Length;
@@ -303,7 +304,7 @@ public static class SoundSynth
             if (rng.Unit() > melodyDensity) continue;
             int step = (int)(rng.Unit() * 5) - 2;
             degree = Math.Clamp(degree + step, 0, 9);
-            int midi = keyRoot - 12 + (degree / 5) * 12 + (int)Pentatonic[degree % 5];
+            int midi = keyRoot - 12 + (degree / 5) * 12 + scale[degree % 5];
             float at = k * beat * 0.5f;
             float amp = 0.22f + 0.12f * rng.Unit();
             float[] bell = bells.TryGetValue(midi, out var cached) ? cached : bells[midi] = RenderBell(Hz(midi), 1.2f);
