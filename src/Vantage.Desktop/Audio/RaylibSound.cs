@@ -20,7 +20,7 @@ public sealed unsafe class RaylibSound : ISoundSystem, IDisposable
     sealed class Voices
     {
         public readonly Sound[] sounds = new Sound[VoicesPerClip];
-        public int next;
+        public readonly VoiceRing ring = new(VoicesPerClip);
     }
 
     sealed class Track
@@ -128,19 +128,15 @@ public sealed unsafe class RaylibSound : ISoundSystem, IDisposable
             return;
         }
 
-        // Prefer an idle voice; when all are busy, cut the one started longest ago.
-        int pick = v.next;
-        for (int k = 0; k < VoicesPerClip; k++)
-        {
-            int i = (v.next + k) % VoicesPerClip;
-            if (!Raylib.IsSoundPlaying(v.sounds[i])) { pick = i; break; }
-        }
-        v.next = (pick + 1) % VoicesPerClip;
+        int pick = v.ring.Pick(v.sounds, IsBusy);
         Sound s = v.sounds[pick];
         Raylib.StopSound(s);
         Raylib.SetSoundVolume(s, volume);
         Raylib.PlaySound(s);
     }
+
+    // Cached so picking a voice makes no delegate per call.
+    static readonly Func<Sound[], int, bool> IsBusy = static (sounds, i) => Raylib.IsSoundPlaying(sounds[i]);
 
     public void StartMusic(MusicSource source)
     {
