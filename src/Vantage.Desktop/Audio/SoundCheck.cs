@@ -42,8 +42,13 @@ public static class SoundCheck
 
         // The device takes a moment to start pulling samples; shots played before that would
         // all start together once it does.
+        // A silent shot meanwhile runs the one-shot path once, so first-call set-up is not
+        // counted below.
+        if (music is null) sound.PlayOneShot(clip, Vector3.Zero, 0f);
         Pump(sound, WarmUpSeconds);
         var clock = Stopwatch.StartNew();
+        // Playing is what the game does every frame, so it should not make garbage.
+        long before = GC.GetAllocatedBytesForCurrentThread();
         double nextShot = 0;
         while (clock.Elapsed.TotalSeconds < seconds)
         {
@@ -55,10 +60,11 @@ public static class SoundCheck
             sound.Update();
             Thread.Sleep(10);
         }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         // Closing the device drops what the sound server still holds, so let it drain.
         Pump(sound, DrainSeconds);
         if (music is not null) sound.StopMusic(music);
-        Console.WriteLine($"played {name} for {seconds:0.##} s");
+        Console.WriteLine($"played {name} for {seconds:0.##} s, allocated {allocated} bytes while playing");
         return 0;
     }
 

@@ -57,6 +57,7 @@ public class RaylibSoundTests
             Assert.True(code == 0, $"vantage sound-check {name} failed ({code}):\n{output}");
             Assert.True(rms > 0.01, $"{name}: recording is silent (RMS {rms}, peak {peak}, {seconds:0.00} s)\n{output}");
             Assert.True(peak < 0.99, $"{name}: recording clips (peak {peak})");
+            Assert.Contains("allocated 0 bytes while playing", output);
         }
     }
 

@@ -27,7 +27,7 @@ internal static class SoundRig
         if (Run("pactl", "info", 3000).code == 0) return null;
         if (FindTool("pulseaudio") is null) return "no PulseAudio server answers and pulseaudio is not installed";
 
-        Run("pulseaudio", "-D --exit-idle-time=-1 -n --system=false --load=module-native-protocol-unix", 10000);
+        Run("pulseaudio", "-D --exit-idle-time=-1 -n --system=false --load=\"module-null-sink sink_name=vsink\" --load=module-native-protocol-unix", 10000);
         for (int i = 0; i < 50; i++)
         {
             if (Run("pactl", "info", 3000).code == 0) return null;
