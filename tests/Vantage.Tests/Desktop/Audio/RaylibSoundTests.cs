@@ -58,6 +58,14 @@ public class RaylibSoundTests
             Assert.True(rms > 0.01, $"{name}: recording is silent (RMS {rms}, peak {peak}, {seconds:0.00} s)\n{output}");
             Assert.True(peak < 0.99, $"{name}: recording clips (peak {peak})");
             Assert.Contains("allocated 0 bytes while playing", output);
+            if (name == "click")
+            {
+                // One shot every quarter second for 1.5 s, taking each of the clip's voices in
+                // turn: all six must be heard, not only the first voice's.
+                int onsets = Onsets(rec.Samples());
+                _out.WriteLine($"click onsets heard: {onsets}");
+                Assert.Equal(6, onsets);
+            }
         }
     }
 
@@ -75,6 +83,24 @@ public class RaylibSoundTests
         Assert.True(seconds > 0.5, $"the recorder captured only {seconds:0.00} s");
         Assert.True(rms < 0.001 && peak < 0.01, $"nothing should sound: RMS {rms}, peak {peak}");
         Assert.Single(Regex.Matches(output, "audio: no sound named \"noSuchClip\""));
+    }
+
+    // Counts rises out of quiet in 10 ms blocks.
+    static int Onsets(short[] pcm)
+    {
+        const int block = 441;
+        int max = 1;
+        foreach (short v in pcm) max = Math.Max(max, Math.Abs((int)v));
+        int count = 0;
+        bool quiet = true;
+        for (int b = 0; b + block <= pcm.Length; b += block)
+        {
+            int peak = 0;
+            for (int i = b; i < b + block; i++) peak = Math.Max(peak, Math.Abs((int)pcm[i]));
+            if (quiet && peak > max * 0.3) { count++; quiet = false; }
+            else if (!quiet && peak < max * 0.03) quiet = true;
+        }
+        return count;
     }
 
     [Fact]

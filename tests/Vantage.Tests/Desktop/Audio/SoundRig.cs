@@ -119,6 +119,15 @@ internal static class SoundRig
             return (Field(output, "RMS     amplitude"), Field(output, "Maximum amplitude"), Field(output, "Length (seconds)"));
         }
 
+        public short[] Samples()
+        {
+            Stop();
+            byte[] raw = File.ReadAllBytes(path);
+            var s = new short[raw.Length / 2];
+            Buffer.BlockCopy(raw, 0, s, 0, s.Length * 2);
+            return s;
+        }
+
         static double Field(string soxOutput, string label)
         {
             var m = Regex.Match(soxOutput, Regex.Escape(label) + @":\s*(-?[0-9.]+)");
