@@ -2,5 +2,9 @@ namespace Vantage.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == Audio.SoundCheck.Command) return Audio.SoundCheck.Run(args);
+        return 0;
+    }
 }
