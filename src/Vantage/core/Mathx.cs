@@ -196,8 +196,10 @@ public static class Mathx
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        float d = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(d) * Rad2Deg;
+        // atan2 of the difference's parts: acos of a dot product near 1 is off by tenths of a degree.
+        var d = Quaternion.Conjugate(NormalizeRotation(a)) * NormalizeRotation(b);
+        float s = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+        return 2f * MathF.Atan2(s, MathF.Abs(d.W)) * Rad2Deg;
     }
 
     public static float MoveTowards(float current, float target, float maxDelta)
