@@ -7,7 +7,18 @@ public sealed class Wait
 
     private Wait(float seconds) { Seconds = seconds; }
 
-    public static Wait ForSeconds(float seconds) => new(seconds);
+    // Loops wait the same few lengths over and over; sharing those keeps a running task from allocating.
+    // Per thread, because tests run games side by side.
+    [ThreadStatic] private static Dictionary<float, Wait>? cache;
+
+    public static Wait ForSeconds(float seconds)
+    {
+        var c = cache ??= new Dictionary<float, Wait>();
+        if (c.TryGetValue(seconds, out var w)) return w;
+        w = new Wait(seconds);
+        if (c.Count < 256 && !float.IsNaN(seconds)) c[seconds] = w;
+        return w;
+    }
 
     /// <summary>Yielding null waits one frame too; this reads better at call sites.</summary>
     public static Wait? NextFrame => null;
