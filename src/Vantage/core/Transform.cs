@@ -101,11 +101,25 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(localScale + scaleOffset) * Matrix4x4.CreateFromQuaternion(localRotation)
+            var local = Matrix4x4.CreateScale(ShakenScale()) * Matrix4x4.CreateFromQuaternion(localRotation)
                 * Matrix4x4.CreateTranslation(localPosition + (parent is null ? positionOffset : LocalOffset()));
             return parent is null ? local : local * parent.RenderMatrix;
         }
     }
+
+    // A scale shake swings about the scale; an axis scaled to nothing stays nothing, so a block that has
+    // shrunk away is not drawn again by a shake still running on it.
+    private Vector3 ShakenScale()
+    {
+        if (scaleOffset == Vector3.Zero) return localScale;
+        return new Vector3(
+            localScale.X == 0f ? 0f : localScale.X + scaleOffset.X,
+            localScale.Y == 0f ? 0f : localScale.Y + scaleOffset.Y,
+            localScale.Z == 0f ? 0f : localScale.Z + scaleOffset.Z);
+    }
+
+    /// <summary>The local scale as drawn, running scale shakes included.</summary>
+    public Vector3 RenderScale => ShakenScale();
 
     // Shakes are given in world units; under a rotated or scaled parent they are carried into its frame.
     private Vector3 LocalOffset()

@@ -123,7 +123,11 @@ public class TweenTests
         game.Tweens.ShakePosition(t, 0.5f, 0.5f); // a shake started during another
         game.Tweens.ShakeScale(t, 0.6f, 0.5f);
         game.Tweens.Scale(t, Vector3.Zero, 0.2f);  // and a scale to nothing during a scale shake
-        runner.RunFrames(60);
+        runner.RunFrames(13);
+        Assert.Equal(Vector3.Zero, t.LocalScale);
+        Assert.NotEqual(Vector3.Zero, t.ShakeScaleOffset);
+        Assert.Equal(Vector3.Zero, t.RenderScale); // shrunk away, not drawn again by the shake
+        runner.RunFrames(47);
         Assert.Equal(new Vector3(4, 0, 0), t.Position);
         Assert.Equal(new Vector3(4, 0, 0), t.RenderPosition);
         Assert.Equal(Vector3.Zero, t.LocalScale);
