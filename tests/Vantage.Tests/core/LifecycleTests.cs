@@ -209,4 +209,20 @@ public class LifecycleTests
         Assert.Equal(steps, loop.Advance(real));
         Assert.Equal(leftOver, loop.Alpha * FixedStepLoop.StepSeconds, 4);
     }
+
+    public sealed class WithOverload : Behaviour
+    {
+        [NotInLevel] public int frames;
+        protected internal override void OnFrame() => frames++;
+        public void OnFrame(int times) => frames += times;
+    }
+
+    [Fact]
+    public void A_behaviour_with_its_own_overload_of_a_step_name_still_gets_its_steps()
+    {
+        var game = new Game { RethrowExceptions = true };
+        var w = game.Scene.CreateObject("w").AddComponent<WithOverload>();
+        new GameRunner(game).RunFrames(3);
+        Assert.Equal(3, w.frames);
+    }
 }
