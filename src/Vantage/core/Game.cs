@@ -59,7 +59,17 @@ public sealed class Game
     public bool PressHitInterface { get; private set; }
 
     /// <summary>Per-run values keyed by type (one scene loader, shared data records).</summary>
-    public T? GetGlobal<T>() where T : class => globals.TryGetValue(typeof(T), out var v) ? (T)v : null;
+    /// <remarks>A removed object or component reads as null here too, so pattern checks on the result are safe.</remarks>
+    public T? GetGlobal<T>() where T : class
+    {
+        if (!globals.TryGetValue(typeof(T), out var v)) return null;
+        if (v is SceneItem { IsRemoved: true })
+        {
+            globals.Remove(typeof(T));
+            return null;
+        }
+        return (T)v;
+    }
 
     public void SetGlobal<T>(T? value) where T : class
     {

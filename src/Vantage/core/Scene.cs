@@ -39,6 +39,8 @@ public sealed class Scene
         {
             o.transform.parent = parent;
             parent.children.Add(o.transform);
+            // Made under an object that is already gone: it is gone too, as its parent's children are.
+            if (parent.gameObject.removed) o.removed = true;
         }
         return o;
     }

@@ -115,4 +115,15 @@ public class SceneLoadTests
         game.Scenes.LoadNow(1);
         Assert.Equal(new[] { "z" }, game.Scene.Roots.Select(r => r.name));
     }
+
+    [Fact]
+    public void A_global_that_was_removed_reads_as_empty()
+    {
+        var game = new Game();
+        var w = game.Scene.CreateObject("loader").AddComponent<Worker>();
+        game.SetGlobal(w);
+        Assert.Same(w, game.GetGlobal<Worker>());
+        game.Scene.Remove(w.gameObject);
+        Assert.Null(game.GetGlobal<Worker>());
+    }
 }

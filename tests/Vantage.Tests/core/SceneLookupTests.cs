@@ -85,6 +85,23 @@ public class SceneLookupTests
     }
 
     [Fact]
+    public void Objects_and_components_added_under_a_removed_object_are_removed_too()
+    {
+        var (game, o) = Tree();
+        var a = o["A"];
+        game.Scene.Remove(a);
+        var late = game.Scene.CreateObject("late", a.transform);
+        var mark = late.AddComponent<Mark>();
+        var onRemoved = a.AddComponent<Other>();
+        Assert.True(late == null);
+        Assert.True(mark.IsRemoved);
+        Assert.True(onRemoved.IsRemoved);
+        Assert.Equal("B", Names(game.Scene.FindAll<Mark>()));
+        new GameRunner(game).RunFrames(2);
+        Assert.False(mark.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void Delayed_removal_waits_its_time_then_removes()
     {
         var (game, o) = Tree();
