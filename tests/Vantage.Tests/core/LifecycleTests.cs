@@ -203,6 +203,7 @@ public class LifecycleTests
     [InlineData(0.040, 2, 0.040 - 2.0 / 60)]
     [InlineData(1.0, 4, 0)]
     [InlineData(double.NaN, 0, 0)]
+    [InlineData(1e300, 4, 0)]
     public void Fixed_step_loop_runs_whole_steps_and_caps_catch_up(double real, int steps, double leftOver)
     {
         var loop = new FixedStepLoop();
