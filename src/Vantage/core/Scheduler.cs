@@ -13,6 +13,7 @@ public sealed class Scheduler
         public TaskHandle handle = null!;
         public double wakeAt; // game time; NaN = next frame
         public long yieldedFrame;
+        public TaskHandle? waitFor; // another task this one waits on
     }
 
     private sealed class Call
@@ -52,6 +53,7 @@ public sealed class Scheduler
         }
         // The task runs at once, up to its first yield.
         if (Advance(r)) tasks.Add(r);
+        else r.handle.finished = true; // ended without waiting: its handle must not read as running
         return r.handle;
     }
 
@@ -131,8 +133,20 @@ public sealed class Scheduler
         foreach (var r in taskScratch)
         {
             if (!Alive(r) || r.yieldedFrame >= game.Time.FrameCount) continue;
+            if (r.waitFor is { IsRunning: true }) continue;
             if (!double.IsNaN(r.wakeAt) && now + TimeSlack < r.wakeAt) continue;
             if (!Advance(r)) r.handle.finished = true;
+        }
+        // A task whose awaited task ended in this pass goes on in this frame too, whatever the list order.
+        for (bool progress = true; progress;)
+        {
+            progress = false;
+            foreach (var r in taskScratch)
+            {
+                if (r.waitFor is null || r.waitFor.IsRunning || !Alive(r) || r.yieldedFrame >= game.Time.FrameCount) continue;
+                progress = true;
+                if (!Advance(r)) r.handle.finished = true;
+            }
         }
         tasks.RemoveAll(static r => r.handle.finished || r.handle.stopped || !SceneItem.Alive(r.owner));
 
@@ -171,6 +185,13 @@ public sealed class Scheduler
         var y = r.routine.Current;
         r.yieldedFrame = game.Time.FrameCount;
         r.wakeAt = y is Wait w ? game.Time.GameTime + SafeSeconds(w.Seconds) : double.NaN;
+        // Yielding a task (or a routine, started here as one) waits until it has ended.
+        r.waitFor = y switch
+        {
+            TaskHandle h => h,
+            IEnumerator sub => Start(r.owner, sub),
+            _ => null,
+        };
         return true;
     }
 

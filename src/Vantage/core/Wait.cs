@@ -1,6 +1,9 @@
 namespace Vantage.Core;
 
-/// <summary>What a delayed task yields: a number of seconds, or null for the next frame.</summary>
+/// <summary>
+/// What a delayed task yields: a number of seconds, or null for the next frame. A task may also yield
+/// another task's handle, or a routine to run as a task, and goes on once that has ended.
+/// </summary>
 public sealed class Wait
 {
     public float Seconds { get; }

@@ -110,4 +110,40 @@ public class SchedulerTests
         new GameRunner(game).RunSeconds(seconds + 0.1);
         Assert.Equal(7f, r.seenX);
     }
+
+    public sealed class Chain : Behaviour
+    {
+        [NotInLevel] public List<string> log = new();
+        private long F => Game.Time.FrameCount;
+        public IEnumerator Inner()
+        {
+            log.Add($"inner {F}");
+            yield return Wait.ForSeconds(0.1f);
+            log.Add($"inner done {F}");
+        }
+        public IEnumerator Outer()
+        {
+            yield return Inner();
+            log.Add($"outer {F}");
+            yield return StartTask(Inner());
+            log.Add($"outer again {F}");
+        }
+        public IEnumerator Instant()
+        {
+            log.Add("instant");
+            yield break;
+        }
+    }
+
+    [Fact]
+    public void A_task_can_wait_for_another_and_one_that_never_waits_is_over_at_once()
+    {
+        var game = new Game { RethrowExceptions = true };
+        var c = game.Scene.CreateObject("c").AddComponent<Chain>();
+        Assert.False(c.StartTask(c.Instant()).IsRunning);
+        var h = c.StartTask(c.Outer());
+        new GameRunner(game).RunFrames(20);
+        Assert.Equal(new[] { "instant", "inner 0", "inner done 6", "outer 6", "inner 6", "inner done 12", "outer again 12" }, c.log);
+        Assert.False(h.IsRunning);
+    }
 }
