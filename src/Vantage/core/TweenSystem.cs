@@ -197,7 +197,7 @@ public sealed class TweenSystem
         tw.waypoints = null;
     }
 
-    private static void Apply(Tween tw, float raw)
+    private void Apply(Tween tw, float raw)
     {
         float e = Easing.Apply(tw.ease, raw);
         var t = tw.target;
@@ -232,7 +232,9 @@ public sealed class TweenSystem
                 break;
             }
             case TweenChannel.Value:
-                tw.setter?.Invoke(raw >= 1f ? tw.toF : tw.fromF + (tw.toF - tw.fromF) * e);
+                // The setter is game code: a failure is logged like any behaviour's and the frame goes on.
+                if (tw.setter is { } set)
+                    game.Guard(tw.owner, (set, v: raw >= 1f ? tw.toF : tw.fromF + (tw.toF - tw.fromF) * e), static s => s.set(s.v));
                 break;
         }
     }

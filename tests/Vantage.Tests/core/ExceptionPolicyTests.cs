@@ -75,4 +75,19 @@ public class ExceptionPolicyTests
         game.RethrowExceptions = true;
         Assert.Throws<FormatException>(() => game.Guard(button, button.Press));
     }
+
+    [Fact]
+    public void A_failing_tween_setter_or_completion_is_logged_and_the_frame_goes_on()
+    {
+        var game = new Game();
+        var o = game.Scene.CreateObject("lamp");
+        var s = game.Scene.CreateObject("other").AddComponent<Steady>();
+        game.Tweens.Value(o, "glow", 0, 1, 0.1f, _ => throw new InvalidOperationException("bad glow"));
+        game.Tweens.Move(o.transform, System.Numerics.Vector3.One, 0.05f).OnComplete(() => throw new InvalidOperationException("bad end"));
+        new GameRunner(game).RunFrames(10);
+        Assert.Equal(10, s.frames);
+        Assert.Contains("error in lamp: InvalidOperationException: bad glow", game.Log.Lines);
+        Assert.Contains("error in lamp: InvalidOperationException: bad end", game.Log.Lines);
+        Assert.Equal(0, game.Tweens.ActiveCount);
+    }
 }
