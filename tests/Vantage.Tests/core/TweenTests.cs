@@ -189,4 +189,20 @@ public class TweenTests
         runner.Frame();
         Assert.True(float.IsFinite(t.ShakePositionOffset.X));
     }
+
+    [Fact]
+    public void A_shake_offset_is_in_world_units_under_a_turned_and_scaled_parent()
+    {
+        var (game, _, _) = Setup();
+        var parent = game.Scene.CreateObject("p").transform;
+        parent.Position = new Vector3(3, 0, 0);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = game.Scene.CreateObject("c", parent).transform;
+        child.LocalPosition = new Vector3(1, 0, 0);
+        child.positionOffset = new Vector3(0.25f, 0.5f, 0);
+        var drawn = child.RenderPosition;
+        Assert.True((drawn - (child.Position + new Vector3(0.25f, 0.5f, 0))).Length() < 1e-4f, $"{drawn} vs {child.Position}");
+        Assert.True((child.WorldMatrix.Translation - child.Position).Length() < 1e-4f);
+    }
 }
