@@ -78,6 +78,19 @@ public class LevelSaveTests
         Assert.Equal(json, doc2.ToJson());
     }
 
+    [Fact]
+    public void Part_changes_stay_with_their_part_when_another_part_was_removed()
+    {
+        var (game, doc) = LevelFieldTests.BuildTricky(editing: true);
+        var s = game.Scene;
+        s.Remove(s.FindById("loader/b0"));
+        s.FindById("loader/b1")!.GetComponent<UIRect>()!.size = new Vector2(90, 30);
+        doc.UpdateFromScene();
+        string json = doc.ToJson();
+        Assert.Contains("\"b1\": { \"position\": [300, 50, 0], \"components\": { \"UIText\": { \"text\": \"Two\" }, \"UIButton\": { \"argument\": 2 }, \"UIRect\": { \"size\": [90, 30] } } }", json);
+        Assert.DoesNotContain("\"b0\": {", json);
+    }
+
     internal static void CopyDir(string from, string to)
     {
         foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
