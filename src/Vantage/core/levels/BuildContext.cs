@@ -33,6 +33,7 @@ internal sealed class BuildContext
             o = ObjectCopier.Copy(proto, Scene, parent);
             if (s.Id is not null) NameTemplateChildren(proto, o, s.Id);
             MarkFromTemplate(o);
+            PartsOf[o] = MapParts(proto, o);
         }
         else o = Scene.CreateObject(s.Name ?? s.Id ?? "object", parent);
         o.id = s.Id;
@@ -85,6 +86,24 @@ internal sealed class BuildContext
         foreach (var c in o.Components)
             if (!c.IsRemoved && c.GetType() == t) return c;
         return null;
+    }
+
+    /// <summary>For each template copy: which prototype object each of its parts was copied from, taken while the copy is whole.</summary>
+    public Dictionary<GameObject, Dictionary<GameObject, GameObject>> PartsOf { get; } = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Prototype object to copy object, for the root and every part (hierarchy order).</summary>
+    internal static Dictionary<GameObject, GameObject> MapParts(GameObject proto, GameObject copy)
+    {
+        var map = new Dictionary<GameObject, GameObject>(ReferenceEqualityComparer.Instance);
+        Map(proto, copy, map);
+        return map;
+    }
+
+    private static void Map(GameObject p, GameObject c, Dictionary<GameObject, GameObject> map)
+    {
+        map[p] = c;
+        int n = Math.Min(p.transform.ChildCount, c.transform.ChildCount);
+        for (int i = 0; i < n; i++) Map(p.transform.GetChild(i).gameObject, c.transform.GetChild(i).gameObject, map);
     }
 
     private void MarkFromTemplate(GameObject o)

@@ -198,13 +198,16 @@ internal sealed class LevelCompiler
                 {
                     field = cs.Type.Name + "." + kv.Key;
                     if (!fields.TryGetValue(kv.Key, out var fi))
-                        throw Fail(kv.Value, $"{cs.Type.Name} has no field '{kv.Key}' that levels set");
+                        throw Fail(kv.Value, $"{cs.Type.Name} has no field '{kv.Key}' that levels set ({Known(fields)})");
                     cs.Fields.Add(new FieldSet { Field = fi, Make = Value(fi.FieldType, kv.Value), Node = kv.Value });
                 }
             }
         }
         field = null;
     }
+
+    private static string Known(Dictionary<string, System.Reflection.FieldInfo> fields) =>
+        fields.Count == 0 ? "it has none" : "it has " + string.Join(", ", fields.Keys);
 
     /// <summary>Checks a record file's fields (no scene references there).</summary>
     public void CompileRecord(AssetFile into, JNode root)

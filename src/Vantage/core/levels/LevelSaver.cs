@@ -94,13 +94,6 @@ internal sealed class LevelSaver
         }
     }
 
-    private static int IndexIn(Transform parent, Transform child)
-    {
-        for (int i = 0; i < parent.ChildCount; i++)
-            if (parent.GetChild(i) == child) return i;
-        return -1;
-    }
-
     private string NewId(GameObject o)
     {
         string baseId = (o.transform.Parent?.gameObject.id ?? "object") + "-" + Clean(o.name);
@@ -245,21 +238,13 @@ internal sealed class LevelSaver
     private void UpdateParts(List<(string part, ObjEntry over)> entries, JNode n, GameObject proto, GameObject live)
     {
         var partsNode = n.Get("parts");
-        WalkParts(entries, n, proto, live, ref partsNode);
+        foreach (var (pc, cc) in PartsMap(proto, live))
+            if (pc != proto && pc.id is not null && !cc.IsRemoved) UpdatePart(entries, n, pc, cc, ref partsNode);
     }
 
-    private void WalkParts(List<(string part, ObjEntry over)> entries, JNode n, GameObject p, GameObject c, ref JNode? partsNode)
-    {
-        int count = Math.Min(p.transform.ChildCount, c.transform.ChildCount);
-        for (int i = 0; i < count; i++)
-        {
-            var pc = p.transform.GetChild(i).gameObject;
-            var cc = c.transform.GetChild(i).gameObject;
-            if (cc.IsRemoved) continue;
-            if (pc.id is not null) UpdatePart(entries, n, pc, cc, ref partsNode);
-            WalkParts(entries, n, pc, cc, ref partsNode);
-        }
-    }
+    // Taken at build time while the copy was whole; a copy made since is whole now.
+    private Dictionary<GameObject, GameObject> PartsMap(GameObject proto, GameObject live) =>
+        build.PartsOf.TryGetValue(live, out var m) ? m : BuildContext.MapParts(proto, live);
 
     private void UpdatePart(List<(string part, ObjEntry over)> entries, JNode n, GameObject pc, GameObject cc, ref JNode? partsNode)
     {
@@ -409,27 +394,12 @@ internal sealed class LevelSaver
     {
         if (protoRoot is null || copyRoot is null) return item;
         var obj = item as GameObject ?? (item as Component)?.gameObject;
-        if (obj is null) return item;
-        var path = new List<int>();
-        var t = obj.transform;
-        while (t.gameObject != protoRoot)
-        {
-            if (t.Parent is null) return item;
-            path.Add(IndexIn(t.Parent, t));
-            t = t.Parent;
-        }
-        var target = copyRoot.transform;
-        for (int i = path.Count - 1; i >= 0; i--)
-        {
-            if (path[i] < 0 || path[i] >= target.ChildCount) return item;
-            target = target.GetChild(path[i]);
-        }
-        if (item is GameObject) return target.gameObject;
-        var comp = (Component)item;
+        if (obj is null || !PartsMap(protoRoot, copyRoot).TryGetValue(obj, out var target)) return item;
+        if (item is GameObject) return target;
         int ci = -1;
         for (int i = 0; i < obj.Components.Count; i++)
-            if (obj.Components[i] == comp) ci = i;
-        var comps = target.gameObject.Components;
+            if (obj.Components[i] == (Component)item) ci = i;
+        var comps = target.Components;
         return ci >= 0 && ci < comps.Count ? comps[ci] : item;
     }
 

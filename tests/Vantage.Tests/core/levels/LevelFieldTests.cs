@@ -12,11 +12,12 @@ public class LevelFieldTests
 {
     internal static string Tricky => Path.Combine(RepoContent.Fixtures, "content", "tricky.json");
 
-    internal static (Game game, LevelDocument doc) BuildTricky()
+    internal static (Game game, LevelDocument doc) BuildTricky(bool editing = false)
     {
         var game = new Game { RethrowExceptions = true };
         var doc = LevelLibrary.LoadFile(Tricky, typeof(LevelProbe));
-        doc.Build(game.Scene);
+        if (editing) doc.BuildForEditing(game.Scene);
+        else doc.Build(game.Scene);
         return (game, doc);
     }
 
@@ -25,7 +26,7 @@ public class LevelFieldTests
     [Fact]
     public void Gameplay_fields_of_every_kind_are_set_by_name()
     {
-        var (g, _) = BuildTricky();
+        var (g, _) = BuildTricky(editing: true); // what the file set, before any play code runs
         var cat = Comp<SuperCat>(g, "cat");
         Assert.Equal(LayerMask.Of(8, 9), cat.groundLayer);
         Assert.Same(Comp<MobiusCircle>(g, "ring"), cat.currentMobiusCircle);
@@ -77,7 +78,7 @@ public class LevelFieldTests
     [Fact]
     public void Template_copies_keep_their_inner_references_and_take_overrides()
     {
-        var (g, _) = BuildTricky();
+        var (g, _) = BuildTricky(editing: true); // what the file set, before any play code runs
         var lm = Comp<LevelManager>(g, "loader");
         var canvas = g.Scene.FindById("loader/canvas")!;
         Assert.Same(canvas, lm.loaderCanvas);
@@ -105,7 +106,7 @@ public class LevelFieldTests
     [Fact]
     public void Records_nested_values_and_private_level_fields_are_set()
     {
-        var (g, _) = BuildTricky();
+        var (g, _) = BuildTricky(editing: true); // what the file set, before any play code runs
         var p = Comp<LevelProbe>(g, "probe1");
         Assert.Equal("one", p.label);
         Assert.True(Quaternion.Dot(Mathx.Euler(30, 45, 0), p.turn) > 0.99999f);

@@ -28,7 +28,7 @@ public class LevelSaveTests
         {
             var game = new Game { RethrowExceptions = true };
             var doc = LevelLibrary.LoadFile(file, typeof(LevelProbe));
-            doc.Build(game.Scene);
+            doc.BuildForEditing(game.Scene);
             doc.UpdateFromScene();
             saved = doc.ToJson();
         }
@@ -39,7 +39,7 @@ public class LevelSaveTests
     [Fact]
     public void Changes_in_the_scene_are_written_back_and_read_again()
     {
-        var (game, doc) = LevelFieldTests.BuildTricky();
+        var (game, doc) = LevelFieldTests.BuildTricky(editing: true);
         var s = game.Scene;
         s.FindById("fragile")!.GetComponent<PathNode>()!.fragile = false;
         s.FindById("fragile")!.GetComponent<MeshRenderer>()!.material.color = new Colour(1, 0, 0, 1);
@@ -64,7 +64,7 @@ public class LevelSaveTests
         var path = content.Write("tricky.json", json);
         var again = new Game { RethrowExceptions = true };
         var doc2 = LevelLibrary.LoadFile(path, typeof(LevelProbe));
-        doc2.Build(again.Scene);
+        doc2.BuildForEditing(again.Scene);
         Assert.Equal(SceneDump.Of(game.Scene), SceneDump.Of(again.Scene));
         Assert.Null(again.Scene.FindById("flower"));
         Assert.Null(again.Scene.FindById("goal")!.GetComponent<Target>()!.flower);
@@ -76,6 +76,19 @@ public class LevelSaveTests
         // A saved file is in canonical form: saving it again changes nothing.
         doc2.UpdateFromScene();
         Assert.Equal(json, doc2.ToJson());
+    }
+
+    [Fact]
+    public void Part_changes_stay_with_their_part_when_another_part_was_removed()
+    {
+        var (game, doc) = LevelFieldTests.BuildTricky(editing: true);
+        var s = game.Scene;
+        s.Remove(s.FindById("loader/b0"));
+        s.FindById("loader/b1")!.GetComponent<UIRect>()!.size = new Vector2(90, 30);
+        doc.UpdateFromScene();
+        string json = doc.ToJson();
+        Assert.Contains("\"b1\": { \"position\": [300, 50, 0], \"components\": { \"UIText\": { \"text\": \"Two\" }, \"UIButton\": { \"argument\": 2 }, \"UIRect\": { \"size\": [90, 30] } } }", json);
+        Assert.DoesNotContain("\"b0\": {", json);
     }
 
     internal static void CopyDir(string from, string to)
