@@ -87,6 +87,7 @@ public sealed class MainCanvas : Behaviour
     /// Numbers the level buttons 0, 1, 2, ... in hierarchy order and hands them to the loader. A button not
     /// yet bound to anything is bound to load the level its number names.
     /// </summary>
+    [AuthoringCommand("Change button index text")]
     public void ChangeButtonIndexText()
     {
         if (levelsPanel == null) return;

@@ -57,6 +57,7 @@ public sealed class Grid : Behaviour
     }
 
     /// <summary>Projects every node of the scene, keeps the in-grid ones and measures their bounds.</summary>
+    [AuthoringCommand("initialize data")]
     public void CheckBoundary()
     {
         nodeScratch.Clear();
@@ -103,6 +104,7 @@ public sealed class Grid : Behaviour
     private static int ClampToInt(long v) => v > int.MaxValue ? int.MaxValue : (int)v;
 
     /// <summary>Files each in-grid node into its cell; the block nearest to the camera wins a shared cell.</summary>
+    [AuthoringCommand("Ini Data")]
     public void InitializationGrid()
     {
         sparseCells.Clear();
