@@ -2,5 +2,5 @@ namespace Vantage.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => Commands.Execute(args, Console.Out, Console.Error);
 }
