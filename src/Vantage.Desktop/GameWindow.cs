@@ -9,10 +9,11 @@ public sealed unsafe class GameWindow : IDisposable
 {
     private bool open;
 
-    private GameWindow(int width, int height, string title, bool resizable, int targetFps)
+    private GameWindow(int width, int height, string title, bool resizable, int targetFps, bool vsync)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
@@ -30,10 +31,10 @@ public sealed unsafe class GameWindow : IDisposable
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public static GameWindow Open(int width = 1280, int height = 720, string title = "Vantage", bool resizable = true, int targetFps = 60)
+    public static GameWindow Open(int width = 1280, int height = 720, string title = "Vantage", bool resizable = true, int targetFps = 60, bool vsync = true)
     {
         if (!DisplayAvailable) throw new InvalidOperationException("no display: set DISPLAY or run under xvfb-run");
-        return new GameWindow(width, height, title, resizable, targetFps);
+        return new GameWindow(width, height, title, resizable, targetFps, vsync);
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();

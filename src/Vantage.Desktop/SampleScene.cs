@@ -43,7 +43,7 @@ public sealed class SampleScene : ILevelSource
 
     public static void Build(Scene scene)
     {
-        AddCamera(scene, new Vector3(1.8f, 1.2f, 1.8f), CornerForward, 4.6f);
+        AddCamera(scene, new Vector3(1.8f, 0.75f, 1.8f), CornerForward, 4.8f);
         var sand = new Colour(0.98f, 0.89f, 0.72f);
         var mint = new Colour(0.69f, 0.90f, 0.80f);
         var lilac = new Colour(0.80f, 0.74f, 0.93f);
@@ -55,7 +55,7 @@ public sealed class SampleScene : ILevelSource
         for (int y = 1; y <= 2; y++) AddBlock(scene, $"tower{y}", new Vector3(-1, y, 0), lilac);
         AddBlock(scene, "stairs", new Vector3(4, 1, 3), rose, BuiltinMesh.Stairs).transform.Rotation = Mathx.Euler(0, 180, 0);
         AddBlock(scene, "top", new Vector3(4, 1, 4), rose);
-        AddBlock(scene, "gear", new Vector3(0, 0.62f, 0), new Colour(0.85f, 0.78f, 0.62f), BuiltinMesh.Gear);
+        AddBlock(scene, "gear", new Vector3(4, 0.62f, 2), new Colour(0.85f, 0.78f, 0.62f), BuiltinMesh.Gear);
         var button = AddBlock(scene, "button", new Vector3(2, 0, 2), sky);
         button.AddComponent<DemoClickable>();
 
@@ -81,6 +81,10 @@ public sealed class SampleScene : ILevelSource
         marker.transform.Position = new Vector3(3, 0.53f, 0);
         marker.transform.LocalScale = new Vector3(0.9f);
         marker.AddComponent<MeshRenderer>().Also(r => { r.mesh = BuiltinMesh.Ring; r.material = new Material("marker", new Colour(1f, 1f, 1f, 0.9f)); });
+
+        var mask = scene.CreateObject("mask");
+        mask.AddComponent<Animator>().controller = "mask";
+        mask.AddComponent<DemoMaskKey>();
 
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();

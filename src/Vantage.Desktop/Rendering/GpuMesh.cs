@@ -17,16 +17,25 @@ internal sealed unsafe class GpuMesh : IDisposable
         var v = (Vector3*)g.Mesh.Vertices;
         var n = (Vector3*)g.Mesh.Normals;
         var c = (uint*)g.Mesh.Colors;
+        var t = (Vector2*)g.Mesh.TexCoords;
         for (int i = 0; i < data.VertexCount; i++)
         {
             v[i] = data.Positions[i];
             n[i] = data.Normals[i];
             c[i] = data.Colors[i];
+            t[i] = FaceCoords(data.Positions[i], data.Normals[i]);
         }
         g.Mesh.VertexCount = data.VertexCount;
         g.Mesh.TriangleCount = data.VertexCount / 3;
         Raylib.UploadMesh(ref g.Mesh, false);
         return g;
+    }
+
+    /// <summary>A point's place across its face of the unit cube (what the rim outline measures).</summary>
+    public static Vector2 FaceCoords(Vector3 p, Vector3 n)
+    {
+        var a = Vector3.Abs(n);
+        return a.X > 0.5f ? new Vector2(p.Y, p.Z) : a.Y > 0.5f ? new Vector2(p.X, p.Z) : new Vector2(p.X, p.Y);
     }
 
     private void Allocate(int capacity, bool dynamic)

@@ -29,6 +29,8 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<UIText> labels = new();
     private readonly List<Animator> animators = new();
     private readonly UiFont font;
+    private readonly BlockBatch batch = new();
+    private readonly ShaderKind batchKind;
     private readonly Camera3D dummyCamera;
     private float clock;
 
@@ -49,6 +51,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         foreach (var k in ShaderSources.Kinds) kinds[k] = new ShaderKind(k);
         fallback = kinds["block"];
+        batchKind = new ShaderKind("block", ShaderSources.BatchVertex, ShaderSources.BatchFragment);
         foreach (var name in BuiltinMesh.All)
         {
             var parts = BuiltinMeshes.Build(name);
@@ -98,17 +101,21 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
 
         foreach (var k in kinds.Values) k.SetFloat(k.TimeLoc, clock);
+        batchKind.SetFloat(batchKind.TimeLoc, clock);
 
         renderers.Clear();
         blended.Clear();
         game.Scene.FindAll(renderers);
+        batch.Begin();
         foreach (var r in renderers)
         {
             if (!r.visible) continue;
             var kind = KindOf(r.material);
             if (kind.Blended) { blended.Add(r); continue; }
+            if (kind == fallback && r.material is not null && r.material.shader == "block" && BlockBatch.Takes(r)) { batch.Add(r); continue; }
             DrawRenderer(r, kind);
         }
+        batch.Draw(batchKind.Valid ? batchKind : fallback);
 
         lines.Clear();
         game.Scene.FindAll(lines);
@@ -342,6 +349,8 @@ public sealed unsafe class Renderer : IDisposable
     {
         foreach (var parts in builtins.Values) foreach (var p in parts) p.Mesh.Dispose();
         foreach (var g in runtime.Values) g.Dispose();
+        batch.Dispose();
+        batchKind.Dispose();
         foreach (var k in kinds.Values) k.Dispose();
         font.Dispose();
     }

@@ -8,10 +8,10 @@ internal sealed unsafe class ShaderKind : IDisposable
 {
     private readonly Dictionary<string, int> locations = new();
 
-    public ShaderKind(string name)
+    public ShaderKind(string name, string? vertex = null, string? fragment = null)
     {
         Name = name;
-        Shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Fragment(name));
+        Shader = Raylib.LoadShaderFromMemory(vertex ?? ShaderSources.Vertex, fragment ?? ShaderSources.Fragment(name));
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
         TimeLoc = Raylib.GetShaderLocation(Shader, "uTime");

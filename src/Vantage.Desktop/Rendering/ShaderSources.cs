@@ -10,17 +10,16 @@ public static class ShaderSources
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matModel;
-        out vec3 fragLocal;
-        out vec3 fragLocalNormal;
         out vec3 fragNormal;
         out vec3 fragWorld;
         out vec4 fragColor;
+        out vec2 fragFace;
         void main()
         {
-            fragLocal = vertexPosition;
-            fragLocalNormal = vertexNormal;
+            fragFace = vertexTexCoord;
             fragNormal = normalize(mat3(matModel) * vertexNormal);
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragColor = vertexColor;
@@ -28,13 +27,51 @@ public static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The block batch: vertices already in world space, and the face tone worked out per vertex
+    /// (faces are flat, so that is exact) to keep the work per vertex and per pixel small.
+    /// </summary>
+    public const string BatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        out vec2 fragFace;
+        void main()
+        {
+            vec3 n = vertexNormal;
+            float tone = n.y > 0.6 ? 1.0 : (n.y < -0.6 ? 0.6 : mix(abs(n.x) >= abs(n.z) ? 0.80 : 0.68, 1.0, clamp(n.y, 0.0, 1.0)));
+            fragColor = vec4(vertexColor.rgb * tone, vertexColor.a);
+            fragFace = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BatchFragment = """
+        #version 330
+        in vec4 fragColor;
+        in vec2 fragFace;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 d = 0.5 - abs(fragFace);
+            vec2 w = max(fwidth(fragFace), vec2(1e-5));
+            float e = 1.0 - smoothstep(0.6, 1.8, min(d.x / w.x, d.y / w.y));
+            vec3 c = fragColor.rgb * colDiffuse.rgb;
+            finalColor = vec4(mix(c, c * 0.62, e * 0.85), 1.0);
+        }
+        """;
+
     private const string Common = """
         #version 330
-        in vec3 fragLocal;
-        in vec3 fragLocalNormal;
         in vec3 fragNormal;
         in vec3 fragWorld;
         in vec4 fragColor;
+        in vec2 fragFace;
         uniform vec4 colDiffuse;
         uniform float uTime;
         uniform float uOutline;
@@ -49,12 +86,11 @@ public static class ShaderSources
             float side = abs(n.x) >= abs(n.z) ? 0.80 : 0.68;
             return mix(side, 1.0, clamp(n.y, 0.0, 1.0));
         }
-        // Darkens the rims of a unit cube's faces, a steady width in pixels.
+        // Darkens the rims of a unit cube's faces, a steady width in pixels. The face coordinates
+        // (-0.5..0.5 across each face; 0 where no rim is wanted) come in the texture coordinates.
         float edge()
         {
-            vec3 ln = abs(fragLocalNormal);
-            vec3 a = abs(fragLocal);
-            vec2 uv = ln.x > 0.5 ? a.yz : (ln.y > 0.5 ? a.xz : a.xy);
+            vec2 uv = abs(fragFace);
             vec2 d = 0.5 - uv;
             vec2 w = max(fwidth(uv), vec2(1e-5));
             float e = min(d.x / w.x, d.y / w.y);

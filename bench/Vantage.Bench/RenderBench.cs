@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Vantage.Core;
+using Vantage.Desktop;
+using Camera = Vantage.Core.Camera;
+
+namespace Vantage.Bench;
+
+/// <summary>
+/// Frame time of a 1,000-block scene through the game's renderer against a bare raylib loop that
+/// draws the same cubes, in one window, plus the bytes the host allocates per frame once warm.
+/// Needs a display (xvfb-run under CI).
+/// </summary>
+public static class RenderBench
+{
+    private const int Side = 10; // 10 x 10 x 10 blocks
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 300;
+        int bw = args.Length > 1 ? int.Parse(args[1]) : 1280, bh = args.Length > 2 ? int.Parse(args[2]) : 720;
+        using var window = GameWindow.Open(bw, bh, "Vantage bench", resizable: false, targetFps: 0, vsync: false);
+        var game = BuildScene(out var cam);
+        window.SyncScreen(game);
+        var runner = new GameRunner(game);
+
+        var bareCamera = new Camera3D(
+            cam.transform.Position, cam.transform.Position + cam.transform.Forward, cam.transform.Up,
+            cam.orthographicSize * 2f, CameraProjection.Orthographic);
+        var positions = new Vector3[Side * Side * Side];
+        int k = 0;
+        foreach (var r in game.Scene.FindAll<MeshRenderer>()) positions[k++] = r.transform.Position;
+        var colour = new Color(200, 220, 240, 255);
+
+        void Bare()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.RayWhite);
+            Raylib.BeginMode3D(bareCamera);
+            foreach (var p in positions) Raylib.DrawCube(p, 1, 1, 1, colour);
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        }
+
+        void Ours() => window.RenderFrame(game, FixedStepLoop.StepSeconds);
+
+        void Full()
+        {
+            runner.Frame();
+            window.RenderFrame(game, FixedStepLoop.StepSeconds);
+        }
+
+        // Alternate the two a few times so that drift on a shared machine hits both alike.
+        double bare = 0, ours = 0;
+        long oursAlloc = 0, fullAlloc = 0;
+        const int rounds = 3;
+        for (int round = 0; round < rounds; round++)
+        {
+            bare += Time(Bare, frames, out _);
+            ours += Time(Ours, frames, out long a);
+            oursAlloc += a;
+        }
+        double full = Time(Full, frames, out fullAlloc);
+        bare /= rounds;
+        ours /= rounds;
+        oursAlloc /= rounds;
+
+        Console.WriteLine($"render bench: {Side * Side * Side} blocks, {window.RenderWidth}x{window.RenderHeight}, {frames} frames x {rounds} rounds");
+        Console.WriteLine($"bare raylib DrawCube loop : {bare:F3} ms/frame");
+        Console.WriteLine($"game renderer             : {ours:F3} ms/frame  (ratio {ours / bare:F2}x)");
+        Console.WriteLine($"game step + renderer      : {full:F3} ms/frame");
+        Console.WriteLine($"allocated per frame, renderer          : {(double)oursAlloc / frames:F1} bytes");
+        Console.WriteLine($"allocated per frame, step + renderer   : {(double)fullAlloc / frames:F1} bytes");
+        return 0;
+    }
+
+    private static double Time(Action frame, int frames, out long allocated)
+    {
+        for (int i = 0; i < 30; i++) frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) frame();
+        sw.Stop();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        return sw.Elapsed.TotalMilliseconds / frames;
+    }
+
+    private static Game BuildScene(out Camera cam)
+    {
+        var game = new Game();
+        var centre = new Vector3(Side - 1, Side - 1, Side - 1) * 0.75f;
+        cam = SampleScene.AddCamera(game.Scene, centre, SampleScene.CornerForward, Side * 1.1f);
+        for (int x = 0; x < Side; x++)
+            for (int y = 0; y < Side; y++)
+                for (int z = 0; z < Side; z++)
+                {
+                    var c = new Colour(0.7f + 0.03f * x, 0.75f + 0.02f * y, 0.8f + 0.02f * z);
+                    SampleScene.AddBlock(game.Scene, $"b{x}_{y}_{z}", new Vector3(x, y, z) * 1.5f, c);
+                }
+        new GameRunner(game).Frame();
+        return game;
+    }
+}
