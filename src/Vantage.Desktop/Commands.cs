@@ -1,6 +1,9 @@
 using System.Globalization;
 using Vantage.Core;
+using Vantage.Core.Levels;
+using Vantage.Desktop.Audio;
 using Vantage.Flow;
+using Vantage.Grids;
 
 namespace Vantage.Desktop;
 
@@ -24,6 +27,16 @@ public static class Commands
             };
         }
         catch (CliException ex)
+        {
+            stderr.WriteLine($"vantage: {ex.Message}");
+            return 2;
+        }
+        catch (LevelFileException ex)
+        {
+            stderr.WriteLine($"vantage: {ex.Message}");
+            return 2;
+        }
+        catch (AuthoringException ex)
         {
             stderr.WriteLine($"vantage: {ex.Message}");
             return 2;
@@ -149,25 +162,36 @@ public static class Commands
             source = new SampleScene();
         }
         using var window = GameWindow.Open();
-        var game = new Game();
+        using var sound = RaylibSound.TryCreate(line => stdout.WriteLine(line));
+        var game = new Game(sound);
         game.Log.Sink = line => stdout.WriteLine(line);
         window.SyncScreen(game);
         LoadLevel(game, source, Math.Max(0, cmd.Level));
-        new HostLoop(game, window).Run();
+        new HostLoop(game, window, sound is null ? null : sound.Update).Run();
         return 0;
     }
 
+    /// <summary>Runs an authoring command on an object of a level file and writes the result back.</summary>
     public static int Author(CliCommand cmd, TextWriter stdout)
     {
-        _ = stdout;
-        if (!File.Exists(cmd.File)) throw new CliException($"no such level file: {cmd.File}");
-        throw new CliException("this build cannot run authoring commands yet");
+        var doc = LevelSources.OpenDocument(cmd.File!);
+        var game = new Game();
+        doc.BuildForEditing(game.Scene);
+        var component = Authoring.Run(game, cmd.ObjectId!, cmd.AuthorCommand!);
+        doc.UpdateFromScene();
+        doc.Save();
+        stdout.WriteLine($"ran \"{cmd.AuthorCommand}\" on {cmd.ObjectId} ({component.GetType().Name}); saved {cmd.File}");
+        return 0;
     }
 
+    /// <summary>Validates a level file and prints its projected grid for each view.</summary>
     public static int Check(CliCommand cmd, TextWriter stdout)
     {
-        _ = stdout;
-        if (!File.Exists(cmd.File)) throw new CliException($"no such level file: {cmd.File}");
-        throw new CliException("this build cannot check level files yet");
+        var source = LevelSources.OpenFile(cmd.File!);
+        var game = new Game();
+        LoadLevel(game, source, 0);
+        stdout.WriteLine($"{cmd.File}: ok");
+        stdout.Write(GridReport.ForAllViews(game));
+        return 0;
     }
 }

@@ -2,5 +2,9 @@ namespace Vantage.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Commands.Execute(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == Audio.SoundCheck.Command) return Audio.SoundCheck.Run(args);
+        return Commands.Execute(args, Console.Out, Console.Error);
+    }
 }

@@ -9,6 +9,8 @@ public sealed class Animator : Component
     public string controller = "walker";
 
     private readonly Dictionary<string, float> floats = new();
+    private readonly Dictionary<(Behaviour, string), Action?> handlers = new();
+    private readonly List<Behaviour> handlerScratch = new();
     private AnimationClip? clip;
     private float time;
     private bool started;
@@ -81,17 +83,33 @@ public sealed class Animator : Component
 
     private void Fire(AnimationClip k, float from, float to, Game game)
     {
-        foreach (var e in k.Events)
+        var events = k.Events;
+        for (int ei = 0; ei < events.Count; ei++)
         {
+            var e = events[ei];
             if (!(e.Time > from && e.Time <= to) && !(from < 0f && e.Time == 0f && to >= 0f)) continue;
+            // From a copy of the list: a handler may add or remove components.
+            handlerScratch.Clear();
             foreach (var c in gameObject.components)
+                if (!c.removed && c is Behaviour b) handlerScratch.Add(b);
+            foreach (var b in handlerScratch)
             {
-                if (c.removed || c is not Behaviour b) continue;
-                var mi = Scheduler.Resolve(b.GetType(), e.Method);
-                if (mi is null) continue;
-                game.Guard(b, () => mi.Invoke(b, null));
+                if (b.removed) continue;
+                var call = Handler(b, e.Method);
+                if (call is not null) game.Guard(b, call, static a => a());
             }
-            if (clip != k) return;
+            if (clip != k || removed) return;
         }
+    }
+
+    // Bound calls made on first use, so the events of a walking loop allocate nothing.
+    private Action? Handler(Behaviour b, string method)
+    {
+        var key = (b, method);
+        if (handlers.TryGetValue(key, out var call)) return call;
+        var mi = Scheduler.Resolve(b.GetType(), method);
+        call = mi is null ? null : Scheduler.Bind(mi, b);
+        handlers[key] = call;
+        return call;
     }
 }

@@ -84,19 +84,22 @@ internal static class LifecycleCache
         {
             if (Cache.TryGetValue(t, out var m)) return m;
             m = LifecycleMask.None;
-            if (Overrides(t, "OnCreate")) m |= LifecycleMask.Create;
-            if (Overrides(t, "OnLevelStart")) m |= LifecycleMask.LevelStart;
-            if (Overrides(t, "OnFrame")) m |= LifecycleMask.Frame;
-            if (Overrides(t, "OnAfterFrame")) m |= LifecycleMask.AfterFrame;
-            if (Overrides(t, "OnDrawGizmos")) m |= LifecycleMask.Gizmos;
+            if (Overrides(t, "OnCreate", Type.EmptyTypes)) m |= LifecycleMask.Create;
+            if (Overrides(t, "OnLevelStart", Type.EmptyTypes)) m |= LifecycleMask.LevelStart;
+            if (Overrides(t, "OnFrame", Type.EmptyTypes)) m |= LifecycleMask.Frame;
+            if (Overrides(t, "OnAfterFrame", Type.EmptyTypes)) m |= LifecycleMask.AfterFrame;
+            if (Overrides(t, "OnDrawGizmos", GizmoArgs)) m |= LifecycleMask.Gizmos;
             Cache[t] = m;
             return m;
         }
     }
 
-    private static bool Overrides(Type t, string method)
+    private static readonly Type[] GizmoArgs = { typeof(Gizmos) };
+
+    // By signature: a behaviour may have its own overloads of these names (OnFrame(int) and the like).
+    private static bool Overrides(Type t, string method, Type[] args)
     {
-        var mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        return mi is not null && mi.DeclaringType != typeof(Behaviour);
+        var mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, args);
+        return mi is not null && mi.GetBaseDefinition().DeclaringType == typeof(Behaviour) && mi.DeclaringType != typeof(Behaviour);
     }
 }

@@ -17,7 +17,9 @@ public sealed class FixedStepLoop
     {
         if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
         accumulator += realSeconds;
-        int steps = (int)((accumulator + 1e-9) / StepSeconds);
+        // Compared as a double before any conversion: a huge pause must not overflow the step count.
+        double whole = Math.Floor((accumulator + 1e-9) / StepSeconds);
+        int steps = whole > MaxStepsPerFrame ? MaxStepsPerFrame + 1 : (int)whole;
         if (steps > MaxStepsPerFrame)
         {
             steps = MaxStepsPerFrame;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.ExceptionServices;
 
 namespace Vantage.Core;
 
@@ -57,7 +59,17 @@ public sealed class Game
     public bool PressHitInterface { get; private set; }
 
     /// <summary>Per-run values keyed by type (one scene loader, shared data records).</summary>
-    public T? GetGlobal<T>() where T : class => globals.TryGetValue(typeof(T), out var v) ? (T)v : null;
+    /// <remarks>A removed object or component reads as null here too, so pattern checks on the result are safe.</remarks>
+    public T? GetGlobal<T>() where T : class
+    {
+        if (!globals.TryGetValue(typeof(T), out var v)) return null;
+        if (v is SceneItem { IsRemoved: true })
+        {
+            globals.Remove(typeof(T));
+            return null;
+        }
+        return (T)v;
+    }
 
     public void SetGlobal<T>(T? value) where T : class
     {
@@ -102,7 +114,8 @@ public sealed class Game
     {
         if (RethrowExceptions)
         {
-            action();
+            try { action(); }
+            catch (TargetInvocationException ex) when (ex.InnerException is not null) { Rethrow(ex.InnerException); }
             return;
         }
         try
@@ -111,15 +124,42 @@ public sealed class Game
         }
         catch (Exception ex)
         {
-            var ex2 = ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex;
-            string who = owner switch
-            {
-                GameObject g => g.name,
-                Component c => $"{c.gameObject.name} ({c.GetType().Name})",
-                _ => "game",
-            };
-            Log.Write($"error in {who}: {ex2.GetType().Name}: {ex2.Message}");
+            LogException(owner, ex);
         }
+    }
+
+    /// <summary>As <see cref="Guard(SceneItem?, Action)"/>, with a state argument so hot paths need no closure.</summary>
+    public void Guard<TState>(SceneItem? owner, TState state, Action<TState> action)
+    {
+        if (RethrowExceptions)
+        {
+            try { action(state); }
+            catch (TargetInvocationException ex) when (ex.InnerException is not null) { Rethrow(ex.InnerException); }
+            return;
+        }
+        try
+        {
+            action(state);
+        }
+        catch (Exception ex)
+        {
+            LogException(owner, ex);
+        }
+    }
+
+    private static void Rethrow(Exception inner) => ExceptionDispatchInfo.Capture(inner).Throw();
+
+    /// <summary>Writes "error in NAME (Type): Kind: message" for a failure that play survives.</summary>
+    public void LogException(SceneItem? owner, Exception ex)
+    {
+        var ex2 = ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
+        string who = owner switch
+        {
+            GameObject g => g.name,
+            Component c => $"{c.gameObject.name} ({c.GetType().Name})",
+            _ => "game",
+        };
+        Log.Write($"error in {who}: {ex2.GetType().Name}: {ex2.Message}");
     }
 
     /// <summary>One frame, in the fixed order of phases.</summary>
@@ -176,15 +216,17 @@ public sealed class Game
         }
         catch (Exception ex)
         {
-            Log.Write($"error in {b.gameObject.name} ({b.GetType().Name}): {ex.GetType().Name}: {ex.Message}");
+            LogException(b, ex);
         }
     }
 
     private void AdvanceAnimators(float dt)
     {
+        // Registered animators in the order they were made; an event may add or remove some.
         animatorScratch.Clear();
-        Scene.FindAll(animatorScratch);
-        foreach (var a in animatorScratch) a.Advance(dt, this);
+        animatorScratch.AddRange(Scene.animators);
+        foreach (var a in animatorScratch)
+            if (!a.removed) a.Advance(dt, this);
     }
 
     private void DispatchPress()
@@ -212,7 +254,9 @@ public sealed class Game
         clickScratch.Clear();
         foreach (var c in obj.components)
             if (!c.removed && c is IClickable k && (c is not Behaviour b || b.enabled)) clickScratch.Add(k);
-        foreach (var k in clickScratch) Guard((SceneItem)k, k.OnClick);
+        // A handler may remove the object (or another handler); removed ones are not called.
+        foreach (var k in clickScratch)
+            if (SceneItem.Alive((SceneItem)k)) Guard((SceneItem)k, k, static h => h.OnClick());
         return obj;
     }
 
@@ -257,6 +301,6 @@ public sealed class Game
         Gizmos.Clear();
         foreach (var b in Scene.behaviours)
             if ((b.overrides & LifecycleMask.Gizmos) != 0 && b.IsActiveAndEnabled)
-                Guard(b, () => b.OnDrawGizmos(Gizmos));
+                Guard(b, b, static x => x.OnDrawGizmos(x.Game.Gizmos));
     }
 }

@@ -68,7 +68,9 @@ public sealed class GameObject : SceneItem
         var c = (Component)Activator.CreateInstance(type)!;
         c.gameObject = this;
         components.Add(c);
-        scene?.Register(c);
+        // A component added to a removed object is removed with it: it never runs and reads as empty.
+        if (removed) c.removed = true;
+        else scene?.Register(c);
         return c;
     }
 

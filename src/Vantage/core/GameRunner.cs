@@ -28,7 +28,13 @@ public sealed class GameRunner
         for (int i = 0; i < frames; i++) Frame();
     }
 
-    public void RunSeconds(double seconds) => RunFrames((int)Math.Ceiling(seconds / StepSeconds - 1e-6));
+    public void RunSeconds(double seconds)
+    {
+        double frames = Math.Ceiling(seconds / StepSeconds - 1e-6);
+        if (!double.IsFinite(frames) || frames < 0 || frames > int.MaxValue)
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "not a number of seconds a run can last");
+        RunFrames((int)frames);
+    }
 
     /// <summary>Frames until the condition holds (checked after each frame); false if it never did.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames)

@@ -35,11 +35,13 @@ public static class Mathx
         var fwd = Vector3.Transform(Vector3.UnitZ, q);
         var up = Vector3.Transform(Vector3.UnitY, q);
         var right = Vector3.Transform(Vector3.UnitX, q);
-        float sx = Math.Clamp(-fwd.Y, -1f, 1f);
-        float x = MathF.Asin(sx);
+        // atan2 rather than asin: asin loses most of its precision next to the poles.
+        float horiz = MathF.Sqrt(fwd.X * fwd.X + fwd.Z * fwd.Z);
+        float x = MathF.Atan2(-fwd.Y, horiz);
         float y, z;
-        if (MathF.Abs(sx) > 0.99999f)
+        if (horiz < 1e-4f)
         {
+            // Looking straight up or down: y and z turn about the same axis, so z is taken as 0.
             z = 0f;
             y = MathF.Atan2(-right.Z, right.X);
         }
@@ -164,16 +166,40 @@ public static class Mathx
     public static bool TryIntersectHorizontalPlane(Vector3 point, Vector3 direction, float height, out Vector3 hit)
     {
         hit = point;
-        if (MathF.Abs(direction.Y) < 1e-4f) return false;
+        // A line (nearly) parallel to the plane has no usable meeting point; compare against its length
+        // so the answer does not depend on how long the direction vector happens to be.
+        float len = direction.Length();
+        if (!float.IsFinite(len) || !(len > Epsilon) || MathF.Abs(direction.Y) < 1e-4f * len) return false;
         hit = point + direction * ((height - point.Y) / direction.Y);
+        return true;
+    }
+
+    /// <summary>A unit rotation; a zero or broken quaternion (the default value) reads as no rotation.</summary>
+    public static Quaternion NormalizeRotation(Quaternion q)
+    {
+        float l = q.Length();
+        if (!float.IsFinite(l) || l < 1e-6f) return Quaternion.Identity;
+        return Quaternion.Multiply(q, 1f / l);
+    }
+
+    /// <summary>Truncation towards zero with the finite and range checks of <see cref="TryRoundToInt"/>.</summary>
+    public static bool TryToInt(float value, out int result)
+    {
+        result = 0;
+        if (!float.IsFinite(value)) return false;
+        double r = Math.Truncate((double)value);
+        if (r < int.MinValue || r > int.MaxValue) return false;
+        result = (int)r;
         return true;
     }
 
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        float d = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(d) * Rad2Deg;
+        // atan2 of the difference's parts: acos of a dot product near 1 is off by tenths of a degree.
+        var d = Quaternion.Conjugate(NormalizeRotation(a)) * NormalizeRotation(b);
+        float s = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+        return 2f * MathF.Atan2(s, MathF.Abs(d.W)) * Rad2Deg;
     }
 
     public static float MoveTowards(float current, float target, float maxDelta)

@@ -71,7 +71,8 @@ internal static class ObjectCopier
     {
         foreach (var f in Fields(from.GetType()))
         {
-            if (f.Name is "created" or "started") continue;
+            // The copy runs its own lifecycle; a game class's own field of the same name is copied as usual.
+            if (f.DeclaringType == typeof(Behaviour) && f.Name is "created" or "started") continue;
             f.SetValue(to, CopyValue(f.GetValue(from), map));
         }
     }
@@ -82,12 +83,15 @@ internal static class ObjectCopier
         {
             case null: return null;
             case SceneItem si: return map.TryGetValue(si, out var m) ? m : si;
+            // Transforms are not scene items, but a reference into the copied hierarchy must follow it too.
+            case Transform tr: return map.TryGetValue(tr.gameObject, out var mo) ? ((GameObject)mo).transform : tr;
             case Material mat: return mat.Clone();
             case string: return v;
             case Array arr:
             {
                 var et = arr.GetType().GetElementType()!;
-                if (et.IsPrimitive || et.IsEnum) return arr.Clone();
+                // Cell tables (more than one rank) are rebuilt by their owners; a shallow copy keeps their shape.
+                if (et.IsPrimitive || et.IsEnum || arr.Rank != 1) return arr.Clone();
                 var na = Array.CreateInstance(et, arr.Length);
                 for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), map), i);
                 return na;
@@ -98,8 +102,22 @@ internal static class ObjectCopier
                 foreach (var e in list) nl.Add(CopyValue(e, map));
                 return nl;
             }
+            case IDictionary dict when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(Dictionary<,>):
+            {
+                // Each copy owns its tables; sharing one would let a copy change the template's.
+                var nd = (IDictionary)Activator.CreateInstance(v.GetType())!;
+                foreach (DictionaryEntry e in dict) nd[CopyValue(e.Key, map)!] = CopyValue(e.Value, map);
+                return nd;
+            }
         }
         var t = v.GetType();
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(HashSet<>))
+        {
+            var ns = Activator.CreateInstance(t)!;
+            var add = t.GetMethod("Add")!;
+            foreach (var e in (IEnumerable)v) add.Invoke(ns, new[] { CopyValue(e, map) });
+            return ns;
+        }
         if (t.IsValueType && !t.IsPrimitive && !t.IsEnum && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true)
         {
             // Nested data records may hold references too.

@@ -34,6 +34,9 @@ public sealed class Physics
         return hit.collider is not null;
     }
 
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask layerMask)
+        => Raycast(origin, direction, out hit, maxDistance, layerMask.value);
+
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1)
         => Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
 

@@ -13,10 +13,15 @@ public sealed class Scene
     internal readonly List<GameObject> roots = new();
     internal readonly List<Behaviour> behaviours = new();
     internal readonly List<BoxCollider> colliders = new();
+    internal readonly List<Animator> animators = new();
     internal readonly List<Behaviour> pendingCreate = new();
     internal readonly List<Behaviour> pendingStart = new();
     private readonly List<(GameObject obj, double at)> delayedRemovals = new();
     private int batchDepth;
+    private int batchStart;
+    private readonly List<Component> removalScratch = new();
+    private int removalDepth;
+    private readonly List<GameObject> rootScratch = new();
     private bool behavioursDirty;
 
     internal Scene(Game game) { this.game = game; }
@@ -34,6 +39,8 @@ public sealed class Scene
         {
             o.transform.parent = parent;
             parent.children.Add(o.transform);
+            // Made under an object that is already gone: it is gone too, as its parent's children are.
+            if (parent.gameObject.removed) o.removed = true;
         }
         return o;
     }
@@ -55,22 +62,27 @@ public sealed class Scene
 
     // Components added inside a batch get their creation steps when the batch ends, so every object
     // and component of a level or a copied template exists before any creation step runs.
-    public void BeginBatch() => batchDepth++;
+    public void BeginBatch()
+    {
+        if (batchDepth++ == 0) batchStart = pendingCreate.Count;
+    }
 
     public void EndBatch()
     {
         if (batchDepth == 0) throw new InvalidOperationException("EndBatch without BeginBatch");
-        if (--batchDepth == 0) RunPendingCreates();
+        if (--batchDepth == 0) RunPendingCreates(batchStart);
     }
 
     internal void Register(Component c)
     {
         if (c is BoxCollider bc) colliders.Add(bc);
+        if (c is Animator an) animators.Add(an);
         if (c is Behaviour b)
         {
             behaviours.Add(b);
+            int start = pendingCreate.Count;
             pendingCreate.Add(b);
-            if (batchDepth == 0) RunPendingCreates();
+            if (batchDepth == 0) RunPendingCreates(start);
         }
     }
 
@@ -78,23 +90,27 @@ public sealed class Scene
     {
         if (c is Behaviour) behavioursDirty = true;
         if (c is BoxCollider bc) colliders.Remove(bc);
+        if (c is Animator an) animators.Remove(an);
         game.Tweens.KillOwnedBy(c);
         if (c is Behaviour b) game.Scheduler.StopAll(b);
         game.Guard(c, c.OnRemoved);
     }
 
-    private void RunPendingCreates()
+    // Runs the creation steps of what was registered from index 'start' on. A creation step that copies
+    // a template or adds a component runs a nested pass over just the new entries, so the copy is ready
+    // when the call returns and the rest of the outer batch keeps its own order.
+    private void RunPendingCreates(int start)
     {
-        // A creation step may make more objects; those join the list and run in turn.
-        for (int i = 0; i < pendingCreate.Count; i++)
+        for (int i = start; i < pendingCreate.Count; i++)
         {
             var b = pendingCreate[i];
             if (b.removed || b.created) continue;
             b.created = true;
-            if ((b.overrides & LifecycleMask.Create) != 0) game.Guard(b, b.OnCreate);
-            if (!b.removed) pendingStart.Add(b);
+            // Queued for its level-start step before its creation step runs, so starts keep creation order.
+            pendingStart.Add(b);
+            if ((b.overrides & LifecycleMask.Create) != 0) game.Guard(b, b, static x => x.OnCreate());
         }
-        pendingCreate.Clear();
+        if (start < pendingCreate.Count) pendingCreate.RemoveRange(start, pendingCreate.Count - start);
     }
 
     /// <summary>Level-start steps of everything created since the last call.</summary>
@@ -105,7 +121,7 @@ public sealed class Scene
             var b = pendingStart[i];
             if (b.removed || b.started) continue;
             b.started = true;
-            if ((b.overrides & LifecycleMask.LevelStart) != 0) game.Guard(b, b.OnLevelStart);
+            if ((b.overrides & LifecycleMask.LevelStart) != 0) game.Guard(b, b, static x => x.OnLevelStart());
         }
         pendingStart.Clear();
     }
@@ -241,21 +257,35 @@ public sealed class Scene
         }
         obj.transform.parent?.children.Remove(obj.transform);
         roots.Remove(obj);
-        MarkRemoved(obj);
+        // First everything under the object reads as removed, then the components hear of it: a removal
+        // callback never sees a half-removed hierarchy, and may itself add or remove objects safely.
+        var list = removalDepth == 0 ? removalScratch : new List<Component>();
+        int from = list.Count;
+        removalDepth++;
+        try
+        {
+            MarkRemoved(obj, list);
+            for (int i = from; i < list.Count; i++) Unregister(list[i]);
+        }
+        finally
+        {
+            removalDepth--;
+            list.RemoveRange(from, list.Count - from);
+        }
     }
 
-    private void MarkRemoved(GameObject o)
+    private void MarkRemoved(GameObject o, List<Component> removedComponents)
     {
         if (o.removed) return;
         o.removed = true;
-        foreach (var c in o.transform.children) MarkRemoved(c.gameObject);
+        game.Tweens.KillOn(o.transform);
         foreach (var c in o.components)
         {
             if (c.removed) continue;
             c.removed = true;
-            Unregister(c);
+            removedComponents.Add(c);
         }
-        game.Tweens.KillOn(o.transform);
+        foreach (var c in o.transform.children) MarkRemoved(c.gameObject, removedComponents);
     }
 
     internal void RunDelayedRemovals()
@@ -276,8 +306,12 @@ public sealed class Scene
     /// <summary>Removes every object not kept across loads (the level change).</summary>
     internal void ClearLevel()
     {
-        for (int i = roots.Count - 1; i >= 0; i--)
-            if (!roots[i].survivesLoad) Remove(roots[i]);
+        // From a copy: removal callbacks may remove (or add) other roots while this runs.
+        rootScratch.Clear();
+        rootScratch.AddRange(roots);
+        foreach (var r in rootScratch)
+            if (!r.survivesLoad) Remove(r);
+        rootScratch.Clear();
         delayedRemovals.RemoveAll(static d => d.obj.removed);
     }
 }

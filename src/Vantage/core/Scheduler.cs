@@ -13,12 +13,14 @@ public sealed class Scheduler
         public TaskHandle handle = null!;
         public double wakeAt; // game time; NaN = next frame
         public long yieldedFrame;
+        public TaskHandle? waitFor; // another task this one waits on
     }
 
     private sealed class Call
     {
         public Behaviour owner = null!;
         public string method = "";
+        public Action invoke = null!;
         public double dueAt;
         public bool cancelled;
     }
@@ -41,9 +43,17 @@ public sealed class Scheduler
 
     public TaskHandle Start(Behaviour owner, IEnumerator routine)
     {
+        ArgumentNullException.ThrowIfNull(routine);
         var r = new Running { owner = owner, routine = routine, handle = new TaskHandle() };
+        // Work of a removed component never starts: it would outlive its object.
+        if (!SceneItem.Alive(owner))
+        {
+            r.handle.stopped = true;
+            return r.handle;
+        }
         // The task runs at once, up to its first yield.
         if (Advance(r)) tasks.Add(r);
+        else r.handle.finished = true; // ended without waiting: its handle must not read as running
         return r.handle;
     }
 
@@ -55,10 +65,22 @@ public sealed class Scheduler
 
     public void CallLater(Behaviour owner, string methodName, float seconds)
     {
-        if (Resolve(owner.GetType(), methodName) is null)
-            throw new MissingMethodException(owner.GetType().Name, methodName);
-        calls.Add(new Call { owner = owner, method = methodName, dueAt = game.Time.GameTime + Math.Max(0f, seconds) });
+        var mi = Resolve(owner.GetType(), methodName) ?? throw new MissingMethodException(owner.GetType().Name, methodName);
+        if (!SceneItem.Alive(owner)) return;
+        var call = new Call
+        {
+            owner = owner,
+            method = methodName,
+            invoke = Bind(mi, owner),
+            dueAt = game.Time.GameTime + SafeSeconds(seconds),
+        };
+        // Kept in order of due time (ties in order of asking), so calls due in one frame run in that order.
+        int i = calls.Count;
+        while (i > 0 && calls[i - 1].dueAt > call.dueAt) i--;
+        calls.Insert(i, call);
     }
+
+    private static double SafeSeconds(float seconds) => float.IsFinite(seconds) && seconds > 0f ? seconds : (seconds == float.PositiveInfinity ? double.PositiveInfinity : 0d);
 
     public void CancelCalls(Behaviour owner, string? methodName)
     {
@@ -78,8 +100,15 @@ public sealed class Scheduler
     {
         var mi = Resolve(target.GetType(), methodName);
         if (mi is null) return false;
-        mi.Invoke(target, null);
+        mi.Invoke(target, BindingFlags.DoNotWrapExceptions, null, null, null);
         return true;
+    }
+
+    /// <summary>A ready-made call of a parameterless operation on one component (made once, called often).</summary>
+    internal static Action Bind(MethodInfo mi, Component target)
+    {
+        if (mi.ReturnType == typeof(void) && !mi.ContainsGenericParameters) return mi.CreateDelegate<Action>(target);
+        return () => mi.Invoke(target, BindingFlags.DoNotWrapExceptions, null, null, null);
     }
 
     internal static MethodInfo? Resolve(Type type, string methodName)
@@ -104,8 +133,20 @@ public sealed class Scheduler
         foreach (var r in taskScratch)
         {
             if (!Alive(r) || r.yieldedFrame >= game.Time.FrameCount) continue;
+            if (r.waitFor is { IsRunning: true }) continue;
             if (!double.IsNaN(r.wakeAt) && now + TimeSlack < r.wakeAt) continue;
             if (!Advance(r)) r.handle.finished = true;
+        }
+        // A task whose awaited task ended in this pass goes on in this frame too, whatever the list order.
+        for (bool progress = true; progress;)
+        {
+            progress = false;
+            foreach (var r in taskScratch)
+            {
+                if (r.waitFor is null || r.waitFor.IsRunning || !Alive(r) || r.yieldedFrame >= game.Time.FrameCount) continue;
+                progress = true;
+                if (!Advance(r)) r.handle.finished = true;
+            }
         }
         tasks.RemoveAll(static r => r.handle.finished || r.handle.stopped || !SceneItem.Alive(r.owner));
 
@@ -116,7 +157,7 @@ public sealed class Scheduler
             if (c.cancelled || now + TimeSlack < c.dueAt) continue;
             c.cancelled = true;
             if (!SceneItem.Alive(c.owner)) continue;
-            game.Guard(c.owner, () => InvokeByName(c.owner, c.method));
+            game.Guard(c.owner, c.invoke, static a => a());
         }
         calls.RemoveAll(static c => c.cancelled || !SceneItem.Alive(c.owner));
     }
@@ -126,12 +167,31 @@ public sealed class Scheduler
     // Moves the task to its next yield; false once it has ended (or failed).
     private bool Advance(Running r)
     {
-        bool more = false;
-        game.Guard(r.owner, () => more = r.routine.MoveNext());
+        bool more;
+        if (game.RethrowExceptions) more = r.routine.MoveNext();
+        else
+        {
+            try
+            {
+                more = r.routine.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                game.LogException(r.owner, ex);
+                more = false;
+            }
+        }
         if (!more || r.handle.stopped) return false;
         var y = r.routine.Current;
         r.yieldedFrame = game.Time.FrameCount;
-        r.wakeAt = y is Wait w ? game.Time.GameTime + Math.Max(0f, w.Seconds) : double.NaN;
+        r.wakeAt = y is Wait w ? game.Time.GameTime + SafeSeconds(w.Seconds) : double.NaN;
+        // Yielding a task (or a routine, started here as one) waits until it has ended.
+        r.waitFor = y switch
+        {
+            TaskHandle h => h,
+            IEnumerator sub => Start(r.owner, sub),
+            _ => null,
+        };
         return true;
     }
 

@@ -27,7 +27,7 @@ public sealed class Transform
     public Transform GetChild(int i) => children[i];
 
     public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
+    public Quaternion LocalRotation { get => localRotation; set => localRotation = Mathx.NormalizeRotation(value); }
     public Vector3 LocalScale { get => localScale; set => localScale = value; }
     public Vector3 LocalEulerAngles { get => Mathx.ToEuler(localRotation); set => localRotation = Mathx.Euler(value); }
 
@@ -42,10 +42,10 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        get => parent is null ? localRotation : Mathx.NormalizeRotation(parent.Rotation * localRotation);
         set => localRotation = parent is null
-            ? Quaternion.Normalize(value)
-            : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+            ? Mathx.NormalizeRotation(value)
+            : Mathx.NormalizeRotation(Quaternion.Inverse(parent.Rotation) * Mathx.NormalizeRotation(value));
     }
 
     public Vector3 EulerAngles { get => Mathx.ToEuler(Rotation); set => Rotation = Mathx.Euler(value); }
@@ -73,13 +73,17 @@ public sealed class Transform
     /// <summary>Turns about the object's own axis (local axis, degrees).</summary>
     public void RotateLocalAxis(Vector3 localAxis, float degrees)
     {
-        localRotation = Quaternion.Normalize(localRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(localAxis), degrees * Mathx.Deg2Rad));
+        var axis = Mathx.Normalize(localAxis);
+        if (axis == Vector3.Zero || !float.IsFinite(degrees)) return;
+        localRotation = Mathx.NormalizeRotation(localRotation * Quaternion.CreateFromAxisAngle(axis, degrees * Mathx.Deg2Rad));
     }
 
     /// <summary>Turns about a world axis through the object's position.</summary>
     public void RotateWorldAxis(Vector3 worldAxis, float degrees)
     {
-        Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(worldAxis), degrees * Mathx.Deg2Rad) * Rotation;
+        var axis = Mathx.Normalize(worldAxis);
+        if (axis == Vector3.Zero || !float.IsFinite(degrees)) return;
+        Rotation = Quaternion.CreateFromAxisAngle(axis, degrees * Mathx.Deg2Rad) * Rotation;
     }
 
     /// <summary>World matrix (row-vector convention) of the logical pose.</summary>
@@ -97,11 +101,25 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(localScale + scaleOffset) * Matrix4x4.CreateFromQuaternion(localRotation)
+            var local = Matrix4x4.CreateScale(ShakenScale()) * Matrix4x4.CreateFromQuaternion(localRotation)
                 * Matrix4x4.CreateTranslation(localPosition + (parent is null ? positionOffset : LocalOffset()));
             return parent is null ? local : local * parent.RenderMatrix;
         }
     }
+
+    // A scale shake swings about the scale; an axis scaled to nothing stays nothing, so a block that has
+    // shrunk away is not drawn again by a shake still running on it.
+    private Vector3 ShakenScale()
+    {
+        if (scaleOffset == Vector3.Zero) return localScale;
+        return new Vector3(
+            localScale.X == 0f ? 0f : localScale.X + scaleOffset.X,
+            localScale.Y == 0f ? 0f : localScale.Y + scaleOffset.Y,
+            localScale.Z == 0f ? 0f : localScale.Z + scaleOffset.Z);
+    }
+
+    /// <summary>The local scale as drawn, running scale shakes included.</summary>
+    public Vector3 RenderScale => ShakenScale();
 
     // Shakes are given in world units; under a rotated or scaled parent they are carried into its frame.
     private Vector3 LocalOffset()

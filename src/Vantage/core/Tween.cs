@@ -19,7 +19,7 @@ public sealed class Tween
     internal TweenChannel channel;
     internal string? key;
     internal float duration;
-    internal float elapsed;
+    internal double elapsed; // double, so many small frame times add up the way the game clock does
     internal Ease ease = Ease.OutQuad;
     internal bool local;
     internal bool snapping;
@@ -38,7 +38,7 @@ public sealed class Tween
     public bool IsComplete => completed;
     public TweenChannel Channel => channel;
     public float Duration => duration;
-    public float Elapsed => elapsed;
+    public float Elapsed => (float)elapsed;
 
     public Tween SetEase(Ease e) { ease = e; return this; }
 

@@ -12,6 +12,8 @@ public sealed class TweenSystem
     private readonly Game game;
     private readonly List<Tween> tweens = new();
 
+    private const double TimeSlack = 1e-6;
+
     internal TweenSystem(Game game) { this.game = game; }
 
     public int ActiveCount => tweens.Count;
@@ -76,18 +78,21 @@ public sealed class TweenSystem
     {
         foreach (var o in tweens)
             if (o.channel == TweenChannel.Value && ReferenceEquals(o.owner, owner) && o.key == key) o.killed = true;
-        var tw = new Tween { channel = TweenChannel.Value, owner = owner, key = key, duration = duration, fromF = from, toF = to, setter = setter };
+        var tw = new Tween { channel = TweenChannel.Value, owner = owner, key = key, duration = SafeDuration(duration), fromF = from, toF = to, setter = setter };
         tweens.Add(tw);
-        if (duration <= 0f) Finish(tw);
+        if (tw.duration <= 0f) Finish(tw);
         return tw;
     }
+
+    // NaN or negative durations end at once rather than spreading NaN through the pose.
+    private static float SafeDuration(float d) => d > 0f ? d : 0f;
 
     private Tween Begin(Transform t, TweenChannel ch, float duration)
     {
         if (ch is TweenChannel.Position or TweenChannel.Rotation or TweenChannel.Scale)
             foreach (var o in tweens)
                 if (o.target == t && o.channel == ch && !o.killed) o.killed = true;
-        return new Tween { target = t, channel = ch, duration = MathF.Max(0f, duration), owner = t.gameObject };
+        return new Tween { target = t, channel = ch, duration = SafeDuration(duration), owner = t.gameObject };
     }
 
     private Tween Started(Tween tw)
@@ -99,7 +104,11 @@ public sealed class TweenSystem
 
     private Vector3[] ShakePoints(float duration, float strength, int vibrato, float randomness, bool fadeOut)
     {
-        int count = Math.Clamp(Math.Min(Math.Max(vibrato, 1), Math.Max(2, (int)MathF.Round(duration * 40f))), 1, 64);
+        if (!float.IsFinite(strength)) strength = 0f;
+        if (!float.IsFinite(randomness)) randomness = 0f;
+        // No more swings than 40 a second can show; the float-to-int step is range-checked.
+        int bySpeed = Mathx.TryRoundToInt(MathF.Min(duration * 40f, 64f), out int n) ? n : 64;
+        int count = Math.Clamp(Math.Min(Math.Max(vibrato, 1), Math.Max(2, bySpeed)), 1, 64);
         var pts = new Vector3[count + 1];
         var rnd = game.Random;
         var dir = RandomUnit(rnd);
@@ -139,10 +148,11 @@ public sealed class TweenSystem
         {
             var tw = tweens[i];
             if (tw.killed || tw.completed) continue;
-            if (tw.target is not null && tw.target.gameObject.removed) { Kill(tw); continue; }
+            if ((tw.target is not null && tw.target.gameObject.removed) || (tw.owner is not null && tw.owner.removed)) { Kill(tw); continue; }
             tw.elapsed += dt;
-            if (tw.elapsed >= tw.duration) Finish(tw);
-            else Apply(tw, tw.elapsed / tw.duration);
+            // The same slack as the scheduler's waits: a tween and a task of equal length end in one frame.
+            if (tw.elapsed + TimeSlack >= tw.duration) Finish(tw);
+            else Apply(tw, (float)(tw.elapsed / tw.duration));
         }
         for (int i = tweens.Count - 1; i >= 0; i--)
         {
@@ -187,7 +197,7 @@ public sealed class TweenSystem
         tw.waypoints = null;
     }
 
-    private static void Apply(Tween tw, float raw)
+    private void Apply(Tween tw, float raw)
     {
         float e = Easing.Apply(tw.ease, raw);
         var t = tw.target;
@@ -222,7 +232,9 @@ public sealed class TweenSystem
                 break;
             }
             case TweenChannel.Value:
-                tw.setter?.Invoke(raw >= 1f ? tw.toF : tw.fromF + (tw.toF - tw.fromF) * e);
+                // The setter is game code: a failure is logged like any behaviour's and the frame goes on.
+                if (tw.setter is { } set)
+                    game.Guard(tw.owner, (set, v: raw >= 1f ? tw.toF : tw.fromF + (tw.toF - tw.fromF) * e), static s => s.set(s.v));
                 break;
         }
     }

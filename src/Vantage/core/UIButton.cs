@@ -19,7 +19,21 @@ public sealed class UIButton : Component
     public Action? onClick;
 
     /// <summary>The label on this button or below it.</summary>
-    public UIText? Label => gameObject.GetComponentsInChildren<UIText>(true) is { Count: > 0 } l ? l[0] : null;
+    public UIText? Label => FindLabel(gameObject);
+
+    // Depth first, the button's own object first; no list, as menus read labels every frame.
+    private static UIText? FindLabel(GameObject o)
+    {
+        if (o.removed) return null;
+        var t = o.GetComponent<UIText>();
+        if (t is not null) return t;
+        foreach (var c in o.transform.children)
+        {
+            var f = FindLabel(c.gameObject);
+            if (f is not null) return f;
+        }
+        return null;
+    }
 
     public void Press()
     {
@@ -34,7 +48,7 @@ public sealed class UIButton : Component
                 ? t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public, new[] { typeof(int) })
                 : t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
             if (mi is null) continue;
-            mi.Invoke(c, hasArgument ? new object[] { argument } : null);
+            mi.Invoke(c, BindingFlags.DoNotWrapExceptions, null, hasArgument ? new object[] { argument } : null, null);
             return;
         }
     }

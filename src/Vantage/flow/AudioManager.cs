@@ -20,14 +20,57 @@ public sealed class AudioManager : Behaviour
     public SoundClip?[] fragileClips = Array.Empty<SoundClip?>();
     public SoundClip? gearAudioClip;
 
-    public void ClickGroundCube() => throw new NotImplementedException();
+    public void ClickGroundCube() => PlayOneShot(clickClip, 1f);
 
-    public void TurnAucioClip(bool left) => throw new NotImplementedException();
+    public void TurnAucioClip(bool left) => PlayOneShot(left ? turnAudioClipLeft : turnAudioClipRight, 1f);
 
-    public void PlayFragileClip() => throw new NotImplementedException();
+    /// <summary>One of the crumbling sounds, picked at random (the same one may come twice).</summary>
+    public void PlayFragileClip()
+    {
+        var clips = fragileClips;
+        if (clips is null || clips.Length == 0) return;
+        PlayOneShot(clips[Game.Random.Range(clips.Length)], 0.1f);
+    }
 
-    public void ChangeBGMButtonClick() => throw new NotImplementedException();
+    /// <summary>A footstep: entry 0 for one foot, 1 for the other; a missing entry stays silent.</summary>
+    public void PlayStep(int foot)
+    {
+        var clips = steps;
+        if (clips is null || (uint)foot >= (uint)clips.Length) return;
+        PlayOneShot(clips[foot], 0.1f);
+    }
+
+    /// <summary>The music button: first track, second track, silence, first track again.</summary>
+    public void ChangeBGMButtonClick()
+    {
+        var players = bgms ?? Array.Empty<MusicSource?>();
+        foreach (var m in players)
+            if (m != null) m.Stop();
+        switch (bgmIndex)
+        {
+            case 0:
+                bgmIndex = 1;
+                StartTrack(players, 1);
+                break;
+            case 1:
+                bgmIndex = 2;
+                break;
+            case 2:
+                bgmIndex = 0;
+                StartTrack(players, 0);
+                break;
+        }
+    }
+
+    private static void StartTrack(MusicSource?[] players, int index)
+    {
+        if (index < players.Length && players[index] is { } m && m != null) m.Play();
+    }
 
     /// <summary>Plays a clip once at the sound manager's position (skips an empty clip).</summary>
-    public void PlayOneShot(SoundClip? clip, float volume) => throw new NotImplementedException();
+    public void PlayOneShot(SoundClip? clip, float volume)
+    {
+        if (clip is null) return;
+        Game.Sound.PlayOneShot(clip, transform.Position, volume);
+    }
 }

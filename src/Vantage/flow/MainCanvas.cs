@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Vantage.Core;
 
@@ -6,21 +7,106 @@ namespace Vantage.Flow;
 /// <summary>The on-screen menu that lies over every level.</summary>
 public sealed class MainCanvas : Behaviour
 {
+    private const float SlideSeconds = 0.5f;
+    private const float ButtonsShownY = 100f;
+    private const float ButtonsHiddenY = -200f;
+
     public GameObject? levelsPanel;
     public GameObject? buttonsPanel;
     public bool showingLevelsPanel;
     [NotInLevel] public Vector3 screenCenterPos;
     [NotInLevel] public Vector3 screenTopPos;
 
-    public void MouseButtonBDown() => throw new NotImplementedException();
+    protected internal override void OnCreate()
+    {
+        ComputeScreenPositions();
+        if (levelsPanel != null) Tweens.Move(levelsPanel.transform, screenTopPos, SlideSeconds);
+    }
 
-    public void LoadNextScene() => throw new NotImplementedException();
+    protected internal override void OnFrame()
+    {
+        var input = Game.Input;
+        if (input.GetKeyDown(Key.Escape))
+        {
+            Game.Scenes.Quit();
+            return;
+        }
+        // M stands in for the second mouse button on machines without one.
+        if (input.GetButtonDown("Fire2") || input.GetKeyDown(Key.M)) MouseButtonBDown();
+        if (input.GetKeyDown(Key.R)) ReloadLevel();
+    }
 
-    public void LoadLastScene() => throw new NotImplementedException();
+    private void ComputeScreenPositions()
+    {
+        var screen = Game.Screen;
+        int w = screen.Width, h = screen.Height;
+        screenCenterPos = new Vector3(w / 2, h / 2, 0f);
+        screenTopPos = new Vector3(w / 2, 2 * h, 0f);
+    }
 
-    public void ReloadLevel() => throw new NotImplementedException();
+    /// <summary>Shows the levels panel if it is hidden, hides it if shown (also the on-screen menu button).</summary>
+    public void MouseButtonBDown()
+    {
+        ComputeScreenPositions();
+        showingLevelsPanel = !showingLevelsPanel;
+        int halfWidth = Game.Screen.Width / 2;
+        if (levelsPanel != null)
+        {
+            Tweens.ShakeScale(levelsPanel.transform, 0.5f, 0.15f, 10, 90f, true);
+            Tweens.Move(levelsPanel.transform, showingLevelsPanel ? screenCenterPos : screenTopPos, SlideSeconds);
+        }
+        if (buttonsPanel != null)
+        {
+            var to = new Vector3(halfWidth, showingLevelsPanel ? ButtonsShownY : ButtonsHiddenY, 0f);
+            Tweens.Move(buttonsPanel.transform, to, SlideSeconds);
+        }
+    }
 
-    public void LoadLevel(int levelIndex) => throw new NotImplementedException();
+    public void LoadNextScene() => LoadLevel(Game.Scenes.ActiveSceneIndex + 1);
 
-    public void QuitButton() => throw new NotImplementedException();
+    public void LoadLastScene() => LoadLevel(Game.Scenes.ActiveSceneIndex - 1);
+
+    public void ReloadLevel() => LoadLevel(Game.Scenes.ActiveSceneIndex);
+
+    public void LoadLevel(int levelIndex)
+    {
+        var loader = LevelManager.Instance;
+        if (loader != null) loader.LoadScene(levelIndex);
+    }
+
+    public void QuitButton() => Game.Scenes.Quit();
+
+    /// <summary>The music button: the music belongs to the level being played, so it is looked up at the press.</summary>
+    public void ChangeBGMButtonClick()
+    {
+        var audio = FindFirst<AudioManager>();
+        if (audio != null) audio.ChangeBGMButtonClick();
+    }
+
+    /// <summary>
+    /// Numbers the level buttons 0, 1, 2, ... in hierarchy order and hands them to the loader. A button not
+    /// yet bound to anything is bound to load the level its number names.
+    /// </summary>
+    [AuthoringCommand("Change button index text")]
+    public void ChangeButtonIndexText()
+    {
+        if (levelsPanel == null) return;
+        var buttons = levelsPanel.GetComponentsInChildren<UIButton>();
+        for (int k = 0; k < buttons.Count; k++)
+        {
+            var b = buttons[k];
+            var label = b.Label;
+            if (label is not null) label.text = k.ToString(CultureInfo.InvariantCulture);
+            if (b.method.Length == 0 && b.onClick is null)
+            {
+                b.target = gameObject;
+                b.component = nameof(MainCanvas);
+                b.method = nameof(LoadLevel);
+                b.hasArgument = true;
+                b.argument = k;
+            }
+        }
+        var loader = GetComponentInParent<LevelManager>();
+        if (loader != null) loader.levelButtons = buttons.ToArray();
+    }
 }

@@ -1,4 +1,7 @@
+using System.Numerics;
 using Vantage.Core;
+using Vantage.Cat;
+using Vantage.View;
 
 namespace Vantage.Flow;
 
@@ -7,12 +10,92 @@ public sealed class Target : Behaviour
 {
     public enum GameState { Playing = 0, Finished = 1 }
 
-    public GameObject? flower;
-    public GameState thisGameState;
-#pragma warning disable CS0649 // set once arrival lands
+    private const float Reach = 1f;
+    private const float CharacterLift = 0.5f;
+    private const float FinishAfterSeconds = 1f;
+    private const float NextLevelAfterSeconds = 4f;
+    private const float SpinTarget = -3f;
+    private const float SpinSmoothing = 0.05f;
+    private const float ZoomPerSecond = 0.3f;
+
+    private SuperCat? cat;
+    private CamRoot? camRoot;
+    private MainCanvas? mainCanvas;
     private bool reachedTarget;
-#pragma warning restore CS0649
+    public GameObject? flower;
+    private AudioManager? audioManager;
+    public GameState thisGameState;
+    private float rotateSpeed;
 
     /// <summary>True once the character has arrived (the run command reads it).</summary>
     public bool ReachedTarget => reachedTarget;
+
+    internal float RotateSpeed => rotateSpeed;
+
+    protected internal override void OnLevelStart()
+    {
+        // Rabbit levels watch their rabbit before the cat, once the rabbit exists.
+        cat = FindFirst<SuperCat>();
+        camRoot = FindFirst<CamRoot>();
+        mainCanvas = FindFirst<MainCanvas>();
+    }
+
+    protected internal override void OnFrame()
+    {
+        GameObject? character = cat != null ? cat.gameObject : null;
+        if (character != null && !reachedTarget)
+        {
+            var p = character.transform.Position + Mathx.Up * CharacterLift;
+            if (Vector3.Distance(transform.Position, p) < Reach) Arrive();
+        }
+
+        float dt = DeltaTime;
+        if (thisGameState == GameState.Finished)
+        {
+            rotateSpeed = Mathx.Lerp(rotateSpeed, SpinTarget, SpinSmoothing);
+            if (camRoot != null) camRoot.transform.RotateLocalAxis(Mathx.Up, rotateSpeed * dt);
+            var cam = Game.MainCamera;
+            if (cam is not null) cam.orthographicSize += ZoomPerSecond * dt;
+            return;
+        }
+
+        if (flower != null)
+        {
+            var t = flower.transform;
+            t.RotateLocalAxis(Mathx.Up, 10f * dt);
+            t.LocalPosition = new Vector3(0f, 0.2f * MathF.Cos(Game.Time.GameTimeF), 0f);
+        }
+    }
+
+    private void Arrive()
+    {
+        audioManager = FindFirst<AudioManager>();
+        Play(audioManager?.getFlowerAudioClip);
+        if (flower != null) Tweens.Scale(flower.transform, Vector3.Zero, 1f);
+        reachedTarget = true;
+        CallLater(nameof(RabbitGetTarget), FinishAfterSeconds);
+        CallLater(nameof(LoadNextLevel), NextLevelAfterSeconds);
+    }
+
+    public void RabbitGetTarget()
+    {
+        if (thisGameState != GameState.Playing) return;
+        thisGameState = GameState.Finished;
+        Play(audioManager?.finishAudioClip);
+    }
+
+    public void LoadNextLevel()
+    {
+        // A scene change asked for meanwhile (a reload, a menu pick) wins over the goal's.
+        var loader = LevelManager.Instance;
+        if (loader != null && loader.SceneChangePending) return;
+        if (mainCanvas == null) mainCanvas = FindFirst<MainCanvas>();
+        if (mainCanvas != null) mainCanvas.LoadNextScene();
+    }
+
+    private void Play(SoundClip? clip)
+    {
+        if (clip is null || audioManager == null) return;
+        Game.Sound.PlayOneShot(clip, audioManager.transform.Position, 1f);
+    }
 }

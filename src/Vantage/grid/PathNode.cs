@@ -1,6 +1,10 @@
+using System.Globalization;
 using System.Numerics;
 using Vantage.Core;
 using Vantage.Cat;
+using Vantage.Flow;
+using Vantage.Roads;
+using Vantage.View;
 
 namespace Vantage.Grids;
 
@@ -23,6 +27,18 @@ public sealed class PathNode : Behaviour, IClickable
     private Flow.LevelManager? levelManager;
 #pragma warning restore CS0169, IDE0051
 
+    // Search membership: a node reached by the running search of `markGrid` carries its stamp, so the
+    // search never has to walk its open or closed list to ask.
+    internal Grid? markGrid;
+    internal int mark;
+
+    // The name last given, so an unchanged cell does not build a new string at every rebuild.
+    private string? givenName;
+    private int namedX, namedZ;
+
+    // Below this the view counts as level with the ground: no plane crossing to project onto.
+    internal const float HorizontalEpsilon = 1e-4f;
+
     internal SuperCat? SuperCatRef => superCat;
 
     protected internal override void OnCreate()
@@ -31,9 +47,86 @@ public sealed class PathNode : Behaviour, IClickable
         working = true;
     }
 
-    public void CalculateXZ() => throw new NotImplementedException();
+    /// <summary>Projects the block along the main camera's view onto y = 0 and takes the rounded cell.</summary>
+    public void CalculateXZ()
+    {
+        var cam = Game.MainCamera;
+        var forward = cam != null ? cam.transform.Forward : -Vector3.UnitY;
+        var camRoot = FindFirst<CamRoot>();
+        CalculateXZ(forward, camRoot != null && camRoot.thisCamState == CamRoot.CamState.Forward);
+    }
 
-    public void CheckFragile() => throw new NotImplementedException();
+    /// <summary>The projection with the view read once by the caller (the grid projects thousands of nodes).</summary>
+    internal void CalculateXZ(Vector3 forward, bool straightView)
+    {
+        var p = transform.Position;
+        var q = p;
+        if (MathF.Abs(forward.Y) >= HorizontalEpsilon) q = p - forward * (p.Y / forward.Y);
+        fakePos = q;
+        X = Mathx.RoundToInt(q.X);
+        Z = Mathx.RoundToInt(q.Z);
+        GCost = 0;
 
-    public void OnClick() => throw new NotImplementedException();
+        if (straightView)
+        {
+            if (MathF.Abs(forward.Z) > 0.9f)
+            {
+                X = Mathx.RoundToInt(p.X);
+                Z = Mathx.RoundToInt(p.Y);
+            }
+            else if (MathF.Abs(forward.X) > 0.9f)
+            {
+                X = Mathx.RoundToInt(p.Z);
+                Z = Mathx.RoundToInt(p.Y);
+            }
+            else if (MathF.Abs(forward.Y) > 0.9f)
+            {
+                X = Mathx.RoundToInt(p.X);
+                Z = Mathx.RoundToInt(p.Z);
+            }
+            else
+            {
+                X = Mathx.RoundToInt(p.X);
+                Z = Mathx.RoundToInt(p.Y);
+            }
+        }
+
+        if (givenName is null || namedX != X || namedZ != Z || !ReferenceEquals(gameObject.name, givenName))
+        {
+            givenName = X.ToString(CultureInfo.InvariantCulture) + " , " + Z.ToString(CultureInfo.InvariantCulture);
+            namedX = X;
+            namedZ = Z;
+            gameObject.name = givenName;
+        }
+    }
+
+    /// <summary>Grid steps between this node and another (no step of the search uses it).</summary>
+    public int CalculateHCost(PathNode endNode) => Math.Abs(X - endNode.X) + Math.Abs(Z - endNode.Z);
+
+    public void CalculateFCost() => FCost = GCost + HCost;
+
+    /// <summary>A fragile block that the cat has left stops being walkable and shrinks away.</summary>
+    public void CheckFragile()
+    {
+        if (!fragile || !working) return;
+        working = false;
+        Tweens.Scale(transform, Vector3.Zero, 1f);
+        Tweens.ShakePosition(transform, 1f, 0.1f, 10, 90f, false, true);
+        var audio = FindFirst<AudioManager>();
+        if (audio != null) audio.PlayFragileClip();
+    }
+
+    public void OnClick()
+    {
+        var cat = superCat;
+        if (cat != null && cat.currentMoveType == SuperCat.MoveType.GroundCubeMoving) return;
+
+        var audio = FindFirst<AudioManager>();
+        if (audio != null) audio.ClickGroundCube();
+        var clicks = FindFirst<ClickManager>();
+        if (clicks != null) clicks.UpdateTargetCube(GetComponent<SingleCube>());
+        Tweens.ShakeScale(transform, 0.2f, 0.4f, 10, 90f, true);
+        Tweens.ShakePosition(transform, 0.2f, 0.25f, 10, 90f, false, true);
+        if (cat != null) cat.UpdateTargetCube(gameObject);
+    }
 }

@@ -1,5 +1,8 @@
+using System.Collections;
+using System.Numerics;
 using Vantage.Core;
 using Vantage.Cat;
+using Vantage.Flow;
 using Vantage.Grids;
 
 namespace Vantage.View;
@@ -9,21 +12,44 @@ public sealed class CamRoot : Behaviour
 {
     public enum CamState { Side = 0, Forward = 1 }
 
+    /// <summary>Which turn clip a world turn plays.</summary>
+    internal enum TurnSound { None, Left, Right }
+
+    private const float SwipeThreshold = 10f;
+    private const float QuickTapSeconds = 0.5f;
+    private const float TurnSeconds = 0.5f;
+    private const float TurnLockSeconds = 0.6f;
+    private const float CamChangeSeconds = 2f;
+    // Read-back angles this close to a quarter turn are float error, not a pose of their own.
+    private const float SnapDegrees = 1f;
+
+    private static readonly Vector3 SidePoseEuler = new(45f, 45f, 0f);
+    private static readonly Vector3 SidePosePosition = new(-10f, 14.14f, -10f);
+    private static readonly Vector3 ForwardPoseEuler = Vector3.Zero;
+    private static readonly Vector3 ForwardPosePosition = new(0f, 0f, -10f);
+
     private Grid? grid;
     private SuperCat? superCat;
     private bool enableTurn;
     public CharacterAbility? thisCharacterAblity;
     [NotInLevel] public CamState thisCamState;
     private float touchTimer;
-#pragma warning disable CS0649 // assigned once the turning lands
-    private System.Numerics.Vector2 touchBeginPos;
-#pragma warning restore CS0649
+    private Vector2 touchBeginPos;
+
+    // One lock per frame is enough however many turns start in it.
+    private long lockStartedFrame = -1;
+    private int turnsStarted;
+    private TurnSound lastTurnSound;
+    private Vector3 lastTurnTarget;
 
     internal bool EnableTurn => enableTurn;
     internal float TouchTimer => touchTimer;
     internal Grid? GridRef => grid;
     internal SuperCat? CatRef => superCat;
-    internal System.Numerics.Vector2 TouchBeginPos => touchBeginPos;
+    internal Vector2 TouchBeginPos => touchBeginPos;
+    internal int TurnsStarted => turnsStarted;
+    internal TurnSound LastTurnSound => lastTurnSound;
+    internal Vector3 LastTurnTarget => lastTurnTarget;
 
     protected internal override void OnCreate()
     {
@@ -34,5 +60,145 @@ public sealed class CamRoot : Behaviour
         touchTimer = 0f;
     }
 
-    public void ChangeState(bool turnRight) => throw new NotImplementedException();
+    protected internal override void OnFrame()
+    {
+        if (!enableTurn) return;
+        touchTimer += DeltaTime;
+        var input = Game.Input;
+
+        if (input.TouchCount > 0)
+        {
+            var touch = input.GetTouch(0);
+            switch (touch.Phase)
+            {
+                case TouchPhase.Began:
+                    touchBeginPos = touch.Position;
+                    if (touchTimer < QuickTapSeconds) ChangeCamState();
+                    break;
+                case TouchPhase.Moved:
+                    Swipe(touch.Position);
+                    break;
+                case TouchPhase.Ended:
+                    touchTimer = 0f;
+                    break;
+            }
+        }
+
+        bool forward = thisCamState == CamState.Forward;
+        if (forward)
+        {
+            if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.W)) Pitch(90f, TurnSound.None);
+            if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.S)) Pitch(-90f, TurnSound.None);
+            if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A)) Yaw(90f, TurnSound.Left);
+            if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D)) Yaw(-90f, TurnSound.Left);
+        }
+        else
+        {
+            if (thisCharacterAblity is not null && !thisCharacterAblity.changeCameraYAngle) return;
+            if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A)) Yaw(90f, TurnSound.Left);
+            if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D)) Yaw(-90f, TurnSound.Right);
+        }
+
+        if (thisCharacterAblity is not null && thisCharacterAblity.changeWorldAngle && input.GetKeyDown(Key.Space))
+            ChangeCamState();
+    }
+
+    // The horizontal tests come first, so a diagonal swipe is a yaw turn.
+    private void Swipe(Vector2 p)
+    {
+        var b = touchBeginPos;
+        if (p.X > b.X + SwipeThreshold) Yaw(90f, TurnSound.Left);
+        else if (p.X < b.X - SwipeThreshold) Yaw(-90f, TurnSound.Right);
+        else if (p.Y > b.Y + SwipeThreshold) { if (thisCamState == CamState.Forward) Pitch(90f, TurnSound.Left); }
+        else if (p.Y < b.Y - SwipeThreshold) { if (thisCamState == CamState.Forward) Pitch(-90f, TurnSound.Left); }
+    }
+
+    private void Yaw(float degrees, TurnSound sound) => Turn(YawTarget(transform.EulerAngles, degrees), sound);
+
+    private void Pitch(float degrees, TurnSound sound) => Turn(PitchTarget(transform.EulerAngles, degrees), sound);
+
+    /// <summary>A yaw turn keeps only the read-back yaw.</summary>
+    internal static Vector3 YawTarget(Vector3 euler, float degrees)
+        => new(0f, Mathx.Wrap360(Snap(euler.Y) + degrees), 0f);
+
+    /// <summary>
+    /// A pitch turn keeps only the pitch. Past the top or bottom the rotation reads back as
+    /// (x, 180, 180), which is the pitch 180 - x: read it that way so repeated turns keep going round.
+    /// </summary>
+    internal static Vector3 PitchTarget(Vector3 euler, float degrees)
+    {
+        float x = Snap(euler.X);
+        if (Snap(euler.Y) == 180f && Snap(euler.Z) == 180f) x = 180f - x;
+        return new Vector3(Mathx.Wrap360(x + degrees), 0f, 0f);
+    }
+
+    private static float Snap(float degrees)
+    {
+        float q = MathF.Round(degrees / 90f) * 90f;
+        return MathF.Abs(degrees - q) <= SnapDegrees ? Mathx.Wrap360(q) : degrees;
+    }
+
+    // Several turns in one frame: the rotation tween of the last one replaces the others.
+    private void Turn(Vector3 target, TurnSound sound)
+    {
+        Tweens.Rotate(transform, target, TurnSeconds);
+        turnsStarted++;
+        lastTurnTarget = target;
+        lastTurnSound = sound;
+        if (lockStartedFrame != Game.Time.FrameCount) StartTask(CheckEnable());
+        if (sound != TurnSound.None)
+        {
+            var audio = FindFirst<AudioManager>();
+            if (audio != null) audio.TurnAucioClip(sound == TurnSound.Left);
+        }
+    }
+
+    public void ChangeCamState()
+    {
+        if (thisCharacterAblity is null || !thisCharacterAblity.changeWorldAngle) return;
+        Vector3 euler, position;
+        if (thisCamState == CamState.Forward)
+        {
+            thisCamState = CamState.Side;
+            euler = SidePoseEuler;
+            position = SidePosePosition;
+        }
+        else
+        {
+            thisCamState = CamState.Forward;
+            euler = ForwardPoseEuler;
+            position = ForwardPosePosition;
+        }
+
+        var cam = Game.MainCamera;
+        if (cam is not null)
+        {
+            Tweens.RotateLocal(cam.transform, euler, CamChangeSeconds);
+            Tweens.MoveLocal(cam.transform, position, CamChangeSeconds);
+        }
+
+        if (grid != null) grid.StartTask(grid.RecalculateGridIE(CamChangeSeconds));
+
+        var audio = FindFirst<AudioManager>();
+        if (audio != null && audio.gearAudioClip is { } clip)
+            Game.Sound.PlayOneShot(clip, audio.transform.Position, 1f);
+    }
+
+    /// <summary>Stops the cat, asks for a grid rebuild after the turn, and locks turns for 0.6 s.</summary>
+    public IEnumerator CheckEnable()
+    {
+        lockStartedFrame = Game.Time.FrameCount;
+        if (superCat != null) superCat.UpdateTargetCube(superCat.groundCube);
+        if (grid != null) grid.RecalculateGrid(TurnLockSeconds);
+        enableTurn = false;
+        yield return Wait.ForSeconds(TurnLockSeconds);
+        enableTurn = true;
+    }
+
+    public void ChangeState(bool turnRight)
+    {
+        if (!enableTurn) return;
+        // The road manager's ground area re-checks its working roads here once rabbit levels land.
+        StartTask(CheckEnable());
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vantage.Core;
 using Vantage.Roads;
 
@@ -9,5 +10,12 @@ public sealed class ClickManager : Behaviour
     [NotInLevel] public SingleCube? targetCube;
     public GameObject? clickPoint;
 
-    public void UpdateTargetCube(SingleCube? singleCube) => throw new NotImplementedException();
+    /// <summary>Puts the marker just above the block's centre, in world height whatever the block's turn.</summary>
+    public void UpdateTargetCube(SingleCube? singleCube)
+    {
+        targetCube = singleCube;
+        // A block without its cube gives no place to go: the marker stays where it is.
+        if (singleCube == null || clickPoint == null) return;
+        clickPoint.transform.Position = singleCube.transform.Position + new Vector3(0f, 0.52f, 0f);
+    }
 }

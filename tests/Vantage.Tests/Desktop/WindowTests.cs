@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Vantage.Core;
+using Vantage.Core.Levels;
 using Vantage.Desktop;
 
 namespace Vantage.Tests.Desktop;
@@ -76,17 +77,22 @@ public class WindowTests
     public void Clicking_the_sample_block_through_the_X_server_reaches_its_click_handler()
     {
         const int W = 1280, H = 720;
-        // Where the clickable block shows: the same scene, the same camera, the same window size.
+        // Where the sample's clickable block shows: the same file, the same camera, the same window size.
+        var content = LevelLibrary.FindContentDirectory();
+        Assert.NotNull(content);
+        string sample = Path.Combine(content, "sample", "sample.json");
         var probe = new Game();
         probe.Screen.Width = W;
         probe.Screen.Height = H;
-        probe.Scenes.Source = new SampleScene();
-        probe.Scenes.LoadNow(0);
+        LevelLibrary.LoadFile(sample).Build(probe.Scene);
         var block = probe.Scene.FindById("button")!;
-        var target = probe.MainCamera!.WorldToScreenPoint(block.transform.Position + new Vector3(0, 0.5f, 0), W, H);
+        // The middle of its top face, where nothing else can cover it.
+        var top = block.transform.TransformPoint(new Vector3(0, 0.5f, 0));
+        var target = probe.MainCamera!.WorldToScreenPoint(top, W, H);
+        Assert.Same(block, probe.ClickAt(target));
         int wx = (int)MathF.Round(target.X), wy = (int)MathF.Round(H - target.Y);
 
-        var psi = new ProcessStartInfo("dotnet", $"\"{WindowTestTools.ProgramPath}\" play --demo")
+        var psi = new ProcessStartInfo("dotnet", $"\"{WindowTestTools.ProgramPath}\" play --file \"{sample}\"")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -1,0 +1,116 @@
+using System;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Threading;
+using Vantage.Core;
+
+namespace Vantage.Desktop.Audio;
+
+/// <summary>
+/// Hidden command for checking sound without a window.
+/// <c>vantage sound-check NAME [SECONDS]</c> plays a clip every quarter second (or a music
+/// track) through the audio device for SECONDS (default 1.5); exit code 2 means no device.
+/// <c>vantage sound-check --stats</c> prints each sound's length, level and brightness and
+/// how long making them all takes.
+/// </summary>
+public static class SoundCheck
+{
+    public const string Command = "sound-check";
+
+    public static int Run(string[] args)
+    {
+        if (args.Length < 2)
+        {
+            Console.Error.WriteLine("usage: vantage sound-check NAME [SECONDS] | --stats");
+            return 1;
+        }
+        if (args[1] == "--stats") return Stats();
+
+        string name = args[1];
+        double seconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 1.5;
+        using RaylibSound? sound = RaylibSound.TryCreate(Console.Error.WriteLine);
+        if (sound is null) return 2;
+
+        var clip = new SoundClip(name);
+        MusicSource? music = null;
+        if (SoundSynth.IsMusic(name))
+        {
+            music = new MusicSource { clip = clip, volume = 1f, loop = true };
+            sound.StartMusic(music);
+        }
+
+        // The device takes a moment to start pulling samples; shots played before that would
+        // all start together once it does.
+        // A silent shot meanwhile runs the one-shot path once, so first-call set-up is not
+        // counted below.
+        if (music is null) sound.PlayOneShot(clip, Vector3.Zero, 0f);
+        Pump(sound, WarmUpSeconds);
+        var clock = Stopwatch.StartNew();
+        // Playing is what the game does every frame, so it should not make garbage.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        double nextShot = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (music is null && clock.Elapsed.TotalSeconds >= nextShot)
+            {
+                sound.PlayOneShot(clip, Vector3.Zero, 1f);
+                nextShot += 0.25;
+            }
+            sound.Update();
+            Thread.Sleep(10);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Closing the device drops what the sound server still holds, so let it drain.
+        Pump(sound, DrainSeconds);
+        if (music is not null) sound.StopMusic(music);
+        Console.WriteLine($"played {name} for {seconds:0.##} s, allocated {allocated} bytes while playing");
+        return 0;
+    }
+
+    const double WarmUpSeconds = 0.5, DrainSeconds = 0.8;
+
+    static void Pump(RaylibSound sound, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            sound.Update();
+            Thread.Sleep(10);
+        }
+    }
+
+    static int Stats()
+    {
+        // Warm the code paths once so the timing below measures synthesis, not start-up jitting.
+        SoundSynth.Render("click");
+        var clock = Stopwatch.StartNew();
+        var all = new string[SoundSynth.ClipNames.Count + SoundSynth.MusicNames.Count];
+        for (int i = 0; i < SoundSynth.ClipNames.Count; i++) all[i] = SoundSynth.ClipNames[i];
+        for (int i = 0; i < SoundSynth.MusicNames.Count; i++) all[SoundSynth.ClipNames.Count + i] = SoundSynth.MusicNames[i];
+        var pcm = new short[all.Length][];
+        var ms = new double[all.Length];
+        for (int i = 0; i < all.Length; i++)
+        {
+            double t0 = clock.Elapsed.TotalMilliseconds;
+            pcm[i] = SoundSynth.Render(all[i]);
+            ms[i] = clock.Elapsed.TotalMilliseconds - t0;
+        }
+        double serialMs = clock.Elapsed.TotalMilliseconds;
+        clock.Restart();
+        System.Threading.Tasks.Parallel.For(0, all.Length, i => SoundSynth.Render(all[i]));
+        double parallelMs = clock.Elapsed.TotalMilliseconds;
+
+        Console.WriteLine("| sound | length s | RMS dBFS | peak dBFS | zero crossings /s | first, last sample | render ms |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
+        for (int i = 0; i < all.Length; i++)
+        {
+            var s = SoundStats.Of(pcm[i]);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {all[i]} | {s.Seconds:0.000} | {s.RmsDb:0.0} | {s.PeakDb:0.0} | {s.ZeroCrossingsPerSecond:0} | {pcm[i][0]}, {pcm[i][^1]} | {ms[i]:0.0} |"));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"generation: {serialMs:0} ms one after another, {parallelMs:0} ms side by side"));
+        return 0;
+    }
+}

@@ -1,0 +1,517 @@
+using System;
+using System.Collections.Generic;
+
+namespace Vantage.Desktop.Audio;
+
+/// <summary>
+/// Makes every sound of the game from code: 16-bit mono PCM at <see cref="SampleRate"/>.
+/// Each clip is built in floats, shaped by an envelope that starts and ends at silence, then
+/// scaled to a fixed peak well under full scale. Noise is seeded per clip, so the same name
+/// always gives the same samples.
+/// </summary>
+public static class SoundSynth
+{
+    public const int SampleRate = 44100;
+
+    /// <summary>Peak of a one-shot clip, as a fraction of full scale.</summary>
+    public const float ClipPeak = 0.7f;
+
+    /// <summary>Peak of a music track; music sits under the effects.</summary>
+    public const float MusicPeak = 0.5f;
+
+    public static IReadOnlyList<string> ClipNames { get; } = new[]
+    {
+        "click", "turnLeft", "turnRight", "maskFadeIn", "maskTurn", "maskFadeOut",
+        "finish", "flower", "step1", "step2", "crumble1", "crumble2", "crumble3", "gear",
+    };
+
+    public static IReadOnlyList<string> MusicNames { get; } = new[] { "bgm1", "bgm2" };
+
+    public static bool IsMusic(string name) => name == "bgm1" || name == "bgm2";
+
+    /// <summary>Renders a clip or a music track by name.</summary>
+    /// <exception cref="ArgumentException">The name is not one of <see cref="ClipNames"/> or <see cref="MusicNames"/>.</exception>
+    public static short[] Render(string name)
+    {
+        float[] buf = name switch
+        {
+            "click" => Click(),
+            "turnLeft" => Whoosh(seed: 11, seconds: 0.55f, fromHz: 350f, toHz: 1700f),
+            "turnRight" => Whoosh(seed: 12, seconds: 0.55f, fromHz: 1900f, toHz: 420f),
+            "maskFadeIn" => Airy(seed: 21, seconds: 1.0f, rootHz: 392f, rise: true),
+            "maskTurn" => MaskTurn(),
+            "maskFadeOut" => Airy(seed: 23, seconds: 1.0f, rootHz: 330f, rise: false),
+            "finish" => Finish(),
+            "flower" => Flower(),
+            "step1" => Step(seed: 41, thumpHz: 95f, cutoffHz: 900f, seconds: 0.11f),
+            "step2" => Step(seed: 42, thumpHz: 120f, cutoffHz: 1300f, seconds: 0.095f),
+            "crumble1" => Crumble(seed: 51, seconds: 0.7f),
+            "crumble2" => Crumble(seed: 52, seconds: 0.85f),
+            "crumble3" => Crumble(seed: 53, seconds: 0.6f),
+            "gear" => Gear(),
+            "bgm1" => Music1(),
+            "bgm2" => Music2(),
+            null => throw new ArgumentException("no sound name given", nameof(name)),
+            _ => throw new ArgumentException($"unknown sound \"{name}\"", nameof(name)),
+        };
+        return ToPcm(buf, IsMusic(name) ? MusicPeak : ClipPeak);
+    }
+
+    // ---------- one-shot clips ----------
+
+    // A wooden tap: a few inharmonic body modes that die fast, plus a tiny filtered noise
+    // transient for the contact itself.
+    static float[] Click()
+    {
+        var b = Alloc(0.14f);
+        var rng = new Noise(1);
+        AddMode(b, 0, 820f, 0.030f, 1.0f);
+        AddMode(b, 0, 1930f, 0.018f, 0.55f);
+        AddMode(b, 0, 3270f, 0.010f, 0.25f);
+        var lp = new OnePole(2500f);
+        int n = Samples(0.006f);
+        for (int i = 0; i < n; i++)
+            b[i] += 0.5f * lp.Next(rng.Next()) * (1f - i / (float)n);
+        Fade(b, 0.0025f, 0.03f);
+        return b;
+    }
+
+    // Air rushing past: noise through a resonant band-pass whose centre glides, with a
+    // swell-and-fade envelope. The two turn directions glide opposite ways.
+    static float[] Whoosh(int seed, float seconds, float fromHz, float toHz)
+    {
+        var b = Alloc(seconds);
+        var rng = new Noise(seed);
+        var bp = new BandPass();
+        int n = b.Length;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)n;
+            float hz = fromHz * MathF.Pow(toHz / fromHz, t);
+            bp.Tune(hz, 2.2f);
+            float env = MathF.Pow(MathF.Sin(MathF.PI * MathF.Pow(t, 0.7f)), 2f);
+            b[i] = bp.Next(rng.Next()) * env;
+        }
+        Fade(b, 0.005f, 0.02f);
+        return b;
+    }
+
+    // Soft airy swell: breathy filtered noise under a quiet open fifth. A rising swell builds
+    // and peaks late; a falling one peaks early and sinks away.
+    static float[] Airy(int seed, float seconds, float rootHz, bool rise)
+    {
+        var b = Alloc(seconds);
+        var rng = new Noise(seed);
+        var lp = new OnePole(1400f);
+        var bp = new BandPass();
+        int n = b.Length;
+        double p1 = 0, p2 = 0, p3 = 0;
+        double w1 = rootHz / (double)SampleRate, w2 = rootHz * 1.5 / SampleRate, w3 = rootHz * 2.003 / SampleRate;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)n;
+            // Peak late for a rising swell, early for a falling one.
+            float env = MathF.Sin(MathF.PI * MathF.Pow(rise ? t : 1f - t, 2.5f));
+            bp.Tune(rise ? 600f + 1400f * t : 2000f - 1400f * t, 1.2f);
+            float air = 0.7f * lp.Next(rng.Next()) + 0.5f * bp.Next(rng.Next());
+            float tone = 0.18f * (Sine(p1) + 0.7f * Sine(p2) + 0.4f * Sine(p3));
+            p1 += w1; p2 += w2; p3 += w3;
+            b[i] = (air + tone) * env;
+        }
+        Fade(b, 0.02f, 0.04f);
+        return b;
+    }
+
+    // The mask's turn: a gentle swell that swirls, the band-pass wobbling around its centre.
+    static float[] MaskTurn()
+    {
+        var b = Alloc(0.8f);
+        var rng = new Noise(22);
+        var bp = new BandPass();
+        var lp = new OnePole(900f);
+        int n = b.Length;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)n;
+            float hz = 900f + 500f * MathF.Sin(2f * MathF.PI * 2.5f * t);
+            bp.Tune(hz, 3f);
+            float env = MathF.Pow(MathF.Sin(MathF.PI * t), 1.5f);
+            b[i] = (bp.Next(rng.Next()) + 0.4f * lp.Next(rng.Next())) * env;
+        }
+        Fade(b, 0.01f, 0.03f);
+        return b;
+    }
+
+    // A bright rising arpeggio of bell tones ending on the octave, left to ring.
+    static float[] Finish()
+    {
+        var b = Alloc(1.6f);
+        float[] notes = { 523.25f, 659.26f, 783.99f, 1046.5f };
+        for (int k = 0; k < notes.Length; k++)
+        {
+            int at = Samples(0.09f * k);
+            float amp = k == notes.Length - 1 ? 1f : 0.8f;
+            float decay = k == notes.Length - 1 ? 0.55f : 0.35f;
+            AddBell(b, at, notes[k], decay, amp);
+        }
+        Fade(b, 0.002f, 0.08f);
+        return b;
+    }
+
+    // A quick sparkle: tiny high pentatonic pings tumbling upward over a soft shimmer.
+    static float[] Flower()
+    {
+        var b = Alloc(0.75f);
+        float[] notes = { 1318.5f, 1568f, 1760f, 2093f, 2349.3f, 2637f };
+        for (int k = 0; k < notes.Length; k++)
+            AddBell(b, Samples(0.045f * k), notes[k], 0.18f, 0.55f);
+        var rng = new Noise(31);
+        var bp = new BandPass();
+        bp.Tune(6000f, 1.5f);
+        int n = b.Length;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)n;
+            b[i] += 0.25f * bp.Next(rng.Next()) * MathF.Sin(MathF.PI * t) * (1f - t);
+        }
+        Fade(b, 0.002f, 0.06f);
+        return b;
+    }
+
+    // A soft footstep: a muffled scuff of noise over a low thump.
+    static float[] Step(int seed, float thumpHz, float cutoffHz, float seconds)
+    {
+        var b = Alloc(seconds);
+        var rng = new Noise(seed);
+        var lp1 = new OnePole(cutoffHz);
+        var lp2 = new OnePole(cutoffHz);
+        int n = b.Length;
+        double ph = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)SampleRate;
+            float scuff = lp2.Next(lp1.Next(rng.Next())) * MathF.Exp(-t / 0.025f);
+            float thump = Sine(ph) * MathF.Exp(-t / 0.03f);
+            ph += (thumpHz * (1f - 0.3f * i / n)) / SampleRate;
+            b[i] = 1.4f * scuff + 0.6f * thump;
+        }
+        Fade(b, 0.003f, 0.025f);
+        return b;
+    }
+
+    // Crumbling stone: a scatter of gritty grains, thick at first and thinning out, over a
+    // low rumble. Each variant scatters its grains from its own seed.
+    static float[] Crumble(int seed, float seconds)
+    {
+        var b = Alloc(seconds);
+        var rng = new Noise(seed);
+        int n = b.Length;
+        int grains = 70;
+        for (int g = 0; g < grains; g++)
+        {
+            float u = rng.Unit();
+            float at = u * u * (seconds - 0.06f);
+            float len = 0.004f + 0.02f * rng.Unit();
+            float amp = (0.3f + 0.7f * rng.Unit()) * (1f - at / seconds);
+            var lp = new OnePole(1200f + 4000f * rng.Unit());
+            int s0 = Samples(at), sl = Samples(len);
+            for (int i = 0; i < sl && s0 + i < n; i++)
+            {
+                float e = MathF.Exp(-i / (sl * 0.3f));
+                b[s0 + i] += amp * lp.Next(rng.Next()) * e;
+            }
+        }
+        var rumble = new OnePole(180f);
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)n;
+            b[i] += 2.5f * rumble.Next(rng.Next()) * (1f - t) * MathF.Min(1f, t * 30f);
+        }
+        Fade(b, 0.003f, 0.08f);
+        return b;
+    }
+
+    // A gear catching: a sharp metallic click, then a heavier clunk as it settles.
+    static float[] Gear()
+    {
+        var b = Alloc(0.38f);
+        AddMode(b, 0, 3100f, 0.008f, 0.6f);
+        AddMode(b, 0, 4700f, 0.005f, 0.35f);
+        var rng = new Noise(61);
+        var hp = new OnePole(3000f);
+        for (int i = 0; i < Samples(0.004f); i++)
+        {
+            float x = rng.Next();
+            b[i] += 0.5f * (x - hp.Next(x));
+        }
+        int at = Samples(0.07f);
+        AddMode(b, at, 210f, 0.07f, 1.0f);
+        AddMode(b, at, 530f, 0.045f, 0.6f);
+        AddMode(b, at, 1270f, 0.02f, 0.35f);
+        var lp = new OnePole(1500f);
+        for (int i = 0; i < Samples(0.015f); i++)
+            b[at + i] += 0.6f * lp.Next(rng.Next()) * (1f - i / (float)Samples(0.015f));
+        Fade(b, 0.002f, 0.04f);
+        return b;
+    }
+
+    // ---------- music ----------
+    // Every note is written onto a ring as long as the loop: what rings past the end comes
+    // back in at the start, so the last sample leads straight into the first.
+
+    static readonly int[] MajorPentatonic = { 0, 2, 4, 7, 9 };
+    static readonly int[] MinorPentatonic = { 0, 3, 5, 7, 10 };
+
+    // Calm and warm: C major, chords I - vi - IV - V, each two bars, 60 beats a minute.
+    static float[] Music1()
+    {
+        const float beat = 1f;
+        int[][] chords = { new[] { 48, 55, 60, 64 }, new[] { 45, 52, 57, 60 }, new[] { 41, 48, 53, 57 }, new[] { 43, 50, 55, 59 } };
+        return Track(seed: 71, beat: beat, barsPerChord: 2, chords: chords, scale: MajorPentatonic, keyRoot: 72, melodyDensity: 0.55f, padBright: 1200f);
+    }
+
+    // Dreamy and a little wistful: A minor, chords i - VI - III - VII, 54 beats a minute.
+    static float[] Music2()
+    {
+        const float beat = 60f / 54f;
+        int[][] chords = { new[] { 45, 52, 57, 60 }, new[] { 41, 48, 53, 57 }, new[] { 48, 55, 60, 64 }, new[] { 43, 50, 55, 62 } };
+        return Track(seed: 72, beat: beat, barsPerChord: 2, chords: chords, scale: MinorPentatonic, keyRoot: 69, melodyDensity: 0.4f, padBright: 900f);
+    }
+
+    static float[] Track(int seed, float beat, int barsPerChord, int[][] chords, int[] scale, int keyRoot, float melodyDensity, float padBright)
+    {
+        float chordLen = beat * 4 * barsPerChord;
+        float total = chordLen * chords.Length;
+        var ring = new float[Samples(total)];
+        var rng = new Noise(seed);
+
+        // Pad: each chord note as a few slightly detuned soft partials, slow swell and a
+        // long release overlapping the next chord.
+        for (int c = 0; c < chords.Length; c++)
+        {
+            float start = c * chordLen;
+            foreach (int midi in chords[c])
+                AddPadNote(ring, start, chordLen, Hz(midi), padBright, 0.16f);
+        }
+
+        // Melody: gentle bell notes from the pentatonic scale, a random walk kept near the
+        // middle, with two softer echoes each.
+        int beats = (int)MathF.Round(total / beat);
+        int degree = 5;
+        var bells = new Dictionary<int, float[]>();
+        for (int k = 0; k < beats * 2; k++)
+        {
+            if (rng.Unit() > melodyDensity) continue;
+            int step = (int)(rng.Unit() * 5) - 2;
+            degree = Math.Clamp(degree + step, 0, 9);
+            int midi = keyRoot - 12 + (degree / 5) * 12 + scale[degree % 5];
+            float at = k * beat * 0.5f;
+            float amp = 0.22f + 0.12f * rng.Unit();
+            float[] bell = bells.TryGetValue(midi, out var cached) ? cached : bells[midi] = RenderBell(Hz(midi), 1.2f);
+            AddRing(ring, bell, at, amp);
+            AddRing(ring, bell, at + beat * 0.75f, amp * 0.35f);
+            AddRing(ring, bell, at + beat * 1.5f, amp * 0.15f);
+        }
+
+        // A deep root under each chord to hold it together.
+        for (int c = 0; c < chords.Length; c++)
+            AddPadNote(ring, c * chordLen, chordLen, Hz(chords[c][0] - 12), 300f, 0.22f);
+
+        return ring;
+    }
+
+    static void AddPadNote(float[] ring, float startSec, float lenSec, float hz, float brightHz, float amp)
+    {
+        int n = ring.Length;
+        int s0 = Samples(startSec);
+        int attack = Samples(1.6f), hold = Samples(lenSec), release = Samples(2.2f);
+        int len = hold + release;
+        var oA = new Osc(hz * 0.997, 0); var oB = new Osc(hz * 1.003, 0.25); var o2 = new Osc(hz * 2.0, 0); var o3 = new Osc(hz * 3.0, 0);
+        float h2 = Math.Min(1f, brightHz / (hz * 2f)) * 0.35f;
+        float h3 = Math.Min(1f, brightHz / (hz * 3f)) * 0.15f;
+        for (int i = 0; i < len; i++)
+        {
+            float env;
+            if (i < attack) env = Smooth(i / (float)attack);
+            else if (i < hold) env = 1f;
+            else env = 1f - Smooth((i - hold) / (float)release);
+            float v = 0.5f * (oA.Next() + oB.Next()) + h2 * o2.Next() + h3 * o3.Next();
+            int j = s0 + i;
+            if (j >= n) j -= n;
+            ring[j] += amp * env * v;
+        }
+    }
+
+    // A soft bell note, rendered once per pitch and mixed in wherever the melody plays it.
+    static float[] RenderBell(float hz, float decaySec)
+    {
+        var b = Alloc(decaySec * 4.5f);
+        int len = b.Length, attack = Samples(0.008f), tailLen = 2000;
+        var o1 = new Osc(hz, 0); var o2 = new Osc(hz * 2.0, 0); var o3 = new Osc(hz * 3.01, 0);
+        float k1 = MathF.Exp(-1f / (decaySec * SampleRate));
+        float k2 = MathF.Exp(-1f / (decaySec * 0.4f * SampleRate));
+        float e1 = 1f, e2 = 1f;
+        for (int i = 0; i < len; i++)
+        {
+            float a = i < attack ? i / (float)attack : 1f;
+            float v = e1 * o1.Next() + e2 * (0.3f * o2.Next() + 0.1f * o3.Next());
+            e1 *= k1; e2 *= k2;
+            float tail = i > len - tailLen ? (len - i) / (float)tailLen : 1f;
+            b[i] = a * tail * v;
+        }
+        return b;
+    }
+
+    static void AddRing(float[] ring, float[] src, float atSec, float amp)
+    {
+        int n = ring.Length;
+        int j = Samples(atSec) % n;
+        for (int i = 0; i < src.Length; i++)
+        {
+            ring[j] += amp * src[i];
+            if (++j == n) j = 0;
+        }
+    }
+
+    // ---------- building blocks ----------
+
+    static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+
+    static int Samples(float seconds) => (int)MathF.Round(seconds * SampleRate);
+
+    static float[] Alloc(float seconds) => new float[Samples(seconds)];
+
+    static float Smooth(float x) => x * x * (3f - 2f * x);
+
+    // Sine of a phase counted in turns, from a table: far cheaper than MathF.Sin for the
+    // millions of oscillator samples the music needs.
+    const int TableSize = 4096;
+    static readonly float[] SineTable = BuildSineTable();
+
+    static float[] BuildSineTable()
+    {
+        var t = new float[TableSize + 1];
+        for (int i = 0; i <= TableSize; i++) t[i] = MathF.Sin(2f * MathF.PI * i / TableSize);
+        return t;
+    }
+
+    static float Sine(double turns)
+    {
+        double f = turns - Math.Floor(turns);
+        double x = f * TableSize;
+        int i = (int)x;
+        float frac = (float)(x - i);
+        return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * frac;
+    }
+
+    // A damped sinusoid: one resonant mode of a struck body.
+    static void AddMode(float[] b, int at, float hz, float decaySec, float amp)
+    {
+        var o = new Osc(hz, 0);
+        float k = MathF.Exp(-1f / (decaySec * SampleRate)), e = amp;
+        for (int i = at; i < b.Length && e > 1e-5f; i++)
+        {
+            b[i] += e * o.Next();
+            e *= k;
+        }
+    }
+
+    // A struck bell: a fundamental that rings, with upper partials that fade sooner.
+    static void AddBell(float[] b, int at, float hz, float decaySec, float amp)
+    {
+        AddMode(b, at, hz, decaySec, amp);
+        AddMode(b, at, hz * 2.0f, decaySec * 0.5f, amp * 0.35f);
+        AddMode(b, at, hz * 3.01f, decaySec * 0.3f, amp * 0.15f);
+        AddMode(b, at, hz * 4.2f, decaySec * 0.15f, amp * 0.08f);
+        // Soften the strike so the onset does not click.
+        int ramp = Math.Min(Samples(0.003f), b.Length - at);
+        for (int i = 0; i < ramp; i++) b[at + i] *= 0.5f + 0.5f * i / ramp;
+    }
+
+    // Raised-cosine fade in and out so a clip begins and ends at exact silence.
+    static void Fade(float[] b, float inSec, float outSec)
+    {
+        int fi = Math.Min(Samples(inSec), b.Length / 2), fo = Math.Min(Samples(outSec), b.Length / 2);
+        for (int i = 0; i < fi; i++) b[i] *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / fi);
+        for (int i = 0; i < fo; i++) b[b.Length - 1 - i] *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / fo);
+        if (b.Length > 0) { b[0] = 0f; b[^1] = 0f; }
+    }
+
+    static short[] ToPcm(float[] b, float peak)
+    {
+        float max = 0f;
+        foreach (float v in b) max = MathF.Max(max, MathF.Abs(v));
+        float g = max > 0f ? peak / max : 0f;
+        var pcm = new short[b.Length];
+        for (int i = 0; i < b.Length; i++)
+            pcm[i] = (short)MathF.Round(Math.Clamp(b[i] * g, -1f, 1f) * 32767f);
+        return pcm;
+    }
+
+    // Small deterministic white noise (xorshift32), values in -1..1.
+    struct Noise
+    {
+        uint _s;
+        public Noise(int seed) { _s = (uint)seed * 2654435761u ^ 0x9E3779B9u; if (_s == 0) _s = 1; }
+
+        public uint NextBits()
+        {
+            _s ^= _s << 13; _s ^= _s >> 17; _s ^= _s << 5;
+            return _s;
+        }
+
+        public float Unit() => (NextBits() >> 8) / 16777216f;
+
+        public float Next() => Unit() * 2f - 1f;
+    }
+
+    // A sine of fixed pitch by rotating a unit vector each sample: no table, no trig in the loop.
+    struct Osc
+    {
+        double _c, _s;
+        readonly double _cw, _sw;
+        public Osc(double hz, double phaseTurns)
+        {
+            double w = 2 * Math.PI * hz / SampleRate;
+            _cw = Math.Cos(w); _sw = Math.Sin(w);
+            _c = Math.Cos(2 * Math.PI * phaseTurns); _s = Math.Sin(2 * Math.PI * phaseTurns);
+        }
+
+        public float Next()
+        {
+            double s = _s;
+            double c = _c * _cw - _s * _sw;
+            _s = _s * _cw + _c * _sw;
+            _c = c;
+            return (float)s;
+        }
+    }
+
+    // One-pole low-pass.
+    struct OnePole
+    {
+        readonly float _a;
+        float _y;
+        public OnePole(float cutoffHz) { _a = 1f - MathF.Exp(-2f * MathF.PI * cutoffHz / SampleRate); _y = 0; }
+        public float Next(float x) => _y += _a * (x - _y);
+    }
+
+    // State-variable band-pass, retunable per sample for sweeps.
+    struct BandPass
+    {
+        float _f, _q, _low, _band;
+        public void Tune(float hz, float q)
+        {
+            _f = 2f * MathF.Sin(MathF.PI * MathF.Min(hz, SampleRate / 6f) / SampleRate);
+            _q = 1f / q;
+        }
+
+        public float Next(float x)
+        {
+            _low += _f * _band;
+            float high = x - _low - _q * _band;
+            _band += _f * high;
+            return _band;
+        }
+    }
+}

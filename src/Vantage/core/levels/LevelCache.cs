@@ -1,0 +1,61 @@
+namespace Vantage.Core.Levels;
+
+/// <summary>
+/// What a game holds of the content it has loaded: template prototypes (kept in a scene of their own
+/// that no lookup sees and whose creation steps never run) and shared records, one per file.
+/// </summary>
+internal sealed class LevelCache
+{
+    private readonly Dictionary<string, GameObject> prototypes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<object, string> assetKeys = new(ReferenceEqualityComparer.Instance);
+
+    private LevelCache(Game game)
+    {
+        Game = game;
+        Vault = new Scene(game);
+        Vault.BeginBatch();
+    }
+
+    public Game Game { get; }
+
+    public Scene Vault { get; }
+
+    public static LevelCache Of(Game game)
+    {
+        var c = game.GetGlobal<LevelCache>();
+        if (c is null)
+        {
+            c = new LevelCache(game);
+            game.SetGlobal(c);
+        }
+        return c;
+    }
+
+    public bool IsPrototype(GameObject o) => o.Scene == Vault;
+
+    public GameObject Prototype(TemplateFile t)
+    {
+        if (prototypes.TryGetValue(t.Path, out var p)) return p;
+        var ctx = new BuildContext(Vault, this);
+        p = ctx.Make(t.Entry, null);
+        p.template = t.Name;
+        ctx.ApplyFields();
+        prototypes[t.Path] = p;
+        return p;
+    }
+
+    public object Asset(AssetFile a)
+    {
+        if (assets.TryGetValue(a.Key, out var v)) return v;
+        v = Activator.CreateInstance(a.Type)!;
+        var ctx = new BuildContext(Vault, this);
+        foreach (var f in a.Fields) f.Field.SetValue(v, f.Make(ctx, f.Field.GetValue(v)));
+        assets[a.Key] = v;
+        assetKeys[v] = a.Key;
+        return v;
+    }
+
+    /// <summary>The record file name (as levels write it) of a shared record loaded here.</summary>
+    public string? AssetName(object record) => assetKeys.TryGetValue(record, out var k) ? k[(k.IndexOf('|', StringComparison.Ordinal) + 1)..] : null;
+}

@@ -1,0 +1,96 @@
+namespace Vantage.Core.Levels;
+
+/// <summary>
+/// A checked level file. Building makes every object, collider and component before any creation
+/// step runs; saving writes the file back in its own order and form, updated from a live scene.
+/// </summary>
+public sealed class LevelDocument
+{
+    private readonly JNode root;
+    private readonly List<ObjEntry> objects;
+    private BuildContext? lastBuild;
+
+    private LevelDocument(LevelLibrary library, string path, JNode root, List<ObjEntry> objects, bool single)
+    {
+        IsSingleObject = single;
+        Library = library;
+        Path = path;
+        this.root = root;
+        this.objects = objects;
+    }
+
+    public LevelLibrary Library { get; }
+
+    public string Path { get; }
+
+    internal JNode Root => root;
+
+    /// <summary>True for a template file (one object) opened as a document, so authoring commands can write into templates too.</summary>
+    public bool IsSingleObject { get; }
+
+    internal IReadOnlyList<ObjEntry> Objects => objects;
+
+    internal static LevelDocument Parse(LevelLibrary library, string path, string text)
+    {
+        var root = JsonText.Parse(text, path);
+        if (!root.IsObject) throw new LevelFileException(path, root.Line, null, null, $"a level file holds an object {{ \"objects\": [...] }}, found {root.KindName}");
+        if (root.Get("objects") is null && root.Props!.Count > 0)
+        {
+            var one = new LevelCompiler(library, path, new HashSet<string>()).CompileOne(root);
+            return new LevelDocument(library, path, root, new List<ObjEntry> { one }, true);
+        }
+        foreach (var kv in root.Props!)
+            if (kv.Key != "objects") throw new LevelFileException(path, kv.Value.Line, null, kv.Key, "unknown key in a level file (only \"objects\")");
+        var list = root.Get("objects") ?? throw new LevelFileException(path, root.Line, null, "objects", "a level file needs \"objects\"");
+        var objects = new LevelCompiler(library, path, new HashSet<string>()).CompileList(list);
+        return new LevelDocument(library, path, root, objects, false);
+    }
+
+    /// <summary>Builds the level into a scene: objects, then fields, then (at the end of the batch) creation steps in file order.</summary>
+    public void Build(Scene scene) => lastBuild = BuildInto(scene, editing: false);
+
+    /// <summary>
+    /// Builds the level as the authoring tool sees it: every object and field, but no creation or
+    /// level-start step ever runs (the scene stays inside a batch), so what is saved is what the file
+    /// and the authoring commands made, not what play computes.
+    /// </summary>
+    public void BuildForEditing(Scene scene) => lastBuild = BuildInto(scene, editing: true);
+
+    internal void BuildShared(Scene scene) => BuildInto(scene, editing: false);
+
+    private BuildContext BuildInto(Scene scene, bool editing)
+    {
+        var ctx = new BuildContext(scene, LevelCache.Of(scene.game));
+        scene.BeginBatch();
+        try
+        {
+            foreach (var s in objects) ctx.Make(s, null);
+            ctx.ApplyFields();
+        }
+        finally
+        {
+            if (!editing) scene.EndBatch();
+        }
+        var all = new List<GameObject>();
+        scene.AllObjects(all);
+        foreach (var o in all) ctx.Baseline.Add(o);
+        return ctx;
+    }
+
+    /// <summary>
+    /// Writes the scene this document last built (and what has happened to it since, such as an
+    /// authoring command's results) back into the document.
+    /// </summary>
+    public void UpdateFromScene()
+    {
+        if (lastBuild is null) throw new InvalidOperationException("the level has not been built");
+        new LevelSaver(this, lastBuild).Run();
+    }
+
+    /// <summary>The file in canonical form, as parsed (or as updated from a scene).</summary>
+    public string ToJson() => JsonText.Write(root);
+
+    public void Save(string? path = null) => File.WriteAllText(path ?? Path, ToJson());
+
+    internal BuildContext? LastBuild => lastBuild;
+}

@@ -1,0 +1,52 @@
+using System.Collections;
+using System.Numerics;
+using Vantage.Core;
+
+namespace Vantage.Tests.Core;
+
+public class FramePathAllocationTests
+{
+    public sealed class Busy : Behaviour
+    {
+        [NotInLevel] public int n;
+        protected internal override void OnLevelStart()
+        {
+            StartTask(Loop());
+            CallLater(nameof(Later), 100f);
+        }
+        protected internal override void OnFrame() => transform.RotateWorldAxis(Vector3.UnitY, 1f);
+        protected internal override void OnAfterFrame() => n++;
+        public void Later() => n--;
+        public void StepA() => n++;
+        public void StepB() => n++;
+        private IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return null;
+                yield return Wait.ForSeconds(0.1f);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_steady_frame_allocates_nothing()
+    {
+        var game = new Game { RethrowExceptions = true };
+        var s = game.Scene;
+        for (int i = 0; i < 200; i++)
+        {
+            var o = s.CreateObject($"b{i}");
+            o.AddComponent<BoxCollider>();
+            if (i % 10 == 0) o.AddComponent<Busy>();
+            if (i % 40 == 0) o.AddComponent<Animator>();
+            if (i % 25 == 0) game.Tweens.ShakePosition(o.transform, 1000f, 0.3f);
+            if (i % 25 == 1) game.Tweens.Move(o.transform, new Vector3(5, 5, 5), 1000f);
+        }
+        for (int i = 0; i < 60; i++) game.Step(1f / 60f); // warm up: first waits, bound event calls
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) game.Step(1f / 60f);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, used);
+    }
+}
