@@ -89,3 +89,74 @@ public class CommandsTests
         }
     }
 }
+
+public class LevelFileCommandsTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), $"vantage-cli-{Guid.NewGuid():N}");
+
+    public LevelFileCommandsTests()
+    {
+        var content = Vantage.Core.Levels.LevelLibrary.FindContentDirectory()!;
+        Directory.CreateDirectory(dir);
+        // A private content folder: templates from the game, one level file with a row tool.
+        CopyDir(Path.Combine(content, "templates"), Path.Combine(dir, "templates"));
+        File.WriteAllText(Path.Combine(dir, "order.json"), "{ \"scenes\": [\"row.json\"] }");
+        File.WriteAllText(Path.Combine(dir, "row.json"),
+            "{ \"objects\": [ { \"id\": \"tool\", \"components\": { \"SampleRow\": { \"cubePrefab\": { \"template\": \"block\" }, \"count\": 4 } } } ] }");
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+    }
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private static (int, string, string) Exec(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Commands.Execute(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void Check_prints_the_grid_of_every_view_of_a_campaign_level()
+    {
+        var level = Path.Combine(Vantage.Core.Levels.LevelLibrary.FindContentDirectory()!, "levels", "level01.json");
+        var (code, stdout, stderr) = Exec("check", level);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("turn 0, Side", stdout);
+        Assert.Contains("turn 270", stdout);
+    }
+
+    [Fact]
+    public void Check_of_a_broken_file_names_the_problem_and_exits_2()
+    {
+        var bad = Path.Combine(dir, "bad.json");
+        File.WriteAllText(bad, "{ \"objects\": [ { \"id\": \"x\", \"components\": { \"NoSuchThing\": {} } } ] }");
+        var (code, stdout, stderr) = Exec("check", bad);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Contains("bad.json", stderr);
+        Assert.Contains("NoSuchThing", stderr);
+        Assert.Single(stderr.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void Author_runs_the_command_and_saves_what_it_made()
+    {
+        var file = Path.Combine(dir, "row.json");
+        var (code, _, stderr) = Exec("author", file, "--object", "tool", "--command", "spawn row");
+        Assert.True(code == 0, stderr);
+        var doc = Vantage.Core.Levels.LevelLibrary.LoadFile(file);
+        var game = new Game();
+        doc.BuildForEditing(game.Scene);
+        Assert.Equal(4, game.Scene.FindById("tool")!.GetComponent<SampleRow>()!.made);
+
+        (code, _, stderr) = Exec("author", file, "--object", "tool", "--command", "fly away");
+        Assert.Equal(2, code);
+        Assert.Contains("no command \"fly away\"", stderr);
+    }
+}
