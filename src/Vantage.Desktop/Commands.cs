@@ -162,7 +162,10 @@ public static class Commands
             source = new SampleScene();
         }
         using var window = GameWindow.Open();
-        using var sound = RaylibSound.TryCreate(line => stdout.WriteLine(line));
+        // VANTAGE_AUDIO=off keeps a run silent (tests that share the sound server with a recording).
+        using var sound = Environment.GetEnvironmentVariable("VANTAGE_AUDIO") == "off"
+            ? null
+            : RaylibSound.TryCreate(line => stdout.WriteLine(line));
         var game = new Game(sound);
         game.Log.Sink = line => stdout.WriteLine(line);
         window.SyncScreen(game);

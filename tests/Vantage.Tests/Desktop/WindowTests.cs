@@ -97,6 +97,8 @@ public class WindowTests
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        // Silent: the sound test may be recording the same sound server meanwhile.
+        psi.Environment["VANTAGE_AUDIO"] = "off";
         using var program = Process.Start(psi)!;
         var lines = new System.Collections.Concurrent.BlockingCollection<string>();
         program.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
