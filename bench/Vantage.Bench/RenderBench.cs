@@ -51,28 +51,46 @@ public static class RenderBench
             window.RenderFrame(game, FixedStepLoop.StepSeconds);
         }
 
-        // Alternate the two a few times so that drift on a shared machine hits both alike.
-        double bare = 0, ours = 0;
+        if (Environment.GetEnvironmentVariable("RENDER_BENCH_PARTS") == "1")
+        {
+            var empty = new Game();
+            var savedPositions = positions;
+            positions = Array.Empty<Vector3>();
+            Console.WriteLine($"empty: bare {Time(Bare, frames, out _):F2} ms, ours {Time(() => window.RenderFrame(empty, 0.016f), frames, out _):F2} ms");
+            positions = savedPositions;
+        }
+
+        // Alternate the loops for several rounds and take medians: on a shared machine drift then
+        // hits all of them alike.
+        const int rounds = 5;
+        var bareT = new double[rounds];
+        var oursT = new double[rounds];
+        var fullT = new double[rounds];
         long oursAlloc = 0, fullAlloc = 0;
-        const int rounds = 3;
         for (int round = 0; round < rounds; round++)
         {
-            bare += Time(Bare, frames, out _);
-            ours += Time(Ours, frames, out long a);
-            oursAlloc += a;
+            bareT[round] = Time(Bare, frames, out _);
+            oursT[round] = Time(Ours, frames, out long a);
+            fullT[round] = Time(Full, frames, out long b);
+            oursAlloc = Math.Max(oursAlloc, a);
+            fullAlloc = Math.Max(fullAlloc, b);
         }
-        double full = Time(Full, frames, out fullAlloc);
-        bare /= rounds;
-        ours /= rounds;
-        oursAlloc /= rounds;
+        double bare = Median(bareT), ours = Median(oursT), full = Median(fullT);
 
-        Console.WriteLine($"render bench: {Side * Side * Side} blocks, {window.RenderWidth}x{window.RenderHeight}, {frames} frames x {rounds} rounds");
+        Console.WriteLine($"render bench: {Side * Side * Side} blocks, {window.RenderWidth}x{window.RenderHeight}, {frames} frames x {rounds} rounds, medians");
         Console.WriteLine($"bare raylib DrawCube loop : {bare:F3} ms/frame");
         Console.WriteLine($"game renderer             : {ours:F3} ms/frame  (ratio {ours / bare:F2}x)");
         Console.WriteLine($"game step + renderer      : {full:F3} ms/frame");
-        Console.WriteLine($"allocated per frame, renderer          : {(double)oursAlloc / frames:F1} bytes");
-        Console.WriteLine($"allocated per frame, step + renderer   : {(double)fullAlloc / frames:F1} bytes");
+        Console.WriteLine($"allocated per frame, renderer          : {(double)oursAlloc / frames:F1} bytes (worst round)");
+        Console.WriteLine($"allocated per frame, step + renderer   : {(double)fullAlloc / frames:F1} bytes (worst round)");
         return 0;
+    }
+
+    private static double Median(double[] xs)
+    {
+        var c = (double[])xs.Clone();
+        Array.Sort(c);
+        return c[c.Length / 2];
     }
 
     private static double Time(Action frame, int frames, out long allocated)

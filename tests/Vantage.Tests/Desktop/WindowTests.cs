@@ -71,6 +71,24 @@ public class WindowTests
         var distinct = new HashSet<uint>();
         foreach (var c in px) distinct.Add((uint)(c.R >> 4 | (c.G >> 4) << 4 | (c.B >> 4) << 8));
         Assert.True(distinct.Count > 40, $"only {distinct.Count} colours: the picture looks blank");
+
+        // The debug view draws over the same picture without trouble.
+        window.Renderer.DebugView = true;
+        window.RenderAndRead(sample, out _, out _);
+        window.Renderer.DebugView = false;
+
+        // The screen mask, fully closed, covers everything with one colour; once done, the scene is back.
+        sample.Scene.FindByName("mask")!.GetComponent<Animator>()!.SetTrigger("changeScene");
+        var run = new GameRunner(sample);
+        run.RunSeconds(0.55);
+        px = window.RenderAndRead(sample, out w, out h);
+        Assert.Equal(px[0], px[w * h / 2 + w / 2]);
+        Assert.Equal(px[0], px[w * h - 1]);
+        run.RunSeconds(0.8);
+        px = window.RenderAndRead(sample, out w, out h);
+        distinct.Clear();
+        foreach (var c in px) distinct.Add((uint)(c.R >> 4 | (c.G >> 4) << 4 | (c.B >> 4) << 8));
+        Assert.True(distinct.Count > 40, "the mask did not open again");
     }
 
     [WindowFact(needsXdotool: true)]
