@@ -10,6 +10,9 @@ command -v xdotool >/dev/null || need+=(xdotool)
 command -v pulseaudio >/dev/null || need+=(pulseaudio)
 command -v parec >/dev/null || need+=(pulseaudio-utils)
 command -v sox >/dev/null || need+=(sox)
+# The window needs an OpenGL driver (software is fine) and the text a scalable font.
+ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libgl1-mesa-dri)
+ls /usr/share/fonts/truetype/dejavu/DejaVuSans*.ttf >/dev/null 2>&1 || need+=(fonts-dejavu-core)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null

@@ -5,6 +5,6 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == Audio.SoundCheck.Command) return Audio.SoundCheck.Run(args);
-        return 0;
+        return Commands.Execute(args, Console.Out, Console.Error);
     }
 }

@@ -1,0 +1,29 @@
+namespace Vantage.Desktop;
+
+public enum CliVerb
+{
+    Play,
+    Run,
+    Shot,
+    Author,
+    Check,
+    Help,
+}
+
+/// <summary>A parsed command line. Fields that a verb does not take stay at their defaults.</summary>
+public sealed record CliCommand
+{
+    public CliVerb Verb { get; init; } = CliVerb.Play;
+    /// <summary>Build index of the level (0-based), or -1 when none was given.</summary>
+    public int Level { get; init; } = -1;
+    public string? File { get; init; }
+    public bool Demo { get; init; }
+    public string? Script { get; init; }
+    public double MaxSeconds { get; init; } = 300;
+    public double Seconds { get; init; } = 1;
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string? Out { get; init; }
+    public string? ObjectId { get; init; }
+    public string? AuthorCommand { get; init; }
+}

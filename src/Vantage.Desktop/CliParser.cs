@@ -1,0 +1,127 @@
+using System.Globalization;
+
+namespace Vantage.Desktop;
+
+/// <summary>Reads the command line of the vantage program.</summary>
+public static class CliParser
+{
+    public const string Usage =
+        "usage: vantage [play] [--level N] [--file PATH]\n" +
+        "       vantage run --level N --script FILE [--max-seconds S]\n" +
+        "       vantage shot --level N|--file PATH [--script FILE] [--seconds S] [--size WxH] --out FILE.png\n" +
+        "       vantage author FILE --object ID --command \"LABEL\"\n" +
+        "       vantage check FILE";
+
+    public static CliCommand Parse(IReadOnlyList<string> args)
+    {
+        int i = 0;
+        var verb = CliVerb.Play;
+        if (args.Count > 0 && !args[0].StartsWith('-'))
+        {
+            verb = args[0] switch
+            {
+                "play" => CliVerb.Play,
+                "run" => CliVerb.Run,
+                "shot" => CliVerb.Shot,
+                "author" => CliVerb.Author,
+                "check" => CliVerb.Check,
+                "help" => CliVerb.Help,
+                _ => throw new CliException($"unknown command '{args[0]}' (try: play, run, shot, author, check)"),
+            };
+            i = 1;
+        }
+        var cmd = new CliCommand { Verb = verb };
+        string verbName = verb.ToString().ToLowerInvariant();
+
+        // author and check take the level file first.
+        if (verb is CliVerb.Author or CliVerb.Check)
+        {
+            if (i >= args.Count || args[i].StartsWith('-')) throw new CliException($"{verbName}: missing level file");
+            cmd = cmd with { File = args[i++] };
+        }
+
+        var seen = new HashSet<string>();
+        for (; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (a is "-h" or "--help") return new CliCommand { Verb = CliVerb.Help };
+            if (!a.StartsWith("--", StringComparison.Ordinal))
+                throw new CliException($"{verbName}: unexpected argument '{a}'");
+            if (!seen.Add(a)) throw new CliException($"{verbName}: {a} given twice");
+            if (!Allowed(verb, a)) throw new CliException($"{verbName}: unknown option {a}");
+            if (a == "--demo") { cmd = cmd with { Demo = true }; continue; }
+            if (i + 1 >= args.Count) throw new CliException($"{verbName}: {a} needs a value");
+            string v = args[++i];
+            cmd = a switch
+            {
+                "--level" => cmd with { Level = ParseLevel(v) },
+                "--file" => cmd with { File = v },
+                "--script" => cmd with { Script = v },
+                "--max-seconds" => cmd with { MaxSeconds = ParseSeconds(a, v) },
+                "--seconds" => cmd with { Seconds = ParseSeconds(a, v) },
+                "--size" => WithSize(cmd, v),
+                "--out" => cmd with { Out = v },
+                "--object" => cmd with { ObjectId = v },
+                "--command" => cmd with { AuthorCommand = v },
+                _ => throw new CliException($"{verbName}: unknown option {a}"),
+            };
+        }
+
+        switch (verb)
+        {
+            case CliVerb.Play:
+                if (cmd.Level >= 0 && cmd.File is not null) throw new CliException("play: give --level or --file, not both");
+                break;
+            case CliVerb.Run:
+                if (cmd.Level < 0) throw new CliException("run: --level N is required");
+                if (cmd.Script is null) throw new CliException("run: --script FILE is required");
+                break;
+            case CliVerb.Shot:
+                int sources = (cmd.Level >= 0 ? 1 : 0) + (cmd.File is not null ? 1 : 0) + (cmd.Demo ? 1 : 0);
+                if (sources == 0) throw new CliException("shot: --level N or --file PATH is required");
+                if (sources > 1) throw new CliException("shot: give only one of --level, --file");
+                if (cmd.Out is null) throw new CliException("shot: --out FILE.png is required");
+                if (!cmd.Out.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new CliException($"shot: --out must name a .png file, not '{cmd.Out}'");
+                break;
+            case CliVerb.Author:
+                if (cmd.ObjectId is null) throw new CliException("author: --object ID is required");
+                if (cmd.AuthorCommand is null) throw new CliException("author: --command \"LABEL\" is required");
+                break;
+        }
+        return cmd;
+    }
+
+    private static bool Allowed(CliVerb verb, string option) => verb switch
+    {
+        CliVerb.Play => option is "--level" or "--file" or "--demo",
+        CliVerb.Run => option is "--level" or "--script" or "--max-seconds" or "--file",
+        CliVerb.Shot => option is "--level" or "--file" or "--demo" or "--script" or "--seconds" or "--size" or "--out",
+        CliVerb.Author => option is "--object" or "--command",
+        _ => false,
+    };
+
+    private static int ParseLevel(string v)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            throw new CliException($"--level needs a whole number of 0 or more, not '{v}'");
+        return n;
+    }
+
+    private static double ParseSeconds(string option, string v)
+    {
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s < 0)
+            throw new CliException($"{option} needs a number of seconds, not '{v}'");
+        return s;
+    }
+
+    private static CliCommand WithSize(CliCommand cmd, string v)
+    {
+        int x = v.IndexOfAny(['x', 'X']);
+        if (x > 0
+            && int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= 16 && h >= 16 && w <= 8192 && h <= 8192)
+            return cmd with { Width = w, Height = h };
+        throw new CliException($"--size needs WIDTHxHEIGHT (16 to 8192 pixels), not '{v}'");
+    }
+}

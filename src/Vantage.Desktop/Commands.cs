@@ -1,0 +1,200 @@
+using System.Globalization;
+using Vantage.Core;
+using Vantage.Core.Levels;
+using Vantage.Desktop.Audio;
+using Vantage.Flow;
+using Vantage.Grids;
+
+namespace Vantage.Desktop;
+
+/// <summary>What each verb of the command line does. Returns the process exit code.</summary>
+public static class Commands
+{
+    public static int Execute(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            var cmd = CliParser.Parse(args);
+            return cmd.Verb switch
+            {
+                CliVerb.Help => Help(stdout),
+                CliVerb.Run => Run(cmd, stdout, stderr),
+                CliVerb.Shot => Shot(cmd, stdout),
+                CliVerb.Play => Play(cmd, stdout),
+                CliVerb.Author => Author(cmd, stdout),
+                CliVerb.Check => Check(cmd, stdout),
+                _ => Help(stdout),
+            };
+        }
+        catch (CliException ex)
+        {
+            stderr.WriteLine($"vantage: {ex.Message}");
+            return 2;
+        }
+        catch (LevelFileException ex)
+        {
+            stderr.WriteLine($"vantage: {ex.Message}");
+            return 2;
+        }
+        catch (AuthoringException ex)
+        {
+            stderr.WriteLine($"vantage: {ex.Message}");
+            return 2;
+        }
+        catch (InvalidOperationException ex) when (ex.Message.StartsWith("no display", StringComparison.Ordinal) || ex.Message.StartsWith("could not open a window", StringComparison.Ordinal))
+        {
+            stderr.WriteLine($"vantage: {ex.Message}");
+            return 2;
+        }
+    }
+
+    private static int Help(TextWriter stdout)
+    {
+        stdout.WriteLine(CliParser.Usage);
+        return 0;
+    }
+
+    private static ILevelSource SourceOf(CliCommand cmd)
+    {
+        if (cmd.Demo) return new SampleScene();
+        if (cmd.File is not null) return LevelSources.OpenFile(cmd.File);
+        return LevelSources.OpenLibrary();
+    }
+
+    private static PlayScript? ScriptOf(CliCommand cmd)
+    {
+        if (cmd.Script is null) return null;
+        if (!File.Exists(cmd.Script)) throw new CliException($"no such script file: {cmd.Script}");
+        try
+        {
+            return PlayScript.Load(cmd.Script);
+        }
+        catch (FormatException ex)
+        {
+            throw new CliException(ex.Message);
+        }
+    }
+
+    private static void LoadLevel(Game game, ILevelSource source, int level)
+    {
+        game.Scenes.Source = source;
+        if (level >= source.Count)
+            throw new CliException($"no level {level} (there are {source.Count}: 0 to {source.Count - 1})");
+        game.Scenes.LoadNow(Math.Max(0, level));
+    }
+
+    /// <summary>Plays a level headless from a script; 0 when its goal is reached in time, 1 when not.</summary>
+    public static int Run(CliCommand cmd, TextWriter stdout, TextWriter stderr)
+    {
+        var script = ScriptOf(cmd)!;
+        var source = cmd.File is not null ? LevelSources.OpenFile(cmd.File) : LevelSources.OpenLibrary();
+        return RunLevel(source, cmd.Level, script, cmd.MaxSeconds, stdout, stderr);
+    }
+
+    public static int RunLevel(ILevelSource source, int level, PlayScript script, double maxSeconds, TextWriter stdout, TextWriter stderr)
+    {
+        var game = new Game();
+        game.Log.Sink = null;
+        LoadLevel(game, source, level);
+        var runner = new GameRunner(game);
+        runner.Play(script);
+        int frames = (int)Math.Ceiling(maxSeconds / FixedStepLoop.StepSeconds - 1e-6);
+        int reported = 0;
+        bool finished = Finished(game);
+        for (int i = 0; i < frames && !finished && !game.Scenes.QuitRequested; i++)
+        {
+            runner.Frame();
+            finished = Finished(game);
+            var problems = runner.Player!.Problems;
+            for (; reported < problems.Count; reported++) stderr.WriteLine($"script {problems[reported]}");
+        }
+        if (finished)
+        {
+            stdout.WriteLine($"level {level} finished");
+            return 0;
+        }
+        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level} not finished after {maxSeconds:0.##} s"));
+        return 1;
+    }
+
+    /// <summary>True when a goal of the scene reports the arrival or the finish.</summary>
+    public static bool Finished(Game game)
+    {
+        foreach (var t in game.Scene.FindAll<Target>())
+            if (t.ReachedTarget || t.thisGameState == Target.GameState.Finished) return true;
+        return false;
+    }
+
+    /// <summary>Renders a level in a window after some seconds of play and saves the picture.</summary>
+    public static int Shot(CliCommand cmd, TextWriter stdout)
+    {
+        var source = SourceOf(cmd);
+        var script = ScriptOf(cmd);
+        using var window = GameWindow.Open(cmd.Width, cmd.Height, "Vantage", resizable: false, targetFps: 0);
+        var game = new Game();
+        window.SyncScreen(game);
+        LoadLevel(game, source, cmd.Level);
+        var runner = new GameRunner(game);
+        if (script is not null) runner.Play(script);
+        int frames = Math.Max(1, (int)Math.Round(cmd.Seconds / FixedStepLoop.StepSeconds));
+        for (int i = 0; i < frames; i++)
+        {
+            runner.Frame();
+            window.RenderFrame(game, FixedStepLoop.StepSeconds);
+        }
+        window.RenderFrame(game, FixedStepLoop.StepSeconds, cmd.Out);
+        stdout.WriteLine($"saved {cmd.Out} ({window.RenderWidth}x{window.RenderHeight})");
+        return 0;
+    }
+
+    /// <summary>The game in a window.</summary>
+    public static int Play(CliCommand cmd, TextWriter stdout)
+    {
+        ILevelSource source;
+        try
+        {
+            source = SourceOf(cmd);
+        }
+        catch (CliException) when (!cmd.Demo && cmd.File is null && cmd.Level < 0)
+        {
+            // No level files to be found: show the built-in sample rather than nothing.
+            stdout.WriteLine("no level files found; playing the built-in sample");
+            source = new SampleScene();
+        }
+        using var window = GameWindow.Open();
+        // VANTAGE_AUDIO=off keeps a run silent (tests that share the sound server with a recording).
+        using var sound = Environment.GetEnvironmentVariable("VANTAGE_AUDIO") == "off"
+            ? null
+            : RaylibSound.TryCreate(line => stdout.WriteLine(line));
+        var game = new Game(sound);
+        game.Log.Sink = line => stdout.WriteLine(line);
+        window.SyncScreen(game);
+        LoadLevel(game, source, Math.Max(0, cmd.Level));
+        new HostLoop(game, window, sound is null ? null : sound.Update).Run();
+        return 0;
+    }
+
+    /// <summary>Runs an authoring command on an object of a level file and writes the result back.</summary>
+    public static int Author(CliCommand cmd, TextWriter stdout)
+    {
+        var doc = LevelSources.OpenDocument(cmd.File!);
+        var game = new Game();
+        doc.BuildForEditing(game.Scene);
+        var component = Authoring.Run(game, cmd.ObjectId!, cmd.AuthorCommand!);
+        doc.UpdateFromScene();
+        doc.Save();
+        stdout.WriteLine($"ran \"{cmd.AuthorCommand}\" on {cmd.ObjectId} ({component.GetType().Name}); saved {cmd.File}");
+        return 0;
+    }
+
+    /// <summary>Validates a level file and prints its projected grid for each view.</summary>
+    public static int Check(CliCommand cmd, TextWriter stdout)
+    {
+        var source = LevelSources.OpenFile(cmd.File!);
+        var game = new Game();
+        LoadLevel(game, source, 0);
+        stdout.WriteLine($"{cmd.File}: ok");
+        stdout.Write(GridReport.ForAllViews(game));
+        return 0;
+    }
+}

@@ -1,0 +1,95 @@
+using Raylib_cs;
+using Vantage.Core;
+using Vantage.Desktop.Rendering;
+
+namespace Vantage.Desktop;
+
+/// <summary>The desktop window and its renderer. One per process.</summary>
+public sealed unsafe class GameWindow : IDisposable
+{
+    private bool open;
+
+    private GameWindow(int width, int height, string title, bool resizable, int targetFps, bool vsync)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        if (resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
+        open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(targetFps);
+        Renderer = new Renderer();
+    }
+
+    public Renderer Renderer { get; }
+
+    /// <summary>Whether a window can be opened here at all.</summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static GameWindow Open(int width = 1280, int height = 720, string title = "Vantage", bool resizable = true, int targetFps = 60, bool vsync = true)
+    {
+        if (!DisplayAvailable) throw new InvalidOperationException("no display: set DISPLAY or run under xvfb-run");
+        return new GameWindow(width, height, title, resizable, targetFps, vsync);
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public int RenderWidth => Raylib.GetRenderWidth();
+    public int RenderHeight => Raylib.GetRenderHeight();
+
+    /// <summary>Keeps the game's screen size at the render size.</summary>
+    public void SyncScreen(Game game)
+    {
+        game.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
+        game.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
+    }
+
+    /// <summary>Draws one frame; with a path, saves it as a PNG before it is shown.</summary>
+    public void RenderFrame(Game game, float frameSeconds, string? screenshotPath = null)
+    {
+        Raylib.BeginDrawing();
+        Renderer.Draw(game, frameSeconds);
+        if (screenshotPath is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(screenshotPath));
+            if (dir is not null) Directory.CreateDirectory(dir);
+            bool ok = Raylib.ExportImage(img, screenshotPath);
+            Raylib.UnloadImage(img);
+            if (!ok) throw new IOException($"could not write {screenshotPath}");
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws one frame and returns its pixels (row 0 at the top), for tests.</summary>
+    public Color[] RenderAndRead(Game game, out int width, out int height)
+    {
+        Raylib.BeginDrawing();
+        Renderer.Draw(game, 1f / 60f);
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        width = img.Width;
+        height = img.Height;
+        var colors = Raylib.LoadImageColors(img);
+        var result = new Color[width * height];
+        new ReadOnlySpan<Color>(colors, width * height).CopyTo(result);
+        Raylib.UnloadImageColors(colors);
+        Raylib.UnloadImage(img);
+        return result;
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

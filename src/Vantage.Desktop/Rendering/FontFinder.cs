@@ -1,0 +1,34 @@
+namespace Vantage.Desktop.Rendering;
+
+/// <summary>Finds a scalable sans-serif font on the system.</summary>
+public static class FontFinder
+{
+    private static readonly string[] Preferred =
+    {
+        "DejaVuSans-Bold.ttf", "DejaVuSans.ttf", "LiberationSans-Bold.ttf", "LiberationSans-Regular.ttf",
+        "NotoSans-Bold.ttf", "NotoSans-Regular.ttf", "FreeSansBold.ttf", "FreeSans.ttf",
+    };
+
+    private static readonly string[] Roots = { "/usr/share/fonts", "/usr/local/share/fonts", "/Library/Fonts", "C:\\Windows\\Fonts" };
+
+    public static string? Find()
+    {
+        var env = Environment.GetEnvironmentVariable("VANTAGE_FONT");
+        if (!string.IsNullOrEmpty(env) && File.Exists(env)) return env;
+        var found = new List<string>();
+        foreach (var root in Roots)
+        {
+            if (!Directory.Exists(root)) continue;
+            try
+            {
+                found.AddRange(Directory.EnumerateFiles(root, "*.ttf", SearchOption.AllDirectories));
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        foreach (var name in Preferred)
+            foreach (var f in found)
+                if (string.Equals(Path.GetFileName(f), name, StringComparison.OrdinalIgnoreCase)) return f;
+        return found.Count > 0 ? found[0] : null;
+    }
+}

@@ -1,0 +1,357 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Vantage.Core;
+using Camera = Vantage.Core.Camera;
+using CoreMaterial = Vantage.Core.Material;
+
+namespace Vantage.Desktop.Rendering;
+
+/// <summary>
+/// Draws a game's scene: background, mesh renderers through the main camera, line strips, gizmos,
+/// the interface and the screen mask. Needs an open window. The per-frame path reuses its lists and
+/// caches meshes, uniform locations and text bytes.
+/// </summary>
+public sealed unsafe class Renderer : IDisposable
+{
+    private readonly Dictionary<string, ShaderKind> kinds = new();
+    private readonly ShaderKind fallback;
+    private readonly Dictionary<string, GpuPart[]> builtins = new();
+    private readonly Dictionary<MeshDisplay, GpuMesh> runtime = new();
+    private readonly List<MeshDisplay> staleRuntime = new();
+    private readonly Dictionary<UIText, TextBytes> texts = new();
+    private readonly List<UIText> staleTexts = new();
+    private readonly List<MeshRenderer> renderers = new();
+    private readonly List<MeshRenderer> blended = new();
+    private readonly List<LineStrip> lines = new();
+    private readonly List<Canvas> canvases = new();
+    private readonly List<UIRect> rects = new();
+    private readonly List<UIText> labels = new();
+    private readonly List<Animator> animators = new();
+    private readonly UiFont font;
+    private readonly BlockBatch batch = new();
+    private readonly ShaderKind batchKind;
+    private readonly Camera3D dummyCamera;
+    private float clock;
+
+    private readonly struct GpuPart
+    {
+        public GpuPart(FigurePart part, GpuMesh mesh) { Part = part; Mesh = mesh; }
+        public FigurePart Part { get; }
+        public GpuMesh Mesh { get; }
+    }
+
+    private sealed class TextBytes
+    {
+        public string Source = "";
+        public byte[] Bytes = new byte[1];
+    }
+
+    public Renderer()
+    {
+        foreach (var k in ShaderSources.Kinds) kinds[k] = new ShaderKind(k);
+        fallback = kinds["block"];
+        batchKind = new ShaderKind("block", ShaderSources.BatchVertex, ShaderSources.BatchFragment);
+        foreach (var name in BuiltinMesh.All)
+        {
+            var parts = BuiltinMeshes.Build(name);
+            var gpu = new GpuPart[parts.Count];
+            for (int i = 0; i < parts.Count; i++) gpu[i] = new GpuPart(parts[i], GpuMesh.From(parts[i].Data));
+            builtins[name] = gpu;
+        }
+        font = new UiFont();
+        dummyCamera = new Camera3D(new Vector3(0, 0, -10), Vector3.Zero, Vector3.UnitY, 10f, CameraProjection.Orthographic);
+    }
+
+    /// <summary>Draws the debug view's gizmos and frame rate.</summary>
+    public bool DebugView { get; set; }
+
+    public string FontDescription => font.Description;
+
+    /// <summary>Draws one frame. Call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(Game game, float frameSeconds)
+    {
+        clock += frameSeconds;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var cam = game.MainCamera;
+        var top = cam?.backgroundTop ?? new Colour(0.98f, 0.86f, 0.78f);
+        var bottom = cam?.backgroundBottom ?? new Colour(0.78f, 0.84f, 0.96f);
+        Raylib.ClearBackground(ToColor(bottom));
+        Raylib.DrawRectangleGradientV(0, 0, w, h, ToColor(top), ToColor(bottom));
+
+        if (cam is not null) DrawWorld(game, cam, w, h);
+        DrawInterface(game, w, h);
+        DrawMask(game, cam, w, h);
+        if (DebugView)
+        {
+            Raylib.DrawFPS(10, 10);
+            font.Draw("debug view (F3)", new Vector2(10, 34), 18, new Color(40, 40, 60, 255));
+        }
+        ForgetStale();
+    }
+
+    private void DrawWorld(Game game, Camera cam, int w, int h)
+    {
+        var view = ViewMath.View(cam);
+        var proj = ViewMath.Projection(cam, w, h);
+        Raylib.BeginMode3D(dummyCamera);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        // The mirrored view turns the winding over; the meshes are closed, so depth alone sorts them.
+        Rlgl.DisableBackfaceCulling();
+
+        foreach (var k in kinds.Values) k.SetFloat(k.TimeLoc, clock);
+        batchKind.SetFloat(batchKind.TimeLoc, clock);
+
+        renderers.Clear();
+        blended.Clear();
+        game.Scene.FindAll(renderers);
+        batch.Begin();
+        foreach (var r in renderers)
+        {
+            if (!r.visible) continue;
+            var kind = KindOf(r.material);
+            if (kind.Blended) { blended.Add(r); continue; }
+            if (kind == fallback && r.material is not null && r.material.shader == "block" && BlockBatch.Takes(r)) { batch.Add(r); continue; }
+            DrawRenderer(r, kind);
+        }
+        batch.Draw(batchKind.Valid ? batchKind : fallback);
+
+        lines.Clear();
+        game.Scene.FindAll(lines);
+        foreach (var l in lines) DrawLineStrip(l, cam.transform.Forward);
+
+        if (DebugView) DrawGizmos(game);
+        Rlgl.DrawRenderBatchActive();
+
+        if (blended.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var r in blended) DrawRenderer(r, KindOf(r.material));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    private ShaderKind KindOf(CoreMaterial? m)
+    {
+        if (m is null) return fallback;
+        return kinds.TryGetValue(m.shader, out var k) && k.Valid ? k : fallback;
+    }
+
+    private void DrawRenderer(MeshRenderer r, ShaderKind kind)
+    {
+        var m = r.material ?? fallback_material;
+        kind.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(m.color);
+        foreach (var kv in m.floats) kind.SetFloat(kind.Location(kv.Key), kv.Value);
+        foreach (var kv in m.vectors) kind.SetVector(kind.Location(kv.Key), kv.Value);
+
+        var world = r.transform.RenderMatrix;
+        var display = r.gameObject.GetComponent<MeshDisplay>();
+        if (display is not null)
+        {
+            kind.SetFloat(kind.OutlineLoc, 0f);
+            if (display.mesh.IndexCount < 3) return;
+            if (!runtime.TryGetValue(display, out var gpu))
+            {
+                gpu = new GpuMesh();
+                runtime[display] = gpu;
+            }
+            if (gpu.Version != display.mesh.Version) gpu.Fill(display.mesh);
+            if (gpu.Mesh.VertexCount > 0) Raylib.DrawMesh(gpu.Mesh, kind.Material, Matrix4x4.Transpose(world));
+            return;
+        }
+
+        if (!builtins.TryGetValue(r.mesh, out var parts)) parts = builtins[BuiltinMesh.Cube];
+        kind.SetFloat(kind.OutlineLoc, r.castsOutline && r.mesh == BuiltinMesh.Cube ? 1f : 0f);
+        float cycle = 0f, amount = 0f;
+        if (parts.Length > 1)
+        {
+            var anim = r.gameObject.GetComponentInParent<Animator>();
+            if (anim is not null && anim.CurrentClip == "walk")
+            {
+                cycle = anim.NormalizedTime;
+                amount = Math.Clamp(anim.GetFloat("speed"), 0f, 1f);
+            }
+        }
+        foreach (var p in parts)
+        {
+            var model = p.Part.Motion == PartMotion.None ? world : p.Part.Pose(cycle, amount) * world;
+            Raylib.DrawMesh(p.Mesh.Mesh, kind.Material, Matrix4x4.Transpose(model));
+        }
+    }
+
+    private static readonly CoreMaterial fallback_material = new();
+
+    private static void DrawLineStrip(LineStrip l, Vector3 viewDir)
+    {
+        if (!l.visible || l.points.Count < 2) return;
+        var c = ToColor(l.color);
+        int n = l.points.Count;
+        for (int i = 0; i + 1 < n; i++)
+        {
+            var a = l.points[i];
+            var b = l.points[i + 1];
+            float wa = Lerp(l.startWidth, l.endWidth, (float)i / (n - 1)) * 0.5f;
+            float wb = Lerp(l.startWidth, l.endWidth, (float)(i + 1) / (n - 1)) * 0.5f;
+            var side = Vector3.Cross(b - a, viewDir);
+            float len = side.Length();
+            if (len < 1e-6f) continue;
+            side /= len;
+            var a0 = a - side * wa; var a1 = a + side * wa;
+            var b0 = b - side * wb; var b1 = b + side * wb;
+            Raylib.DrawTriangle3D(a0, b0, b1, c);
+            Raylib.DrawTriangle3D(a0, b1, a1, c);
+        }
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    private static void DrawGizmos(Game game)
+    {
+        game.CollectGizmos();
+        foreach (var g in game.Gizmos.Lines) Raylib.DrawLine3D(g.From, g.To, ToColor(g.Colour));
+        foreach (var s in game.Gizmos.Spheres) Raylib.DrawSphereWires(s.Centre, s.Radius, 6, 8, ToColor(s.Colour));
+    }
+
+    private void DrawInterface(Game game, int w, int h)
+    {
+        canvases.Clear();
+        game.Scene.FindAll(canvases);
+        // Lower sort orders first; stable so hierarchy order breaks ties.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].sortOrder > c.sortOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
+        var pointer = game.Input.PointerPosition;
+        foreach (var canvas in canvases)
+        {
+            rects.Clear();
+            canvas.gameObject.GetComponentsInChildren(rects);
+            foreach (var r in rects)
+            {
+                if (!r.visible || r.color.a <= 0f) continue;
+                var t = r.transform;
+                var p = t.Position;
+                var s = t.LossyScale;
+                float rw = r.size.X * MathF.Abs(s.X), rh = r.size.Y * MathF.Abs(s.Y);
+                if (rw <= 0 || rh <= 0) continue;
+                var col = r.color;
+                var button = r.gameObject.GetComponent<UIButton>();
+                if (button is not null)
+                {
+                    if (!button.interactable) col = col.Scaled(0.8f).WithAlpha(col.a * 0.7f);
+                    else if (Game.Contains(r, pointer)) col = col.Scaled(1.08f);
+                    // A soft drop shadow lifts buttons off the scene.
+                    var shadow = new Rectangle(p.X - rw * 0.5f, h - p.Y - rh * 0.5f + 4, rw, rh);
+                    Raylib.DrawRectangleRounded(shadow, Math.Clamp(r.cornerRadius, 0f, 1f), 8, new Color(0, 0, 0, (int)(40 * col.a)));
+                }
+                var rect = new Rectangle(p.X - rw * 0.5f, h - p.Y - rh * 0.5f, rw, rh);
+                Raylib.DrawRectangleRounded(rect, Math.Clamp(r.cornerRadius, 0f, 1f), 8, ToColor(col));
+            }
+            labels.Clear();
+            canvas.gameObject.GetComponentsInChildren(labels);
+            foreach (var t in labels) DrawLabel(t, h);
+        }
+    }
+
+    private void DrawLabel(UIText t, int h)
+    {
+        if (!t.visible || string.IsNullOrEmpty(t.text) || t.color.a <= 0f) return;
+        var s = t.transform.LossyScale;
+        float size = t.fontSize * MathF.Abs(s.Y);
+        if (size < 1f) return;
+        if (!texts.TryGetValue(t, out var tb))
+        {
+            tb = new TextBytes();
+            texts[t] = tb;
+        }
+        if (!ReferenceEquals(tb.Source, t.text))
+        {
+            tb.Source = t.text;
+            int n = Encoding.UTF8.GetByteCount(t.text);
+            if (tb.Bytes.Length < n + 1) tb.Bytes = new byte[n + 1];
+            Encoding.UTF8.GetBytes(t.text, tb.Bytes);
+            tb.Bytes[n] = 0;
+        }
+        var p = t.transform.Position;
+        fixed (byte* bytes = tb.Bytes)
+        {
+            var measured = font.Measure((sbyte*)bytes, size);
+            float x = t.align switch
+            {
+                TextAlign.Left => p.X,
+                TextAlign.Right => p.X - measured.X,
+                _ => p.X - measured.X * 0.5f,
+            };
+            font.Draw((sbyte*)bytes, new Vector2(x, h - p.Y - measured.Y * 0.5f), size, ToColor(t.color));
+        }
+    }
+
+    /// <summary>How much of the screen the mask covers at a time in its "cover" clip (0 clear .. 1 covered).</summary>
+    public static float MaskCoverage(float clipTime)
+    {
+        if (clipTime <= 0f) return 0f;
+        if (clipTime < 0.45f) return Smooth(clipTime / 0.45f);
+        if (clipTime <= 0.7f) return 1f;
+        if (clipTime < 1.2f) return 1f - Smooth((clipTime - 0.7f) / 0.5f);
+        return 0f;
+    }
+
+    private static float Smooth(float x) => x * x * (3f - 2f * x);
+
+    private void DrawMask(Game game, Camera? cam, int w, int h)
+    {
+        animators.Clear();
+        game.Scene.FindAll(animators);
+        float cover = 0f;
+        foreach (var a in animators)
+            if (a.controller == "mask" && a.CurrentClip == "cover") cover = MathF.Max(cover, MaskCoverage(a.ClipTime));
+        if (cover <= 0f) return;
+        var colour = cam?.backgroundTop ?? new Colour(0.98f, 0.86f, 0.78f);
+        var c = ToColor(colour.Scaled(0.92f).WithAlpha(1f));
+        // An iris closing on the centre of the screen.
+        var centre = new Vector2(w * 0.5f, h * 0.5f);
+        float outer = MathF.Sqrt(w * w + h * h) * 0.5f + 2f;
+        float inner = outer * (1f - cover);
+        if (inner < 1f) Raylib.DrawRectangle(0, 0, w, h, c);
+        else Raylib.DrawRing(centre, inner, outer + 1f, 0f, 360f, 96, c);
+    }
+
+    public static Color ToColor(Colour c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+
+    private void ForgetStale()
+    {
+        if (runtime.Count > 0)
+        {
+            staleRuntime.Clear();
+            foreach (var kv in runtime) if (!SceneItem.Alive(kv.Key)) staleRuntime.Add(kv.Key);
+            foreach (var d in staleRuntime) { runtime[d].Dispose(); runtime.Remove(d); }
+        }
+        if (texts.Count > 256)
+        {
+            staleTexts.Clear();
+            foreach (var kv in texts) if (!SceneItem.Alive(kv.Key)) staleTexts.Add(kv.Key);
+            foreach (var t in staleTexts) texts.Remove(t);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var parts in builtins.Values) foreach (var p in parts) p.Mesh.Dispose();
+        foreach (var g in runtime.Values) g.Dispose();
+        batch.Dispose();
+        batchKind.Dispose();
+        foreach (var k in kinds.Values) k.Dispose();
+        font.Dispose();
+    }
+}

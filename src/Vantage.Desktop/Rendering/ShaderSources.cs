@@ -1,0 +1,161 @@
+namespace Vantage.Desktop.Rendering;
+
+/// <summary>GLSL of the material kinds. Every kind shares one vertex stage; uniforms take the material's property names.</summary>
+public static class ShaderSources
+{
+    public static readonly string[] Kinds = { "block", "unlit", "character", "flower", "marker", "water", "transparent" };
+
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragNormal;
+        out vec3 fragWorld;
+        out vec4 fragColor;
+        out vec2 fragFace;
+        void main()
+        {
+            fragFace = vertexTexCoord;
+            fragNormal = normalize(mat3(matModel) * vertexNormal);
+            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The block batch: vertices already in world space, and the face tone worked out per vertex
+    /// (faces are flat, so that is exact) to keep the work per vertex and per pixel small.
+    /// </summary>
+    public const string BatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        out vec2 fragFace;
+        void main()
+        {
+            vec3 n = vertexNormal;
+            float tone = n.y > 0.6 ? 1.0 : (n.y < -0.6 ? 0.6 : mix(abs(n.x) >= abs(n.z) ? 0.80 : 0.68, 1.0, clamp(n.y, 0.0, 1.0)));
+            fragColor = vec4(vertexColor.rgb * tone, vertexColor.a);
+            fragFace = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BatchFragment = """
+        #version 330
+        in vec4 fragColor;
+        in vec2 fragFace;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 d = 0.5 - abs(fragFace);
+            vec2 w = max(fwidth(fragFace), vec2(1e-5));
+            float e = 1.0 - smoothstep(0.6, 1.8, min(d.x / w.x, d.y / w.y));
+            vec3 c = fragColor.rgb * colDiffuse.rgb;
+            finalColor = vec4(mix(c, c * 0.62, e * 0.85), 1.0);
+        }
+        """;
+
+    private const string Common = """
+        #version 330
+        in vec3 fragNormal;
+        in vec3 fragWorld;
+        in vec4 fragColor;
+        in vec2 fragFace;
+        uniform vec4 colDiffuse;
+        uniform float uTime;
+        uniform float uOutline;
+        out vec4 finalColor;
+        // Vertex alpha 254 marks a colour of its own; 255 tints the main colour.
+        vec3 baseColour() { return fragColor.a < 0.999 ? fragColor.rgb : fragColor.rgb * colDiffuse.rgb; }
+        // A light top, two darker sides, a dark underside: the faces read apart without lights.
+        float faceTone(vec3 n)
+        {
+            if (n.y > 0.6) return 1.0;
+            if (n.y < -0.6) return 0.6;
+            float side = abs(n.x) >= abs(n.z) ? 0.80 : 0.68;
+            return mix(side, 1.0, clamp(n.y, 0.0, 1.0));
+        }
+        // Darkens the rims of a unit cube's faces, a steady width in pixels. The face coordinates
+        // (-0.5..0.5 across each face; 0 where no rim is wanted) come in the texture coordinates.
+        float edge()
+        {
+            vec2 uv = abs(fragFace);
+            vec2 d = 0.5 - uv;
+            vec2 w = max(fwidth(uv), vec2(1e-5));
+            float e = min(d.x / w.x, d.y / w.y);
+            return 1.0 - smoothstep(0.6, 1.8, e);
+        }
+        """;
+
+    public static string Fragment(string kind) => Common + kind switch
+    {
+        "unlit" => """
+            void main() { finalColor = vec4(baseColour(), colDiffuse.a * fragColor.a); }
+            """,
+        "character" => """
+            void main()
+            {
+                vec3 n = normalize(fragNormal);
+                float light = 0.62 + 0.38 * max(dot(n, normalize(vec3(0.35, 0.9, -0.45))), 0.0);
+                vec3 c = baseColour() * mix(light, faceTone(n), 0.4);
+                finalColor = vec4(c, colDiffuse.a);
+            }
+            """,
+        "flower" => """
+            void main()
+            {
+                vec3 n = normalize(fragNormal);
+                float glow = 0.85 + 0.15 * sin(uTime * 3.0);
+                vec3 c = baseColour() * mix(0.75, 1.05, max(n.y, 0.0)) * glow + vec3(0.06);
+                finalColor = vec4(c, colDiffuse.a);
+            }
+            """,
+        "marker" => """
+            void main()
+            {
+                float pulse = 0.75 + 0.25 * sin(uTime * 6.0);
+                finalColor = vec4(baseColour() * 1.05, colDiffuse.a * pulse);
+            }
+            """,
+        "water" => """
+            uniform float WaterLevel;
+            void main()
+            {
+                vec3 n = normalize(fragNormal);
+                float ripple = 0.5 + 0.5 * sin(fragWorld.x * 3.0 + uTime * 2.0) * sin(fragWorld.z * 3.0 - uTime * 1.7);
+                vec3 c = baseColour() * faceTone(n) * (0.9 + 0.15 * ripple);
+                finalColor = vec4(c, colDiffuse.a * 0.85);
+            }
+            """,
+        "transparent" => """
+            void main()
+            {
+                vec3 n = normalize(fragNormal);
+                finalColor = vec4(baseColour() * faceTone(n), colDiffuse.a * fragColor.a);
+            }
+            """,
+        _ => """
+            void main()
+            {
+                vec3 n = normalize(fragNormal);
+                vec3 c = baseColour() * faceTone(n);
+                c = mix(c, c * 0.62, edge() * 0.85 * uOutline);
+                finalColor = vec4(c, colDiffuse.a);
+            }
+            """,
+    };
+
+    /// <summary>Kinds drawn after the opaque ones, blended, without writing depth.</summary>
+    public static bool IsBlended(string kind) => kind is "marker" or "water" or "transparent";
+}

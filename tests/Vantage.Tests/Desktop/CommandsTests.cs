@@ -1,0 +1,162 @@
+using System.Numerics;
+using Vantage.Core;
+using Vantage.Desktop;
+using Vantage.Flow;
+
+namespace Vantage.Tests.Desktop;
+
+public class CommandsTests
+{
+    /// <summary>Finishes the scene's goal when clicked.</summary>
+    public sealed class FinishOnClick : Behaviour, IClickable
+    {
+        public void OnClick() => FindFirst<Target>()!.thisGameState = Target.GameState.Finished;
+    }
+
+    private sealed class GoalLevel : ILevelSource
+    {
+        public int Count => 2;
+        public string NameOf(int index) => $"goal{index}";
+
+        public void Build(int index, Scene scene)
+        {
+            SampleScene.AddCamera(scene, Vector3.Zero, Vector3.UnitZ, 5f);
+            var goal = scene.CreateObject("goal");
+            goal.AddComponent<Target>();
+            SampleScene.AddBlock(scene, "finish", new Vector3(0, 0, 5), Colour.White).AddComponent<FinishOnClick>();
+        }
+    }
+
+    private static (int code, string stdout, string stderr) RunWith(string script, int level = 1, double maxSeconds = 2)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Commands.RunLevel(new GoalLevel(), level, PlayScript.Parse(script), maxSeconds, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void Run_reports_the_finish_with_exit_0()
+    {
+        var (code, stdout, _) = RunWith("0.5 tap finish");
+        Assert.Equal(0, code);
+        Assert.Equal("level 1 finished", stdout.Trim());
+    }
+
+    [Fact]
+    public void Run_without_the_finish_in_time_exits_1_and_reports_script_problems()
+    {
+        var (code, stdout, stderr) = RunWith("0.1 tap nowhere\n3 tap finish");
+        Assert.Equal(1, code);
+        Assert.Equal("level 1 not finished after 2 s", stdout.Trim());
+        Assert.Contains("no object 'nowhere'", stderr);
+    }
+
+    [Fact]
+    public void Run_of_a_level_that_is_not_there_is_bad_input()
+    {
+        var ex = Assert.Throws<CliException>(() => RunWith("", level: 5));
+        Assert.Equal("no level 5 (there are 2: 0 to 1)", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("run --level 1 --script /no/such/script.txt", "vantage: no such script file: /no/such/script.txt")]
+    [InlineData("check /no/such/level.json", "vantage: no such level file: /no/such/level.json")]
+    [InlineData("fly", "vantage: unknown command 'fly' (try: play, run, shot, author, check)")]
+    public void Bad_input_prints_one_line_and_exits_2(string line, string message)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        Assert.Equal(2, Commands.Execute(line.Split(' '), o, e));
+        Assert.Equal(message, e.ToString().Trim());
+        Assert.Equal("", o.ToString());
+    }
+
+    [Fact]
+    public void A_bad_script_line_is_bad_input()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"vantage-bad-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(path, "soon tap x\n");
+        try
+        {
+            var e = new StringWriter();
+            Assert.Equal(2, Commands.Execute(new[] { "run", "--level", "0", "--script", path }, new StringWriter(), e));
+            Assert.Contains("is not a time in seconds", e.ToString());
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
+
+public class LevelFileCommandsTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), $"vantage-cli-{Guid.NewGuid():N}");
+
+    public LevelFileCommandsTests()
+    {
+        var content = Vantage.Core.Levels.LevelLibrary.FindContentDirectory()!;
+        Directory.CreateDirectory(dir);
+        // A private content folder: templates from the game, one level file with a row tool.
+        CopyDir(Path.Combine(content, "templates"), Path.Combine(dir, "templates"));
+        File.WriteAllText(Path.Combine(dir, "order.json"), "{ \"scenes\": [\"row.json\"] }");
+        File.WriteAllText(Path.Combine(dir, "row.json"),
+            "{ \"objects\": [ { \"id\": \"tool\", \"components\": { \"SampleRow\": { \"cubePrefab\": { \"template\": \"block\" }, \"count\": 4 } } } ] }");
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+    }
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private static (int, string, string) Exec(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Commands.Execute(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void Check_prints_the_grid_of_every_view_of_a_campaign_level()
+    {
+        var level = Path.Combine(Vantage.Core.Levels.LevelLibrary.FindContentDirectory()!, "levels", "level01.json");
+        var (code, stdout, stderr) = Exec("check", level);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("turn 0, Side", stdout);
+        Assert.Contains("turn 270", stdout);
+    }
+
+    [Fact]
+    public void Check_of_a_broken_file_names_the_problem_and_exits_2()
+    {
+        var bad = Path.Combine(dir, "bad.json");
+        File.WriteAllText(bad, "{ \"objects\": [ { \"id\": \"x\", \"components\": { \"NoSuchThing\": {} } } ] }");
+        var (code, stdout, stderr) = Exec("check", bad);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Contains("bad.json", stderr);
+        Assert.Contains("NoSuchThing", stderr);
+        Assert.Single(stderr.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void Author_runs_the_command_and_saves_what_it_made()
+    {
+        var file = Path.Combine(dir, "row.json");
+        var (code, _, stderr) = Exec("author", file, "--object", "tool", "--command", "spawn row");
+        Assert.True(code == 0, stderr);
+        var doc = Vantage.Core.Levels.LevelLibrary.LoadFile(file);
+        var game = new Game();
+        doc.BuildForEditing(game.Scene);
+        Assert.Equal(4, game.Scene.FindById("tool")!.GetComponent<SampleRow>()!.made);
+
+        (code, _, stderr) = Exec("author", file, "--object", "tool", "--command", "fly away");
+        Assert.Equal(2, code);
+        Assert.Contains("no command \"fly away\"", stderr);
+    }
+}
