@@ -150,4 +150,26 @@ public class CamRootOnCatLevelTests
         l.Tap("b2");
         Assert.True(l.Runner.RunUntil(() => l.Cat.groundCube == l.Block("b2"), 60 * 5), $"the cat stayed on {l.Cat.groundCube?.id}");
     }
+
+    [Fact]
+    public void A_click_on_the_rigs_controller_stops_the_walking_cat_without_turning()
+    {
+        var l = new Level(2);
+        var part = l.Scene.CreateObject("Controller", l.Root.transform);
+        var controller = part.AddComponent<CamRootController>();
+        var rigPose = l.Root.transform.Rotation;
+        l.Tap("a3");
+        l.Runner.RunFrames(20);
+
+        controller.OnClick();
+        var standsAt = l.Cat.transform.Position;
+        Assert.False(l.Root.EnableTurn);
+        l.Runner.RunSeconds(2);
+        Assert.True(Vector3.Distance(standsAt, l.Cat.transform.Position) < 1e-4f, $"the cat moved on from {standsAt} to {l.Cat.transform.Position}");
+        Assert.NotSame(l.Block("a3"), l.Cat.groundCube);
+        Assert.Equal(rigPose, l.Root.transform.Rotation);
+        Assert.Equal(0, l.Root.TurnsStarted);
+        Assert.DoesNotContain(l.Sound.OneShots, s => s.Clip.StartsWith("turn", StringComparison.Ordinal) || s.Clip == "gear");
+        Assert.True(l.Root.EnableTurn);
+    }
 }
