@@ -26,11 +26,8 @@ public sealed class MainCanvas : Behaviour
     protected internal override void OnFrame()
     {
         var input = Game.Input;
-        if (input.GetKeyDown(Key.Escape))
-        {
-            Game.Scenes.Quit();
-            return;
-        }
+        // Each key is looked at in turn: quitting does not stop the frame, so the others still act in it.
+        if (input.GetKeyDown(Key.Escape)) Game.Scenes.Quit();
         // M stands in for the second mouse button on machines without one.
         if (input.GetButtonDown("Fire2") || input.GetKeyDown(Key.M)) MouseButtonBDown();
         if (input.GetKeyDown(Key.R)) ReloadLevel();

@@ -88,10 +88,24 @@ public class MainCanvasTests
     public void Escape_ends_the_application_at_once()
     {
         var w = Levels();
-        w.Input.PressKey(Key.R);
         w.Key(Key.Escape);
         Assert.True(w.Game.Scenes.QuitRequested);
+        Assert.False(w.Canvas.showingLevelsPanel);
         Assert.False(w.Loader.SceneChangePending);
+    }
+
+    [Fact]
+    public void Escape_Fire2_and_R_in_one_frame_each_act_in_their_order()
+    {
+        var w = Levels(start: 1);
+        w.Input.PressKey(Key.Escape);
+        w.Input.PressFire2();
+        w.Input.PressKey(Key.R);
+        w.Frame();
+        Assert.True(w.Game.Scenes.QuitRequested);
+        Assert.True(w.Canvas.showingLevelsPanel);
+        Assert.True(w.Loader.SceneChangePending);
+        Assert.Equal(1, w.Loader.targetSceneIndex);
     }
 
     [Fact]

@@ -119,6 +119,9 @@ public class CamRootTests
     public void Each_turn_picks_its_sound(string input, CamRoot.CamState state, string sound)
     {
         var (w, root) = Rig(state: state);
+        var audio = FlowSceneBuilder.BuildAudio(w.Scene, new Vector3(3, 0, 0));
+        audio.turnAudioClipLeft = new SoundClip("turn left");
+        audio.turnAudioClipRight = new SoundClip("turn right");
         switch (input)
         {
             case "swipe right": w.Swipe(Centre, new Vector2(20, 0)); break;
@@ -129,6 +132,10 @@ public class CamRootTests
         }
         Assert.Equal(1, root.TurnsStarted);
         Assert.Equal(Enum.Parse<CamRoot.TurnSound>(sound), root.LastTurnSound);
+        // Played by the sound manager, at its place, at full volume.
+        var expected = sound switch { "Left" => new[] { "turn left" }, "Right" => new[] { "turn right" }, _ => Array.Empty<string>() };
+        Assert.Equal(expected, w.Sound.OneShots.Select(o => o.Clip));
+        Assert.All(w.Sound.OneShots, o => Assert.Equal((new Vector3(3, 0, 0), 1f), (o.Position, o.Volume)));
     }
 
     // A quick tap: down and up in two frames.
