@@ -68,7 +68,7 @@ public static class SoundCheck
         return 0;
     }
 
-    const double WarmUpSeconds = 0.5, DrainSeconds = 0.8;
+    const double WarmUpSeconds = 1.5, DrainSeconds = 0.8;
 
     static void Pump(RaylibSound sound, double seconds)
     {
