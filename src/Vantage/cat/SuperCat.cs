@@ -90,8 +90,7 @@ public sealed class SuperCat : Behaviour
         var ground = hit.collider.gameObject;
         groundCube = ground;
         var node = ground.GetComponent<PathNode>();
-        // A node not filed yet (the grid not built) leaves the grid the cat knows.
-        if (node != null && node.inGrid && node.grid != null) currentGrid = node.grid;
+        if (node != null && node.inGrid) currentGrid = node.grid;
         var ring = ground.GetComponentInParent<MobiusCircle>();
         if (ring != null)
         {
@@ -198,9 +197,10 @@ public sealed class SuperCat : Behaviour
     {
         int c = ring.cubeList.Count;
         if (c <= 0) return;
-        // Walks round and round carry the index away from the list; bring it back by whole rings first.
+        // Walks round and round carry the index away from the list. Within half a ring of it the
+        // choice below still finds the shorter way; further out, bring it back by whole rings first.
         float cur = currentMobiusIndex;
-        if (cur < 0f || cur >= c)
+        if (cur < -0.5f * c || cur > 1.5f * c)
         {
             cur -= MathF.Floor(cur / c) * c;
             if (cur >= c) cur -= c;

@@ -177,7 +177,6 @@ public sealed class Grid : Behaviour
     public List<PathNode>? PathFinding()
     {
         PathNode? start = null;
-        if (cat == null) cat = FindFirst<SuperCat>(); // a cat made after the grid
         if (cat != null)
         {
             cat.CheckGroundPathNode();
@@ -300,22 +299,22 @@ public sealed class Grid : Behaviour
     }
 
     /// <summary>
-    /// Appends the four-way neighbours of currentNode not yet reached by the running search, in the order
+    /// Appends the four-way neighbours of currentNode that are in neither list, in the order
     /// (X − 1, Z), (X, Z − 1), (X, Z + 1), (X + 1, Z). Only a cell's holder can be stepped onto, and only while working.
+    /// The search itself keeps its lists as stamps; this form asks the lists it is given.
     /// </summary>
     public void GetNeighborPathNodes(PathNode currentNode, List<PathNode> openList, List<PathNode> cloestList)
     {
         long x = currentNode.X, z = currentNode.Z;
-        TryReach(currentNode, NodeAt(x - 1, z), openList);
-        TryReach(currentNode, NodeAt(x, z - 1), openList);
-        TryReach(currentNode, NodeAt(x, z + 1), openList);
-        TryReach(currentNode, NodeAt(x + 1, z), openList);
+        TryReach(currentNode, NodeAt(x - 1, z), openList, cloestList);
+        TryReach(currentNode, NodeAt(x, z - 1), openList, cloestList);
+        TryReach(currentNode, NodeAt(x, z + 1), openList, cloestList);
+        TryReach(currentNode, NodeAt(x + 1, z), openList, cloestList);
     }
 
-    private void TryReach(PathNode from, PathNode? n, List<PathNode> openList)
+    private static void TryReach(PathNode from, PathNode? n, List<PathNode> openList, List<PathNode> cloestList)
     {
-        if (n is null || Marked(n) || !n.working) return;
-        Mark(n);
+        if (n is null || openList.Contains(n) || cloestList.Contains(n) || !n.working) return;
         n.cameFromNode = from;
         openList.Add(n);
         n.GCost = from.GCost + 10;

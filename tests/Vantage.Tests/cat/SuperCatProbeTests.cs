@@ -66,4 +66,56 @@ public class SuperCatProbeTests
         Assert.True(level.Node("r0").working);
         Assert.Equal(Vector3.One, level.Blocks["r0"].transform.LocalScale);
     }
+
+    // The probe starts 0.15 above the cat along its own up axis and reaches 0.5 down it, so it finds a
+    // face from 0.35 above it to 0.15 inside; turned over, the cat finds the block above its head.
+    [Theory]
+    [InlineData(false, 0f, true)]
+    [InlineData(false, 0.34f, true)]
+    [InlineData(false, 0.36f, false)]
+    [InlineData(false, -0.14f, true)]
+    [InlineData(false, -0.16f, false)] // the ray would start inside the block
+    [InlineData(true, 0f, true)]
+    [InlineData(true, 0.34f, true)]
+    [InlineData(true, 0.36f, false)]
+    public void The_probe_looks_down_the_cats_own_up_axis(bool upsideDown, float gap, bool finds)
+    {
+        var level = new CatLevelBuilder().Block("b", 0, 0, 0).CatAt(new Vector3(0, 5, 0)).Build();
+        var cat = level.Cat;
+        Assert.Null(cat.groundCube);
+        if (upsideDown)
+        {
+            cat.transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+            cat.transform.Position = new Vector3(0, -0.5f - gap, 0);
+        }
+        else cat.transform.Position = new Vector3(0, 0.5f + gap, 0);
+        cat.CheckGroundPathNode();
+        Assert.Equal(finds, cat.groundCube == level.Blocks["b"]);
+
+        // the way it faces decides: the same spot with the other turn finds nothing
+        cat.groundCube = null;
+        cat.transform.Rotation = upsideDown ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        cat.CheckGroundPathNode();
+        Assert.Null(cat.groundCube);
+    }
+
+    [Fact]
+    public void An_in_grid_block_not_filed_in_a_grid_leaves_the_cat_without_a_grid()
+    {
+        var level = new CatLevelBuilder().Row("r", 2).CatOn("r0").Build();
+        var cat = level.Cat;
+        Assert.Same(level.Grid, cat.currentGrid);
+        level.Node("r0").grid = null;
+        cat.CheckGroundPathNode();
+        Assert.Null(cat.currentGrid);
+        // a block out of the grid does not touch it
+        cat.currentGrid = level.Grid;
+        level.Node("r0").inGrid = false;
+        cat.CheckGroundPathNode();
+        Assert.Same(level.Grid, cat.currentGrid);
+        // the next target still finds the grid through the tapped block
+        level.Node("r0").inGrid = true;
+        level.Tap("r1");
+        Assert.Equal(2, cat.path.Count);
+    }
 }

@@ -25,18 +25,25 @@ public class SuperCatTargetTests
     }
 
     [Theory]
-    [InlineData(1f, 7, -1f)]   // 7 - 1 > 4: backwards through the wrap
-    [InlineData(1f, 5, 5f)]    // 5 - 1 = 4 is not more than half
-    [InlineData(6f, 1, 9f)]    // 6 - 1 > 4: forwards through the wrap
-    [InlineData(1f, 1, 1f)]
-    [InlineData(9.5f, 7, -1f)] // an index walked past the list comes back by whole rings first (1.5)
-    [InlineData(-3f, 0, 8f)]   // -3 is block 5: block 0 lies ahead through the wrap
-    public void A_ring_target_goes_the_shorter_way_round(float current, int tapped, float expected)
+    [InlineData(1f, 7, -1f, 1f)]      // 7 - 1 > 4: backwards through the wrap
+    [InlineData(1f, 5, 5f, 1f)]       // 5 - 1 = 4 is not more than half
+    [InlineData(6f, 1, 9f, 6f)]       // 6 - 1 > 4: forwards through the wrap
+    [InlineData(1f, 1, 1f, 1f)]
+    // within half a ring of the list the index is taken as it stands, adjusted by one ring at most
+    [InlineData(9.5f, 7, 7f, 9.5f)]   // block 1.5: back through the wrap to block 7
+    [InlineData(9f, 5, 5f, 9f)]       // a tie keeps the rule's own way: backwards from 9 to 5
+    [InlineData(-3f, 0, 0f, -3f)]     // block 5: forwards through the wrap to block 0
+    [InlineData(11.9f, 0, 8f, 11.9f)] // block 3.9: backwards to block 0
+    // further out the rule would go the long way round: whole rings come off first
+    [InlineData(21.5f, 0, 8f, 5.5f)]
+    [InlineData(-13f, 2, 2f, 3f)]
+    public void A_ring_target_goes_the_shorter_way_round(float current, int tapped, float expected, float currentAfter)
     {
         var level = OnRing(1);
         level.Cat.currentMobiusIndex = current;
-        level.Tap("m" + tapped);
+        level.Cat.UpdateTargetCube(level.Blocks["m" + tapped]);
         Assert.Equal(expected, level.Cat.targetMobiusIndex, 4);
+        Assert.Equal(currentAfter, level.Cat.currentMobiusIndex, 4);
         Assert.Equal(SuperCat.GroundType.MobiusCircle, level.Cat.currentGroundType);
     }
 

@@ -47,6 +47,46 @@ public class PathSearchTests
     }
 
     [Fact]
+    public void Asked_directly_the_neighbour_step_goes_by_the_lists_it_is_given()
+    {
+        var level = Square(3).CatOn("00").Build();
+        level.Tap("22"); // a search has run over the whole square
+        Assert.Equal(5, level.Cat.path.Count);
+        var g = level.Grid;
+
+        // fresh lists: every neighbour is new to them, whatever the last search reached
+        var open = new List<PathNode>();
+        g.GetNeighborPathNodes(level.Node("11"), open, new List<PathNode>());
+        Assert.Equal(new[] { "01", "10", "12", "21" }, Ids(open));
+        Assert.All(open, n => Assert.Equal(level.Node("11").GCost + 10, n.GCost));
+
+        // a node in either list is not reached again
+        var closed = new List<PathNode> { level.Node("10") };
+        open = new List<PathNode> { level.Node("12") };
+        level.Node("12").cameFromNode = null;
+        g.GetNeighborPathNodes(level.Node("11"), open, closed);
+        Assert.Equal(new[] { "12", "01", "21" }, Ids(open));
+        Assert.Null(level.Node("12").cameFromNode);
+        Assert.Equal(new[] { "10" }, Ids(closed));
+
+        // and asking directly leaves the next search as it would have been
+        level.Runner.RunSeconds(2.5);
+        level.Tap("00");
+        Assert.Equal(new[] { "22", "12", "02", "01", "00" }, Ids(level.Cat.path));
+    }
+
+    [Fact]
+    public void A_grid_whose_cat_is_gone_searches_nothing_even_with_another_cat_in_the_scene()
+    {
+        var level = Square(2).CatOn("00").Build();
+        level.Grid.cat = null; // the grid knows its cat from its creation only
+        level.Grid.ChangeEndNode(level.Node("11"));
+        Assert.Empty(level.Cat.path);
+        Assert.Null(level.Grid.startNode);
+        Assert.Same(level.Node("11"), level.Grid.endNode);
+    }
+
+    [Fact]
     public void Tapping_the_cats_own_block_gives_a_one_node_path()
     {
         var level = Square(2).CatOn("10").Build();
