@@ -17,6 +17,7 @@ public sealed class Game
     private readonly List<Animator> animatorScratch = new();
     private readonly List<Canvas> canvasScratch = new();
     private readonly List<UIButton> buttonScratch = new();
+    private readonly List<UIRect> rectScratch = new();
     private readonly List<IClickable> clickScratch = new();
 
     public Game(ISoundSystem? sound = null, ulong seed = 1)
@@ -240,7 +241,28 @@ public sealed class Game
             Guard(button, button.Press);
             return;
         }
+        // A press on a panel's background is the interface's too: it must not walk the cat behind it.
+        if (InterfaceRectAt(pos))
+        {
+            PressHitInterface = true;
+            return;
+        }
         ClickAt(pos);
+    }
+
+    /// <summary>Whether a visible interface panel lies under a screen point.</summary>
+    public bool InterfaceRectAt(Vector2 screen)
+    {
+        canvasScratch.Clear();
+        Scene.FindAll(canvasScratch);
+        foreach (var canvas in canvasScratch)
+        {
+            rectScratch.Clear();
+            canvas.gameObject.GetComponentsInChildren(rectScratch);
+            foreach (var r in rectScratch)
+                if (r.visible && Contains(r, screen)) return true;
+        }
+        return false;
     }
 
     /// <summary>Runs the click handlers of the object under a screen point; returns that object.</summary>

@@ -63,6 +63,24 @@ public class InterfaceAndInputTests
         Assert.Equal(onButton ? 0 : 1, block.clicks);
     }
 
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void A_press_on_a_panel_background_stays_with_the_interface(bool visible, int worldClicks)
+    {
+        var (game, _, menu, block) = Setup();
+        var panel = game.Scene.CreateObject("panel", game.Scene.FindFirst<Canvas>()!.transform);
+        panel.transform.Position = new Vector3(300, 200, 0);
+        var rect = panel.AddComponent<UIRect>();
+        rect.size = new Vector2(200, 100);
+        rect.visible = visible;
+        game.Input.SetTouch(TouchPhase.Began, new Vector2(330, 210));
+        new GameRunner(game).Frame();
+        Assert.Empty(menu.loads);
+        Assert.Equal(worldClicks, block.clicks);
+        Assert.Equal(visible, game.PressHitInterface);
+    }
+
     [Fact]
     public void A_button_finds_its_label_and_a_disabled_button_does_nothing()
     {
