@@ -44,7 +44,7 @@ public static class ViewMath
     public static Matrix4x4 View(Camera camera) => View(camera.transform.Position, camera.transform.Rotation);
 
     public static Matrix4x4 Projection(Camera camera, int width, int height) =>
-        Projection(camera.orthographicSize, height > 0 ? (float)width / height : 1f, camera.nearClip, camera.farClip);
+        Projection(camera.ViewHalfHeight(height > 0 ? (float)width / height : 1f), height > 0 ? (float)width / height : 1f, camera.nearClip, camera.farClip);
 
     /// <summary>Where a world point lands in pixels (origin bottom-left) through these matrices.</summary>
     public static Vector2 ToScreen(Vector3 world, Matrix4x4 view, Matrix4x4 projection, int width, int height)

@@ -13,7 +13,14 @@ public sealed class Camera : Component
     public Colour backgroundTop = new(0.98f, 0.86f, 0.78f);
     public Colour backgroundBottom = new(0.78f, 0.84f, 0.96f);
 
+    /// <summary>The window shape the level was framed for; a narrower window shows more height instead of cutting the sides.</summary>
+    public float framedAspect = 16f / 9f;
+
     public Vector3 Forward => transform.Forward;
+
+    /// <summary>Half the visible height in world units for a window of this aspect (width / height).</summary>
+    public float ViewHalfHeight(float aspect)
+        => aspect > 0f && framedAspect > 0f && aspect < framedAspect ? orthographicSize * framedAspect / aspect : orthographicSize;
 
     /// <summary>The ray through a screen point (pixels, origin bottom-left).</summary>
     public Ray ScreenPointToRay(Vector2 screen, int width, int height)
@@ -22,7 +29,8 @@ public sealed class Camera : Component
         float nx = width > 0 ? screen.X / width * 2f - 1f : 0f;
         float ny = height > 0 ? screen.Y / height * 2f - 1f : 0f;
         var t = transform;
-        var origin = t.Position + t.Right * (nx * orthographicSize * aspect) + t.Up * (ny * orthographicSize) + t.Forward * nearClip;
+        float half = ViewHalfHeight(aspect);
+        var origin = t.Position + t.Right * (nx * half * aspect) + t.Up * (ny * half) + t.Forward * nearClip;
         return new Ray(origin, t.Forward);
     }
 
@@ -32,8 +40,9 @@ public sealed class Camera : Component
         float aspect = height > 0 ? (float)width / height : 1f;
         var t = transform;
         var d = world - t.Position;
-        float x = Vector3.Dot(d, t.Right) / (orthographicSize * aspect);
-        float y = Vector3.Dot(d, t.Up) / orthographicSize;
+        float half = ViewHalfHeight(aspect);
+        float x = Vector3.Dot(d, t.Right) / (half * aspect);
+        float y = Vector3.Dot(d, t.Up) / half;
         return new Vector2((x + 1f) * 0.5f * width, (y + 1f) * 0.5f * height);
     }
 }
