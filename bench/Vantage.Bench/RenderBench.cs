@@ -62,7 +62,7 @@ public static class RenderBench
 
         // Alternate the loops for several rounds and take medians: on a shared machine drift then
         // hits all of them alike.
-        const int rounds = 5;
+        int rounds = int.TryParse(Environment.GetEnvironmentVariable("RENDER_BENCH_ROUNDS"), out int rr) && rr > 0 ? rr : 5;
         var bareT = new double[rounds];
         var oursT = new double[rounds];
         var fullT = new double[rounds];
