@@ -136,7 +136,8 @@ internal sealed unsafe class BlockBatch : IDisposable
     private void Grow(int newCapacity)
     {
         var old = mesh;
-        int keep = Math.Min(slotCount, capacity) * PerBlock;
+        // Everything already written moves over, this frame's new slots included.
+        int keep = capacity * PerBlock;
         int verts = newCapacity * PerBlock;
         mesh = default;
         mesh.VertexCount = verts;
