@@ -46,18 +46,11 @@ internal sealed unsafe class BlockBatch : IDisposable
         r.mesh == BuiltinMesh.Cube && r.material is { shader: "block" } m && m.floats.Count == 0 && m.vectors.Count == 0
         && r.material.color.a >= 0.999f && r.gameObject.GetComponent<MeshDisplay>() is null;
 
-    /// <summary>Blocks drawn last frame (for tests and the bench).</summary>
-    public int Count => cursor;
-
-    /// <summary>Blocks whose vertices were rewritten in the last frame.</summary>
-    public int Rewritten { get; private set; }
-
     public void Begin()
     {
         cursor = 0;
         dirtyFrom = int.MaxValue;
         dirtyTo = -1;
-        Rewritten = 0;
     }
 
     public void Add(MeshRenderer r)
@@ -79,7 +72,6 @@ internal sealed unsafe class BlockBatch : IDisposable
         Write(s, world, colour, outline);
         if (s < dirtyFrom) dirtyFrom = s;
         if (s > dirtyTo) dirtyTo = s;
-        Rewritten++;
     }
 
     private void Write(int s, Matrix4x4 world, uint colour, bool outline)
