@@ -58,11 +58,54 @@ public static class RenderBench
             positions = Array.Empty<Vector3>();
             Console.WriteLine($"empty: bare {Time(Bare, frames, out _):F2} ms, ours {Time(() => window.RenderFrame(empty, 0.016f), frames, out _):F2} ms");
             positions = savedPositions;
+
+            // Where our frame goes: building and sending the draw calls, then the swap, which waits
+            // for the software rasteriser to finish the frame.
+            var blocks = new List<MeshRenderer>();
+            game.Scene.FindAll(blocks);
+            var home = new Vector3[blocks.Count];
+            for (int i = 0; i < blocks.Count; i++) home[i] = blocks[i].transform.Position;
+            double submit = 0, swap = 0;
+            var split = Stopwatch.StartNew();
+            for (int i = 0; i < frames + 30; i++)
+            {
+                if (i == 30) { submit = 0; swap = 0; }
+                split.Restart();
+                Raylib.BeginDrawing();
+                window.Renderer.Draw(game, FixedStepLoop.StepSeconds);
+                Rlgl.DrawRenderBatchActive();
+                double a = split.Elapsed.TotalMilliseconds;
+                Raylib.EndDrawing();
+                submit += a;
+                swap += split.Elapsed.TotalMilliseconds - a;
+            }
+            var walk = Stopwatch.StartNew();
+            var list = new List<MeshRenderer>();
+            var sink = Matrix4x4.Identity;
+            for (int i = 0; i < frames; i++)
+            {
+                list.Clear();
+                game.Scene.FindAll(list);
+                foreach (var r in list) sink = r.transform.RenderMatrix;
+            }
+            Console.WriteLine($"scene walk + block poses alone: {walk.Elapsed.TotalMilliseconds / frames:F2} ms ({sink.M11})");
+            Console.WriteLine($"ours split: draw calls {submit / frames:F2} ms, swap/raster {swap / frames:F2} ms");
+
+            // Worst case for the block cache: every block moves every frame.
+            int tick = 0;
+            double moving = Time(() =>
+            {
+                float d = (tick++ & 1) == 0 ? 0.001f : 0f;
+                for (int i = 0; i < blocks.Count; i++) blocks[i].transform.Position = home[i] + new Vector3(d, 0, 0);
+                window.RenderFrame(game, FixedStepLoop.StepSeconds);
+            }, frames, out _);
+            for (int i = 0; i < blocks.Count; i++) blocks[i].transform.Position = home[i];
+            Console.WriteLine($"ours, every block moved each frame: {moving:F2} ms");
         }
 
         // Alternate the loops for several rounds and take medians: on a shared machine drift then
         // hits all of them alike.
-        const int rounds = 5;
+        int rounds = int.TryParse(Environment.GetEnvironmentVariable("RENDER_BENCH_ROUNDS"), out int rr) && rr > 0 ? rr : 5;
         var bareT = new double[rounds];
         var oursT = new double[rounds];
         var fullT = new double[rounds];

@@ -77,9 +77,10 @@ public sealed unsafe class Renderer : IDisposable
         var top = cam?.backgroundTop ?? new Colour(0.98f, 0.86f, 0.78f);
         var bottom = cam?.backgroundBottom ?? new Colour(0.78f, 0.84f, 0.96f);
         Raylib.ClearBackground(ToColor(bottom));
-        Raylib.DrawRectangleGradientV(0, 0, w, h, ToColor(top), ToColor(bottom));
-
-        if (cam is not null) DrawWorld(game, cam, w, h);
+        // With a camera the gradient goes in behind the opaque world (see DrawWorld), so only the
+        // pixels the blocks leave open are shaded twice.
+        if (cam is not null) DrawWorld(game, cam, w, h, ToColor(top), ToColor(bottom));
+        else Raylib.DrawRectangleGradientV(0, 0, w, h, ToColor(top), ToColor(bottom));
         DrawInterface(game, w, h);
         DrawMask(game, cam, w, h);
         if (DebugView)
@@ -90,7 +91,7 @@ public sealed unsafe class Renderer : IDisposable
         ForgetStale();
     }
 
-    private void DrawWorld(Game game, Camera cam, int w, int h)
+    private void DrawWorld(Game game, Camera cam, int w, int h, Color top, Color bottom)
     {
         var view = ViewMath.View(cam);
         var proj = ViewMath.Projection(cam, w, h);
@@ -115,7 +116,13 @@ public sealed unsafe class Renderer : IDisposable
             if (kind == fallback && r.material is not null && r.material.shader == "block" && BlockBatch.Takes(r)) { batch.Add(r); continue; }
             DrawRenderer(r, kind);
         }
+        // Blocks are closed boxes, so their far faces can go. The mirrored view shows outward faces
+        // wound clockwise, so the faces to drop are the ones the GPU calls front.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
         batch.Draw(batchKind.Valid ? batchKind : fallback);
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableBackfaceCulling();
 
         lines.Clear();
         game.Scene.FindAll(lines);
@@ -123,6 +130,7 @@ public sealed unsafe class Renderer : IDisposable
 
         if (DebugView) DrawGizmos(game);
         Rlgl.DrawRenderBatchActive();
+        DrawBackdrop(top, bottom, view, proj);
 
         if (blended.Count > 0)
         {
@@ -133,6 +141,30 @@ public sealed unsafe class Renderer : IDisposable
         }
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+    }
+
+    private const int CullFront = 0, CullBack = 1;
+
+    /// <summary>
+    /// The background gradient as one screen quad on the far plane, drawn after the opaque world:
+    /// the depth test keeps it to the pixels nothing covers.
+    /// </summary>
+    private static void DrawBackdrop(Color top, Color bottom, Matrix4x4 view, Matrix4x4 proj)
+    {
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
 
     private ShaderKind KindOf(CoreMaterial? m)
