@@ -16,9 +16,9 @@ public sealed class CatLevelBuilder
 {
     public const int GroundLayer = 8;
 
-    public sealed record BlockSpec(string Id, Vector3 Position, bool InGrid, bool Fragile, int FCost, bool WithCube, Transform? Parent);
+    public sealed record BlockPlan(string Id, Vector3 Position, bool InGrid, bool Fragile, int FCost, bool WithCube, Transform? Parent);
 
-    private readonly List<BlockSpec> blocks = new();
+    private readonly List<BlockPlan> blocks = new();
     private readonly List<Action<Scene>> extras = new();
     private string? catOn;
     private Vector3? catAt;
@@ -32,7 +32,7 @@ public sealed class CatLevelBuilder
 
     public CatLevelBuilder Block(string id, float x, float y, float z, bool inGrid = true, bool fragile = false, int fCost = 0, bool withCube = true)
     {
-        blocks.Add(new BlockSpec(id, new Vector3(x, y, z), inGrid, fragile, fCost, withCube, null));
+        blocks.Add(new BlockPlan(id, new Vector3(x, y, z), inGrid, fragile, fCost, withCube, null));
         return this;
     }
 
@@ -100,7 +100,7 @@ public sealed class CatLevelBuilder
             var spiral = isSpiral ? holder.AddComponent<Spiral>() : null;
             for (int i = 0; i < count; i++)
             {
-                var o = MakeBlock(scene, new BlockSpec(prefix + i, origin + new Vector3(i, 0, 0), inGrid, false, 0, true, holder.transform));
+                var o = MakeBlock(scene, new BlockPlan(prefix + i, origin + new Vector3(i, 0, 0), inGrid, false, 0, true, holder.transform));
                 level.Blocks[prefix + i] = o;
                 ring?.cubeList.Add(o);
                 spiral?.spiralCubeList.Add(o.GetComponent<PathNode>());
@@ -144,7 +144,7 @@ public sealed class CatLevelBuilder
         return level;
     }
 
-    public static GameObject MakeBlock(Scene scene, BlockSpec b)
+    public static GameObject MakeBlock(Scene scene, BlockPlan b)
     {
         var o = scene.CreateObject(b.Id, b.Parent);
         o.id = b.Id;
