@@ -85,8 +85,9 @@ public sealed unsafe class Renderer : IDisposable
         DrawMask(game, cam, w, h);
         if (DebugView)
         {
-            Raylib.DrawFPS(10, 10);
-            font.Draw("debug view (F3)", new Vector2(10, 34), 18, new Color(40, 40, 60, 255));
+            // Bottom-left, clear of the level's title.
+            Raylib.DrawFPS(10, h - 52);
+            font.Draw("debug view (F3)", new Vector2(10, h - 28), 18, new Color(40, 40, 60, 255));
         }
         ForgetStale();
     }
