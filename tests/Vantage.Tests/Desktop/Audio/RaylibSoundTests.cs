@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Text.RegularExpressions;
+using System.Threading;
 using Vantage.Desktop.Audio;
 using Xunit.Abstractions;
 
@@ -17,7 +18,22 @@ public class RaylibSoundTests
 
     public RaylibSoundTests(ITestOutputHelper output) => _out = output;
 
+    // A busy sound server now and then refuses a new client for a moment; the device is only
+    // judged once it has opened, so such a refusal is tried again.
     (int code, string output) PlayInChild(string? sink, string name, double seconds, params (string key, string value)[] env)
+    {
+        var result = PlayInChildOnce(sink, name, seconds, env);
+        for (int attempt = 1; attempt < 3 && sink is not null && result.code == 2
+             && result.output.Contains("Failed to initialize playback device", StringComparison.Ordinal); attempt++)
+        {
+            _out.WriteLine($"{name}: the sound server refused the device, trying again ({attempt})");
+            Thread.Sleep(500);
+            result = PlayInChildOnce(sink, name, seconds, env);
+        }
+        return result;
+    }
+
+    (int code, string output) PlayInChildOnce(string? sink, string name, double seconds, params (string key, string value)[] env)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "vantage.dll");
         Assert.True(File.Exists(dll), $"{dll} missing");
