@@ -274,13 +274,10 @@ public sealed class SuperCat : Behaviour
             var cam = Game.MainCamera;
             if (cam != null)
             {
+                // Along the line of sight to the other face's height; a level view has no crossing and the points stay.
                 var v = cam.transform.Forward;
-                // A level view has no plane crossing: the points stay.
-                if (MathF.Abs(v.Y) >= PathNode.HorizontalEpsilon)
-                {
-                    if (ta.Y > tb.Y && f < 0.9f) tb += v * ((ta.Y - tb.Y) / v.Y);
-                    else if (f > 0.1f && tb.Y > ta.Y) ta += v * ((tb.Y - ta.Y) / v.Y);
-                }
+                if (ta.Y > tb.Y && f < 0.9f) Mathx.TryIntersectHorizontalPlane(tb, v, ta.Y, out tb);
+                else if (f > 0.1f && tb.Y > ta.Y) Mathx.TryIntersectHorizontalPlane(ta, v, tb.Y, out ta);
             }
             t.Position = Mathx.Lerp(ta, tb, f);
             // A vertical step (the straight view's height axis) has no heading of its own: keep the facing.

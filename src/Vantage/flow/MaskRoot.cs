@@ -11,22 +11,25 @@ public sealed class MaskRoot : Behaviour
 
     protected internal override void OnCreate() => audioManager = FindFirst<AudioManager>();
 
-    public void FadeInAudio() => Play(SoundManager()?.fadeInAudioClip);
+    public void FadeInAudio()
+    {
+        if (SoundManager() is { } a) a.PlayOneShot(a.fadeInAudioClip, Volume);
+    }
 
-    public void TurnAudio() => Play(SoundManager()?.turnAudioClip);
+    public void TurnAudio()
+    {
+        if (SoundManager() is { } a) a.PlayOneShot(a.turnAudioClip, Volume);
+    }
 
-    public void FadeOutAudio() => Play(SoundManager()?.fadeOutAudioClip);
+    public void FadeOutAudio()
+    {
+        if (SoundManager() is { } a) a.PlayOneShot(a.fadeOutAudioClip, Volume);
+    }
 
     // The mask outlives levels; a sound manager that went with its level is replaced by the live one.
     private AudioManager? SoundManager()
     {
         if (audioManager == null) audioManager = FindFirst<AudioManager>();
         return audioManager == null ? null : audioManager;
-    }
-
-    private void Play(SoundClip? clip)
-    {
-        if (clip is null || audioManager == null) return;
-        Game.Sound.PlayOneShot(clip, audioManager.transform.Position, Volume);
     }
 }

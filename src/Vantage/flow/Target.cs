@@ -70,7 +70,7 @@ public sealed class Target : Behaviour
     private void Arrive()
     {
         audioManager = FindFirst<AudioManager>();
-        Play(audioManager?.getFlowerAudioClip);
+        if (audioManager != null) audioManager.PlayOneShot(audioManager.getFlowerAudioClip, 1f);
         if (flower != null) Tweens.Scale(flower.transform, Vector3.Zero, 1f);
         reachedTarget = true;
         CallLater(nameof(RabbitGetTarget), FinishAfterSeconds);
@@ -81,7 +81,7 @@ public sealed class Target : Behaviour
     {
         if (thisGameState != GameState.Playing) return;
         thisGameState = GameState.Finished;
-        Play(audioManager?.finishAudioClip);
+        if (audioManager != null) audioManager.PlayOneShot(audioManager.finishAudioClip, 1f);
     }
 
     public void LoadNextLevel()
@@ -91,11 +91,5 @@ public sealed class Target : Behaviour
         if (loader != null && loader.SceneChangePending) return;
         if (mainCanvas == null) mainCanvas = FindFirst<MainCanvas>();
         if (mainCanvas != null) mainCanvas.LoadNextScene();
-    }
-
-    private void Play(SoundClip? clip)
-    {
-        if (clip is null || audioManager == null) return;
-        Game.Sound.PlayOneShot(clip, audioManager.transform.Position, 1f);
     }
 }

@@ -32,13 +32,10 @@ public sealed class Grid : Behaviour
     private readonly Dictionary<long, PathNode> sparseCells = new();
     private bool sparse;
 
-    // Scratch reused by every build and search.
+    // Scratch reused by every build and search. The search's open list is a buffer whose front
+    // moves on as nodes are expanded (usually the front one).
     private readonly List<PathNode> nodeScratch = new();
     private readonly List<PathNode> closedScratch = new();
-    // The search's cells as one flat array (column-major like pathNodes), and its open list as a
-    // buffer whose front moves on as nodes are expanded (usually the front one).
-    private PathNode?[] flatCells = Array.Empty<PathNode?>();
-    private int flatHeight;
     private PathNode[] openBuffer = new PathNode[64];
     private int openHead, openTail;
     private int searchStamp;
@@ -63,10 +60,7 @@ public sealed class Grid : Behaviour
         nodeScratch.Clear();
         Scene.FindAll(nodeScratch);
 
-        var cam = Game.MainCamera;
-        var forward = cam != null ? cam.transform.Forward : -Vector3.UnitY;
-        var camRoot = FindFirst<CamRoot>();
-        bool straight = camRoot != null && camRoot.thisCamState == CamRoot.CamState.Forward;
+        PathNode.ReadView(this, out var forward, out bool straight);
         int inGridCount = 0;
         foreach (var n in nodeScratch)
         {
@@ -113,10 +107,6 @@ public sealed class Grid : Behaviour
         long height = allPathNodes.Length == 0 ? 0 : (long)maxZ - minZ + 1;
         sparse = width > MaxDenseCells || height > MaxDenseCells || width * height > MaxDenseCells;
         pathNodes = sparse || width == 0 ? new PathNode?[0, 0] : new PathNode?[width, height];
-        long flat = sparse ? 0 : width * height;
-        if (flatCells.Length < flat || flatCells.Length > 4 * flat + 1024) flatCells = new PathNode?[flat];
-        else Array.Clear(flatCells);
-        flatHeight = (int)(sparse ? 0 : height);
 
         var cam = Game.MainCamera;
         var camPos = cam != null ? cam.transform.Position : Vector3.Zero;
@@ -138,7 +128,6 @@ public sealed class Grid : Behaviour
                 if (holder is null) { pathNodes[i, j] = node; FilledCellCount++; }
                 else if (Vector3.Distance(holder.transform.Position, camPos) > Vector3.Distance(node.transform.Position, camPos))
                     pathNodes[i, j] = node;
-                flatCells[i * height + j] = pathNodes[i, j];
             }
         }
     }
@@ -150,8 +139,9 @@ public sealed class Grid : Behaviour
     {
         if (x < minX || x > maxX || z < minZ || z > maxZ || allPathNodes.Length == 0) return null;
         if (sparse) return sparseCells.TryGetValue(Key(x, z), out var n) ? n : null;
-        long at = (x - minX) * flatHeight + (z - minZ);
-        return at < flatCells.Length ? flatCells[at] : null;
+        long i = x - minX, j = z - minZ;
+        // Bounds measured again without a new filing yet leave the old cells in place.
+        return i < pathNodes.GetLength(0) && j < pathNodes.GetLength(1) ? pathNodes[i, j] : null;
     }
 
     public void RecalculateGrid(float delayTime) => StartTask(RecalculateGridIE(delayTime));
@@ -284,17 +274,11 @@ public sealed class Grid : Behaviour
     private bool Marked(PathNode n) => n.mark == searchStamp && ReferenceEquals(n.markGrid, this);
 
     /// <summary>The first node of the open list with the lowest FCost.</summary>
-    public PathNode GetLowestFNode(List<PathNode> openList) => openList[LowestIndex(openList, int.MinValue)];
-
-    private static int LowestIndex(List<PathNode> openList, int floor)
+    public PathNode GetLowestFNode(List<PathNode> openList)
     {
-        int best = 0;
-        int bestCost = openList[0].FCost;
-        for (int i = 1; i < openList.Count && bestCost > floor; i++)
-        {
-            int c = openList[i].FCost;
-            if (c < bestCost) { best = i; bestCost = c; }
-        }
+        var best = openList[0];
+        for (int i = 1; i < openList.Count; i++)
+            if (openList[i].FCost < best.FCost) best = openList[i];
         return best;
     }
 

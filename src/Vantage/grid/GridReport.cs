@@ -11,11 +11,6 @@ namespace Vantage.Grids;
 /// </summary>
 public static class GridReport
 {
-    private static readonly Vector3 SideEuler = new(45f, 45f, 0f);
-    private static readonly Vector3 SidePosition = new(-10f, 14.14f, -10f);
-    private static readonly Vector3 ForwardEuler = Vector3.Zero;
-    private static readonly Vector3 ForwardPosition = new(0f, 0f, -10f);
-
     /// <summary>Widest map drawn; a grid thrown wider than this is summarised instead.</summary>
     public const int MaxDrawnWidth = 400;
     public const int MaxDrawnHeight = 400;
@@ -25,14 +20,14 @@ public static class GridReport
         ArgumentNullException.ThrowIfNull(game);
         var sb = new StringBuilder();
         var grid = game.Scene.FindFirst<Grid>();
-        if (grid is null || grid == null)
+        if (grid == null)
         {
             sb.AppendLine("no grid in this level");
             return sb.ToString();
         }
         var root = game.Scene.FindFirst<CamRoot>();
         var cam = game.MainCamera;
-        if (root is null || root == null || cam is null || cam == null)
+        if (root == null || cam == null)
         {
             sb.AppendLine("no camera rig (CamRoot with the main camera) in this level");
             AppendGrid(sb, grid);
@@ -55,8 +50,9 @@ public static class GridReport
                 {
                     rootTransform.Rotation = Quaternion.CreateFromAxisAngle(axis, yaw * Mathx.Deg2Rad) * savedRootRotation;
                     root.thisCamState = state;
-                    camTransform.LocalRotation = Mathx.Euler(state == CamRoot.CamState.Side ? SideEuler : ForwardEuler);
-                    camTransform.LocalPosition = state == CamRoot.CamState.Side ? SidePosition : ForwardPosition;
+                    bool side = state == CamRoot.CamState.Side;
+                    camTransform.LocalRotation = Mathx.Euler(side ? CamRoot.SidePoseEuler : CamRoot.ForwardPoseEuler);
+                    camTransform.LocalPosition = side ? CamRoot.SidePosePosition : CamRoot.ForwardPosePosition;
                     grid.CheckBoundary();
                     grid.InitializationGrid();
                     var f = camTransform.Forward + Vector3.Zero; // no "-0" in the heading

@@ -36,9 +36,6 @@ public sealed class PathNode : Behaviour, IClickable
     private string? givenName;
     private int namedX, namedZ;
 
-    // Below this the view counts as level with the ground: no plane crossing to project onto.
-    internal const float HorizontalEpsilon = 1e-4f;
-
     internal SuperCat? SuperCatRef => superCat;
 
     protected internal override void OnCreate()
@@ -50,18 +47,25 @@ public sealed class PathNode : Behaviour, IClickable
     /// <summary>Projects the block along the main camera's view onto y = 0 and takes the rounded cell.</summary>
     public void CalculateXZ()
     {
-        var cam = Game.MainCamera;
-        var forward = cam != null ? cam.transform.Forward : -Vector3.UnitY;
-        var camRoot = FindFirst<CamRoot>();
-        CalculateXZ(forward, camRoot != null && camRoot.thisCamState == CamRoot.CamState.Forward);
+        ReadView(this, out var forward, out bool straightView);
+        CalculateXZ(forward, straightView);
+    }
+
+    /// <summary>What the projection reads of the view: the main camera's forward, and whether the rig is in its straight pose.</summary>
+    internal static void ReadView(Behaviour from, out Vector3 forward, out bool straightView)
+    {
+        var cam = from.Game.MainCamera;
+        forward = cam != null ? cam.transform.Forward : -Vector3.UnitY;
+        var camRoot = from.Scene.FindFirst<CamRoot>();
+        straightView = camRoot != null && camRoot.thisCamState == CamRoot.CamState.Forward;
     }
 
     /// <summary>The projection with the view read once by the caller (the grid projects thousands of nodes).</summary>
     internal void CalculateXZ(Vector3 forward, bool straightView)
     {
         var p = transform.Position;
-        var q = p;
-        if (MathF.Abs(forward.Y) >= HorizontalEpsilon) q = p - forward * (p.Y / forward.Y);
+        // A view level with the ground has no crossing to project onto: the block keeps its place.
+        Mathx.TryIntersectHorizontalPlane(p, forward, 0f, out var q);
         fakePos = q;
         X = Mathx.RoundToInt(q.X);
         Z = Mathx.RoundToInt(q.Z);

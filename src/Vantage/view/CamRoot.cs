@@ -23,10 +23,11 @@ public sealed class CamRoot : Behaviour
     // Read-back angles this close to a quarter turn are float error, not a pose of their own.
     private const float SnapDegrees = 1f;
 
-    private static readonly Vector3 SidePoseEuler = new(45f, 45f, 0f);
-    private static readonly Vector3 SidePosePosition = new(-10f, 14.14f, -10f);
-    private static readonly Vector3 ForwardPoseEuler = Vector3.Zero;
-    private static readonly Vector3 ForwardPosePosition = new(0f, 0f, -10f);
+    // The main camera's pose under the rig in each state (the grid report poses the camera the same way).
+    internal static readonly Vector3 SidePoseEuler = new(45f, 45f, 0f);
+    internal static readonly Vector3 SidePosePosition = new(-10f, 14.14f, -10f);
+    internal static readonly Vector3 ForwardPoseEuler = Vector3.Zero;
+    internal static readonly Vector3 ForwardPosePosition = new(0f, 0f, -10f);
 
     private Grid? grid;
     private SuperCat? superCat;
@@ -180,8 +181,7 @@ public sealed class CamRoot : Behaviour
         if (grid != null) grid.StartTask(grid.RecalculateGridIE(CamChangeSeconds));
 
         var audio = FindFirst<AudioManager>();
-        if (audio != null && audio.gearAudioClip is { } clip)
-            Game.Sound.PlayOneShot(clip, audio.transform.Position, 1f);
+        if (audio != null) audio.PlayOneShot(audio.gearAudioClip, 1f);
     }
 
     /// <summary>Stops the cat, asks for a grid rebuild after the turn, and locks turns for 0.6 s.</summary>
