@@ -26,22 +26,9 @@ public static class Commands
                 _ => Help(stdout),
             };
         }
-        catch (CliException ex)
-        {
-            stderr.WriteLine($"vantage: {ex.Message}");
-            return 2;
-        }
-        catch (LevelFileException ex)
-        {
-            stderr.WriteLine($"vantage: {ex.Message}");
-            return 2;
-        }
-        catch (AuthoringException ex)
-        {
-            stderr.WriteLine($"vantage: {ex.Message}");
-            return 2;
-        }
-        catch (InvalidOperationException ex) when (ex.Message.StartsWith("no display", StringComparison.Ordinal) || ex.Message.StartsWith("could not open a window", StringComparison.Ordinal))
+        // Bad input of every kind is one line and exit code 2.
+        catch (Exception ex) when (ex is CliException or LevelFileException or AuthoringException
+            || (ex is InvalidOperationException && (ex.Message.StartsWith("no display", StringComparison.Ordinal) || ex.Message.StartsWith("could not open a window", StringComparison.Ordinal))))
         {
             stderr.WriteLine($"vantage: {ex.Message}");
             return 2;
@@ -99,15 +86,8 @@ public static class Commands
         var runner = new GameRunner(game);
         runner.Play(script);
         int frames = (int)Math.Ceiling(maxSeconds / FixedStepLoop.StepSeconds - 1e-6);
-        int reported = 0;
-        bool finished = Finished(game);
-        for (int i = 0; i < frames && !finished && !game.Scenes.QuitRequested; i++)
-        {
-            runner.Frame();
-            finished = Finished(game);
-            var problems = runner.Player!.Problems;
-            for (; reported < problems.Count; reported++) stderr.WriteLine($"script {problems[reported]}");
-        }
+        bool finished = Finished(game) || runner.RunUntil(() => Finished(game), frames);
+        foreach (var problem in runner.Player!.Problems) stderr.WriteLine($"script {problem}");
         if (finished)
         {
             stdout.WriteLine($"level {level} finished");
