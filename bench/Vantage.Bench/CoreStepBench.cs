@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Vantage.Core;
 
 namespace Vantage.Bench;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Vantage.Core;
 using Vantage.Grids;
 using Vantage.View;
 

@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using Vantage.Core;
 using Vantage.Desktop;
-using Camera = Vantage.Core.Camera;
+using Camera = Vantage.Core.Rendering.Camera;
 
 namespace Vantage.Bench;
 

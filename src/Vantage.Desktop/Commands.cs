@@ -1,6 +1,4 @@
 using System.Globalization;
-using Vantage.Core;
-using Vantage.Core.Levels;
 using Vantage.Desktop.Audio;
 using Vantage.Flow;
 using Vantage.Grids;

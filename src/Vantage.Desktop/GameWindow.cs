@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Vantage.Core;
 using Vantage.Desktop.Rendering;
 
 namespace Vantage.Desktop;

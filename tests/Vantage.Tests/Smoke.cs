@@ -1,4 +1,3 @@
-using Vantage.Core;
 
 namespace Vantage.Tests;
 

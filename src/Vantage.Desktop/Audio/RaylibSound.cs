@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Vantage.Core;
 
 namespace Vantage.Desktop.Audio;
 

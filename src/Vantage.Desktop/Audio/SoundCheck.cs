@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Threading;
-using Vantage.Core;
 
 namespace Vantage.Desktop.Audio;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Vantage.Core;
 using Mesh = Raylib_cs.Mesh;
 
 namespace Vantage.Desktop.Rendering;

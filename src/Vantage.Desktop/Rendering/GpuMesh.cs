@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Mesh = Raylib_cs.Mesh;
 
 namespace Vantage.Desktop.Rendering;
 
@@ -56,7 +57,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     }
 
     /// <summary>Fills from a run-time mesh as flat-shaded triangles (one vertex per index).</summary>
-    public void Fill(Vantage.Core.Mesh source)
+    public void Fill(Vantage.Core.Rendering.Mesh source)
     {
         var verts = source.Vertices;
         var idx = source.Indices;

@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
-using Vantage.Core;
-using Camera = Vantage.Core.Camera;
-using CoreMaterial = Vantage.Core.Material;
+using Camera = Vantage.Core.Rendering.Camera;
+using CoreMaterial = Vantage.Core.Rendering.Material;
 
 namespace Vantage.Desktop.Rendering;
 

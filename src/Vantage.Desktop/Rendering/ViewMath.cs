@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vantage.Core;
 
 namespace Vantage.Desktop.Rendering;
 

@@ -30,7 +30,7 @@ public sealed class Game
         Random = new RandomSource(seed);
         Scheduler = new Scheduler(this);
         Tweens = new TweenSystem(this);
-        Physics = new Physics(this);
+        Physics = new PhysicsWorld(this);
         Scenes = new SceneManager(this);
         Sound = sound ?? new RecordingSound(() => Time.FrameCount);
         Scene = new Scene(this);
@@ -48,7 +48,7 @@ public sealed class Game
     public RandomSource Random { get; }
     public Scheduler Scheduler { get; }
     public TweenSystem Tweens { get; }
-    public Physics Physics { get; }
+    public PhysicsWorld Physics { get; }
     public SceneManager Scenes { get; }
     public ISoundSystem Sound { get; set; }
     public Scene Scene { get; }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Vantage.Core;
 
 namespace Vantage.Flow;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Vantage.Core;
 
 namespace Vantage.Flow;
 

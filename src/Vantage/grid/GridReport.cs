@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Vantage.Core;
 using Vantage.View;
 
 namespace Vantage.Grids;

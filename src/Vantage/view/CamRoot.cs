@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Vantage.Core;
 using Vantage.Cat;
 using Vantage.Flow;
 using Vantage.Grids;

@@ -1,7 +1,7 @@
 namespace Vantage.View;
 
 /// <summary>The shared ability record that levels name by file; one instance per record file for the run.</summary>
-[Vantage.Core.DataAsset]
+[DataAsset]
 public sealed class CharacterAbility
 {
     public bool changeCameraYAngle;

@@ -1,4 +1,3 @@
-using Vantage.Core;
 using Vantage.Cat;
 
 namespace Vantage.View;

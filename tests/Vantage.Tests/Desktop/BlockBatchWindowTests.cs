@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Vantage.Core;
 using Vantage.Desktop;
 
 namespace Vantage.Tests.Desktop;

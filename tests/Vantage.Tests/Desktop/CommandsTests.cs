@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vantage.Core;
 using Vantage.Desktop;
 using Vantage.Flow;
 

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using Vantage.Core;
-using Vantage.Core.Levels;
 using Vantage.Desktop;
 
 namespace Vantage.Tests.Desktop;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantage.Cat;
-using Vantage.Core;
 using Vantage.Flow;
 using Vantage.View;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantage.Cat;
-using Vantage.Core;
 using Vantage.Tests.TestSupport;
 using Vantage.View;
 

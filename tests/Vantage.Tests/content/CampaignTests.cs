@@ -1,6 +1,4 @@
 using Vantage.Cat;
-using Vantage.Core;
-using Vantage.Core.Levels;
 using Vantage.Flow;
 using Vantage.Grids;
 

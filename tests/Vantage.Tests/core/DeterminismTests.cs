@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Vantage.Core;
 using Vantage.Tests.TestSupport;
 
 namespace Vantage.Tests.Core;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Vantage.Core;
 
 namespace Vantage.Tests.Core;
 

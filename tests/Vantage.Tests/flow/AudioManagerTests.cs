@@ -1,4 +1,3 @@
-using Vantage.Core;
 using Vantage.Flow;
 
 namespace Vantage.Tests.Flow;

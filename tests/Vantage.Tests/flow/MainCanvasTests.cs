@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vantage.Core;
 using Vantage.Flow;
 using Vantage.Tests.TestSupport;
 

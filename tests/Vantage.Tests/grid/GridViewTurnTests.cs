@@ -1,4 +1,3 @@
-using Vantage.Core;
 using Vantage.Tests.TestSupport;
 
 namespace Vantage.Tests.Grids;

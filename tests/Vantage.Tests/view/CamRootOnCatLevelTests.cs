@@ -1,7 +1,5 @@
 using System.Numerics;
 using Vantage.Cat;
-using Vantage.Core;
-using Vantage.Core.Levels;
 using Vantage.Flow;
 using Vantage.Grids;
 using Vantage.View;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vantage.Core;
 using Vantage.Tests.TestSupport;
 using Vantage.View;
 

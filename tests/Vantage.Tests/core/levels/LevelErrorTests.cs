@@ -1,5 +1,3 @@
-using Vantage.Core;
-using Vantage.Core.Levels;
 
 namespace Vantage.Tests.Core.Levels;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Vantage.Cat;
-using Vantage.Core;
-using Vantage.Core.Levels;
 using Vantage.Flow;
 using Vantage.Grids;
 using Vantage.View;
@@ -177,7 +175,7 @@ public class LevelFieldTests
         Assert.Single(types.Duplicates);
         Assert.False(types.TryGet("Camera", out _, out var problem));
         Assert.Contains("ambiguous", problem);
-        Assert.Contains("Vantage.Core.Camera", problem);
+        Assert.Contains("Vantage.Core.Rendering.Camera", problem);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using Vantage.Core.Levels;
 
 namespace Vantage.Tests.Core.Levels;
 

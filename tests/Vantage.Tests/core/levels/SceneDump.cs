@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using Vantage.Core;
-using Vantage.Core.Levels;
 
 namespace Vantage.Tests.Core.Levels;
 

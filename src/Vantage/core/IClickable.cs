@@ -1,7 +1,0 @@
-namespace Vantage.Core;
-
-/// <summary>Components whose object reacts to a press of the pointer on its collider.</summary>
-public interface IClickable
-{
-    void OnClick();
-}

@@ -1,9 +1,0 @@
-namespace Vantage.Core;
-
-public enum TouchPhase
-{
-    Began,
-    Moved,
-    Stationary,
-    Ended,
-}

@@ -1,9 +1,0 @@
-namespace Vantage.Core;
-
-/// <summary>A slider control (data only).</summary>
-public sealed class UISlider : Component
-{
-    public float value;
-    public float minValue;
-    public float maxValue = 1f;
-}

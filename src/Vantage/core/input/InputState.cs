@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Vantage.Core.Input;
+
+/// <summary>What the player did this frame. The host (or a test) fills it before each step.</summary>
+public sealed class InputState
+{
+    private readonly Touch[] touches = new Touch[10];
+    private int touchCount;
+    private readonly bool[] keysDown = new bool[(int)Key.Count];
+    private readonly bool[] keysHeld = new bool[(int)Key.Count];
+    private bool fire2Down;
+
+    public int TouchCount => touchCount;
+
+    public Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)touchCount) throw new ArgumentOutOfRangeException(nameof(index));
+        return touches[index];
+    }
+
+    /// <summary>Pointer position of the latest touch or mouse reading, for hover effects.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    public void SetTouch(TouchPhase phase, Vector2 position)
+    {
+        touches[0] = new Touch(phase, position);
+        touchCount = 1;
+        PointerPosition = position;
+    }
+
+    public void AddTouch(Touch t)
+    {
+        if (touchCount < touches.Length) touches[touchCount++] = t;
+    }
+
+    public void ClearTouches() => touchCount = 0;
+
+    public bool GetKeyDown(Key k) => keysDown[(int)k];
+
+    public bool GetKey(Key k) => keysHeld[(int)k];
+
+    public void PressKey(Key k)
+    {
+        keysDown[(int)k] = true;
+        keysHeld[(int)k] = true;
+    }
+
+    public void ReleaseKey(Key k) => keysHeld[(int)k] = false;
+
+    /// <summary>The virtual button "Fire2" (right mouse button or Left Alt on the desktop).</summary>
+    public bool GetButtonDown(string button) => button == "Fire2" && fire2Down;
+
+    public void PressFire2() => fire2Down = true;
+
+    /// <summary>True when the first touch began this frame: the press that runs click handlers.</summary>
+    public bool PressedThisFrame(out Vector2 position)
+    {
+        position = default;
+        if (touchCount == 0 || touches[0].Phase != TouchPhase.Began) return false;
+        position = touches[0].Position;
+        return true;
+    }
+
+    /// <summary>Clears this frame's one-off events (keys down, Fire2) and ended touches.</summary>
+    public void EndFrame()
+    {
+        Array.Clear(keysDown);
+        fire2Down = false;
+        if (touchCount > 0 && touches[0].Phase == TouchPhase.Ended) touchCount = 0;
+        else if (touchCount > 0 && touches[0].Phase == TouchPhase.Began)
+            touches[0] = touches[0] with { Phase = TouchPhase.Stationary };
+    }
+}

@@ -1,0 +1,12 @@
+namespace Vantage.Core.Input;
+
+public enum Key
+{
+    None = 0,
+    Up, Down, Left, Right,
+    W, A, S, D,
+    Space, Escape, R, M, N, P, Enter, Tab,
+    F1, F2, F3, F11, F12,
+    LeftAlt,
+    Count,
+}

@@ -1,0 +1,9 @@
+namespace Vantage.Core.Input;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}

@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Vantage.Core.Play;
+
+/// <summary>
+/// A play script: one timed input a line, "TIME VERB ARGS", times in seconds from the start.
+///   0.5 tap OBJECT_ID        press on the object (through the camera, as a player would)
+///   1.0 key Left             a key goes down
+///   2.0 swipe right          a swipe from the screen centre (left, right, up, down)
+///   3.0 touch 640 360        a press at screen pixels (origin bottom-left)
+///   4.0 fire2                the menu button ("Fire2")
+/// Blank lines and lines starting with '#' are ignored.
+/// </summary>
+public sealed class PlayScript
+{
+    public enum Verb { Tap, Key, Swipe, Touch, Fire2 }
+
+    public readonly record struct Step(double Time, Verb Verb, string Target, Key Key, Vector2 Point, int Line);
+
+    public IReadOnlyList<Step> Steps { get; }
+
+    private PlayScript(List<Step> steps) { Steps = steps; }
+
+    public double Duration => Steps.Count == 0 ? 0 : Steps[^1].Time;
+
+    public static PlayScript Parse(string text, string fileName = "script")
+    {
+        var steps = new List<Step>();
+        var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        double last = 0;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            string Where() => $"{fileName}:{i + 1}";
+            if (parts.Length < 2) throw new FormatException($"{Where()}: expected 'TIME VERB ...', got '{line}'");
+            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || !double.IsFinite(t) || t < 0)
+                throw new FormatException($"{Where()}: '{parts[0]}' is not a time in seconds");
+            if (t < last) throw new FormatException($"{Where()}: times must not go backwards ({t} after {last})");
+            last = t;
+            switch (parts[1].ToLowerInvariant())
+            {
+                case "tap":
+                    if (parts.Length != 3) throw new FormatException($"{Where()}: tap takes one object id");
+                    steps.Add(new Step(t, Verb.Tap, parts[2], Key.None, default, i + 1));
+                    break;
+                case "key":
+                    if (parts.Length != 3 || !Enum.TryParse<Key>(parts[2], true, out var k) || k is Key.None or Key.Count)
+                        throw new FormatException($"{Where()}: unknown key '{(parts.Length > 2 ? parts[2] : "")}'");
+                    steps.Add(new Step(t, Verb.Key, "", k, default, i + 1));
+                    break;
+                case "swipe":
+                    if (parts.Length != 3 || parts[2].ToLowerInvariant() is not ("left" or "right" or "up" or "down"))
+                        throw new FormatException($"{Where()}: swipe takes left, right, up or down");
+                    steps.Add(new Step(t, Verb.Swipe, parts[2].ToLowerInvariant(), Key.None, default, i + 1));
+                    break;
+                case "touch":
+                    if (parts.Length != 4
+                        || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+                        || !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+                        || !float.IsFinite(x) || !float.IsFinite(y))
+                        throw new FormatException($"{Where()}: touch takes two pixel coordinates");
+                    steps.Add(new Step(t, Verb.Touch, "", Key.None, new Vector2(x, y), i + 1));
+                    break;
+                case "fire2":
+                    steps.Add(new Step(t, Verb.Fire2, "", Key.None, default, i + 1));
+                    break;
+                default:
+                    throw new FormatException($"{Where()}: unknown input '{parts[1]}'");
+            }
+        }
+        return new PlayScript(steps);
+    }
+
+    public static PlayScript Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+}

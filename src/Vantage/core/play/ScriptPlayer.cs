@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace Vantage.Core.Play;
+
+/// <summary>
+/// Feeds a play script into a game's input, frame by frame. Call <see cref="Feed"/> before each step
+/// and <see cref="Game.Input"/>.EndFrame() after it (the runner does both).
+/// </summary>
+public sealed class ScriptPlayer
+{
+    private readonly Game game;
+    private readonly PlayScript script;
+    private readonly double startTime;
+    private int next;
+    private readonly Queue<Action> pending = new();
+
+    public ScriptPlayer(Game game, PlayScript script)
+    {
+        this.game = game;
+        this.script = script;
+        startTime = game.Time.GameTime;
+    }
+
+    public bool Done => next >= script.Steps.Count && pending.Count == 0;
+
+    /// <summary>Problems met while playing (a tap on an object that is not there), for the runner to report.</summary>
+    public List<string> Problems { get; } = new();
+
+    /// <summary>Sets the input of the frame about to be stepped.</summary>
+    public void Feed()
+    {
+        // The frame about to run will read time = now + dt; inputs due by then go in now.
+        double now = game.Time.GameTime - startTime + FixedStepLoop.StepSeconds;
+        if (pending.Count > 0)
+        {
+            pending.Dequeue()();
+            return;
+        }
+        if (next >= script.Steps.Count || script.Steps[next].Time > now + 1e-6) return;
+        var s = script.Steps[next++];
+        switch (s.Verb)
+        {
+            case PlayScript.Verb.Key:
+                game.Input.PressKey(s.Key);
+                break;
+            case PlayScript.Verb.Fire2:
+                game.Input.PressFire2();
+                break;
+            case PlayScript.Verb.Touch:
+                Tap(s.Point);
+                break;
+            case PlayScript.Verb.Tap:
+            {
+                var obj = game.Scene.FindById(s.Target);
+                if (obj is null) { Problems.Add($"line {s.Line}: no object '{s.Target}'"); break; }
+                if (!TryScreenPointOf(game, obj, out var p)) { Problems.Add($"line {s.Line}: '{s.Target}' is not on screen"); break; }
+                Tap(p);
+                break;
+            }
+            case PlayScript.Verb.Swipe:
+            {
+                var c = new Vector2(game.Screen.Width * 0.5f, game.Screen.Height * 0.35f);
+                var d = s.Target switch { "left" => new Vector2(-60, 0), "right" => new Vector2(60, 0), "up" => new Vector2(0, 60), _ => new Vector2(0, -60) };
+                game.Input.SetTouch(TouchPhase.Began, c);
+                pending.Enqueue(() => game.Input.SetTouch(TouchPhase.Moved, c + d * 0.5f));
+                pending.Enqueue(() => game.Input.SetTouch(TouchPhase.Moved, c + d));
+                pending.Enqueue(() => game.Input.SetTouch(TouchPhase.Ended, c + d));
+                break;
+            }
+        }
+    }
+
+    private void Tap(Vector2 p)
+    {
+        game.Input.SetTouch(TouchPhase.Began, p);
+        pending.Enqueue(() => game.Input.SetTouch(TouchPhase.Ended, p));
+    }
+
+    /// <summary>
+    /// A screen point that presses <paramref name="obj"/>: the centre of its top face if the camera's ray
+    /// there reaches it first, else its centre, else a few points across its silhouette.
+    /// </summary>
+    public static bool TryScreenPointOf(Game game, GameObject obj, out Vector2 point)
+    {
+        point = default;
+        var cam = game.MainCamera;
+        if (cam is null) return false;
+        int w = game.Screen.Width, h = game.Screen.Height;
+        var t = obj.transform;
+        var candidates = new[]
+        {
+            t.Position + Vector3.UnitY * 0.45f,
+            t.Position,
+            t.Position + t.Up * 0.45f,
+            t.Position + new Vector3(0.3f, 0.45f, 0.3f),
+            t.Position + new Vector3(-0.3f, 0.45f, -0.3f),
+            t.Position + new Vector3(0.3f, 0.45f, -0.3f),
+            t.Position + new Vector3(-0.3f, 0.45f, 0.3f),
+        };
+        foreach (var c in candidates)
+        {
+            var sp = cam.WorldToScreenPoint(c, w, h);
+            if (sp.X < 0 || sp.Y < 0 || sp.X > w || sp.Y > h) continue;
+            var ray = cam.ScreenPointToRay(sp, w, h);
+            if (game.Physics.Raycast(ray, out var hit) && hit.collider.gameObject == obj)
+            {
+                point = sp;
+                return true;
+            }
+        }
+        return false;
+    }
+}

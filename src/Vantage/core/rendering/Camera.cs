@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace Vantage.Core.Rendering;
+
+/// <summary>An orthographic camera. The one tagged "MainCamera" (or else the first) is the main camera.</summary>
+public sealed class Camera : Component
+{
+    public bool orthographic = true;
+    /// <summary>Half the view's height in world units.</summary>
+    public float orthographicSize = 5f;
+    public float nearClip = -100f;
+    public float farClip = 1000f;
+    public Colour backgroundTop = new(0.98f, 0.86f, 0.78f);
+    public Colour backgroundBottom = new(0.78f, 0.84f, 0.96f);
+
+    /// <summary>The window shape the level was framed for; a narrower window shows more height instead of cutting the sides.</summary>
+    public float framedAspect = 16f / 9f;
+
+    public Vector3 Forward => transform.Forward;
+
+    /// <summary>Half the visible height in world units for a window of this aspect (width / height).</summary>
+    public float ViewHalfHeight(float aspect)
+        => aspect > 0f && framedAspect > 0f && aspect < framedAspect ? orthographicSize * framedAspect / aspect : orthographicSize;
+
+    /// <summary>The ray through a screen point (pixels, origin bottom-left).</summary>
+    public Ray ScreenPointToRay(Vector2 screen, int width, int height)
+    {
+        float aspect = height > 0 ? (float)width / height : 1f;
+        float nx = width > 0 ? screen.X / width * 2f - 1f : 0f;
+        float ny = height > 0 ? screen.Y / height * 2f - 1f : 0f;
+        var t = transform;
+        float half = ViewHalfHeight(aspect);
+        var origin = t.Position + t.Right * (nx * half * aspect) + t.Up * (ny * half) + t.Forward * nearClip;
+        return new Ray(origin, t.Forward);
+    }
+
+    /// <summary>Screen point (pixels, origin bottom-left) of a world point.</summary>
+    public Vector2 WorldToScreenPoint(Vector3 world, int width, int height)
+    {
+        float aspect = height > 0 ? (float)width / height : 1f;
+        var t = transform;
+        var d = world - t.Position;
+        float half = ViewHalfHeight(aspect);
+        float x = Vector3.Dot(d, t.Right) / (half * aspect);
+        float y = Vector3.Dot(d, t.Up) / half;
+        return new Vector2((x + 1f) * 0.5f * width, (y + 1f) * 0.5f * height);
+    }
+}

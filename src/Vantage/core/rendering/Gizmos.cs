@@ -1,0 +1,24 @@
+using System.Numerics;
+
+namespace Vantage.Core.Rendering;
+
+/// <summary>Debug drawing of lines and spheres, gathered when the debug view asks for it.</summary>
+public sealed class Gizmos
+{
+    public readonly record struct Line(Vector3 From, Vector3 To, Colour Colour);
+    public readonly record struct Sphere(Vector3 Centre, float Radius, Colour Colour);
+
+    public List<Line> Lines { get; } = new();
+    public List<Sphere> Spheres { get; } = new();
+    public Colour Colour { get; set; } = Colour.White;
+
+    public void DrawLine(Vector3 from, Vector3 to) => Lines.Add(new Line(from, to, Colour));
+
+    public void DrawSphere(Vector3 centre, float radius) => Spheres.Add(new Sphere(centre, radius, Colour));
+
+    public void Clear()
+    {
+        Lines.Clear();
+        Spheres.Clear();
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+
+namespace Vantage.Core.Scenes;
+
+/// <summary>A scene object: name, tag, layer, active flag, a transform and components.</summary>
+public sealed class GameObject : SceneItem
+{
+    public string name;
+    public string tag = "Untagged";
+    private int layerValue;
+    private bool activeSelf = true;
+    internal Scene? scene;
+    internal readonly List<Component> components = new();
+
+    /// <summary>Stable id from the level file; null for objects made at run time.</summary>
+    public string? id;
+
+    /// <summary>Name of the template this object was copied from, if any.</summary>
+    public string? template;
+
+    /// <summary>Set on a root to keep it (and everything under it) across level loads.</summary>
+    internal bool survivesLoad;
+
+    public Transform transform { get; }
+
+    internal GameObject(string name, Scene? scene)
+    {
+        this.name = name;
+        this.scene = scene;
+        transform = new Transform(this);
+    }
+
+    public Scene? Scene => scene;
+
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "layers run 0 to 31");
+            layerValue = value;
+        }
+    }
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (removed) return false;
+            for (var t = transform; t is not null; t = t.parent)
+                if (!t.gameObject.activeSelf) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool value) => activeSelf = value;
+
+    public IReadOnlyList<Component> Components => components;
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type", nameof(type));
+        var c = (Component)Activator.CreateInstance(type)!;
+        c.gameObject = this;
+        components.Add(c);
+        // A component added to a removed object is removed with it: it never runs and reads as empty.
+        if (removed) c.removed = true;
+        else scene?.Register(c);
+        return c;
+    }
+
+    /// <summary>Removes one component at once.</summary>
+    public void RemoveComponent(Component c)
+    {
+        if (!components.Remove(c)) return;
+        c.removed = true;
+        scene?.Unregister(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (!c.removed && c is T t) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components)
+            if (!c.removed && type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in components)
+            if (!c.removed && c is T t) into.Add(t);
+    }
+
+    /// <summary>On this object or its nearest ancestor that has one.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>On this object and its active descendants, object before children, depth first.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        Collect(this, into, includeInactive);
+    }
+
+    private static void Collect<T>(GameObject o, List<T> into, bool includeInactive) where T : class
+    {
+        if (o.removed || (!includeInactive && !o.activeSelf)) return;
+        o.GetComponents(into);
+        foreach (var child in o.transform.children) Collect(child.gameObject, into, includeInactive);
+    }
+
+    public Vector3 Position { get => transform.Position; set => transform.Position = value; }
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,317 @@
+using System.Numerics;
+
+namespace Vantage.Core.Scenes;
+
+/// <summary>
+/// The objects of the running game: the level's and those kept across loads. Lookups walk the
+/// hierarchy (roots in order, each object before its children) and never return removed objects.
+/// </summary>
+public sealed class Scene
+{
+    public Game game { get; }
+
+    internal readonly List<GameObject> roots = new();
+    internal readonly List<Behaviour> behaviours = new();
+    internal readonly List<BoxCollider> colliders = new();
+    internal readonly List<Animator> animators = new();
+    internal readonly List<Behaviour> pendingCreate = new();
+    internal readonly List<Behaviour> pendingStart = new();
+    private readonly List<(GameObject obj, double at)> delayedRemovals = new();
+    private int batchDepth;
+    private int batchStart;
+    private readonly List<Component> removalScratch = new();
+    private int removalDepth;
+    private readonly List<GameObject> rootScratch = new();
+    private bool behavioursDirty;
+
+    internal Scene(Game game) { this.game = game; }
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    public int BehaviourCount => behaviours.Count;
+
+    /// <summary>Makes an empty object at the scene root, or under <paramref name="parent"/>.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new GameObject(name, this);
+        if (parent is null) roots.Add(o);
+        else
+        {
+            o.transform.parent = parent;
+            parent.children.Add(o.transform);
+            // Made under an object that is already gone: it is gone too, as its parent's children are.
+            if (parent.gameObject.removed) o.removed = true;
+        }
+        return o;
+    }
+
+    internal void AttachRoot(GameObject o)
+    {
+        if (!roots.Contains(o)) roots.Add(o);
+    }
+
+    internal void DetachRoot(GameObject o) => roots.Remove(o);
+
+    /// <summary>Keeps a root object, and everything under it, across level loads.</summary>
+    public void KeepAcrossLoads(GameObject o)
+    {
+        var root = o.transform;
+        while (root.parent is not null) root = root.parent;
+        root.gameObject.survivesLoad = true;
+    }
+
+    // Components added inside a batch get their creation steps when the batch ends, so every object
+    // and component of a level or a copied template exists before any creation step runs.
+    public void BeginBatch()
+    {
+        if (batchDepth++ == 0) batchStart = pendingCreate.Count;
+    }
+
+    public void EndBatch()
+    {
+        if (batchDepth == 0) throw new InvalidOperationException("EndBatch without BeginBatch");
+        if (--batchDepth == 0) RunPendingCreates(batchStart);
+    }
+
+    internal void Register(Component c)
+    {
+        if (c is BoxCollider bc) colliders.Add(bc);
+        if (c is Animator an) animators.Add(an);
+        if (c is Behaviour b)
+        {
+            behaviours.Add(b);
+            int start = pendingCreate.Count;
+            pendingCreate.Add(b);
+            if (batchDepth == 0) RunPendingCreates(start);
+        }
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (c is Behaviour) behavioursDirty = true;
+        if (c is BoxCollider bc) colliders.Remove(bc);
+        if (c is Animator an) animators.Remove(an);
+        game.Tweens.KillOwnedBy(c);
+        if (c is Behaviour b) game.Scheduler.StopAll(b);
+        game.Guard(c, c.OnRemoved);
+    }
+
+    // Runs the creation steps of what was registered from index 'start' on. A creation step that copies
+    // a template or adds a component runs a nested pass over just the new entries, so the copy is ready
+    // when the call returns and the rest of the outer batch keeps its own order.
+    private void RunPendingCreates(int start)
+    {
+        for (int i = start; i < pendingCreate.Count; i++)
+        {
+            var b = pendingCreate[i];
+            if (b.removed || b.created) continue;
+            b.created = true;
+            // Queued for its level-start step before its creation step runs, so starts keep creation order.
+            pendingStart.Add(b);
+            if ((b.overrides & LifecycleMask.Create) != 0) game.Guard(b, b, static x => x.OnCreate());
+        }
+        if (start < pendingCreate.Count) pendingCreate.RemoveRange(start, pendingCreate.Count - start);
+    }
+
+    /// <summary>Level-start steps of everything created since the last call.</summary>
+    internal void RunPendingStarts()
+    {
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var b = pendingStart[i];
+            if (b.removed || b.started) continue;
+            b.started = true;
+            if ((b.overrides & LifecycleMask.LevelStart) != 0) game.Guard(b, b, static x => x.OnLevelStart());
+        }
+        pendingStart.Clear();
+    }
+
+    internal void CompactBehaviours()
+    {
+        if (!behavioursDirty) return;
+        behaviours.RemoveAll(static b => b.removed);
+        behavioursDirty = false;
+    }
+
+    // ---- lookups ----
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var r in roots)
+        {
+            var found = FindIn<T>(r);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static T? FindIn<T>(GameObject o) where T : class
+    {
+        if (o.removed || !o.ActiveSelf) return null;
+        var c = o.GetComponent<T>();
+        if (c is not null) return c;
+        foreach (var child in o.transform.children)
+        {
+            var f = FindIn<T>(child.gameObject);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        FindAll(list);
+        return list;
+    }
+
+    public void FindAll<T>(List<T> into) where T : class
+    {
+        foreach (var r in roots) r.GetComponentsInChildren(into);
+    }
+
+    public GameObject? FindById(string id)
+    {
+        foreach (var r in roots)
+        {
+            var f = FindById(r, id);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    private static GameObject? FindById(GameObject o, string id)
+    {
+        if (o.removed) return null;
+        if (o.id == id) return o;
+        foreach (var c in o.transform.children)
+        {
+            var f = FindById(c.gameObject, id);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    public GameObject? FindByName(string name)
+    {
+        foreach (var r in roots)
+        {
+            var f = FindByName(r, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    private static GameObject? FindByName(GameObject o, string name)
+    {
+        if (o.removed) return null;
+        if (o.name == name) return o;
+        foreach (var c in o.transform.children)
+        {
+            var f = FindByName(c.gameObject, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Every live object, in hierarchy order.</summary>
+    public void AllObjects(List<GameObject> into, bool includeInactive = true)
+    {
+        foreach (var r in roots) Walk(r, into, includeInactive);
+    }
+
+    private static void Walk(GameObject o, List<GameObject> into, bool includeInactive)
+    {
+        if (o.removed || (!includeInactive && !o.ActiveSelf)) return;
+        into.Add(o);
+        foreach (var c in o.transform.children) Walk(c.gameObject, into, includeInactive);
+    }
+
+    // ---- copies and removal ----
+
+    /// <summary>Copies a template (or any object) with its whole hierarchy.</summary>
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        BeginBatch();
+        try
+        {
+            var copy = ObjectCopier.Copy(template, this, parent);
+            copy.transform.Position = position;
+            copy.transform.Rotation = rotation;
+            return copy;
+        }
+        finally
+        {
+            EndBatch();
+        }
+    }
+
+    /// <summary>Removes an object and everything under it, now or after a delay in seconds.</summary>
+    public void Remove(GameObject? obj, float delay = 0f)
+    {
+        if (!SceneItem.Alive(obj)) return;
+        if (delay > 0f)
+        {
+            delayedRemovals.Add((obj, game.Time.GameTime + delay));
+            return;
+        }
+        obj.transform.parent?.children.Remove(obj.transform);
+        roots.Remove(obj);
+        // First everything under the object reads as removed, then the components hear of it: a removal
+        // callback never sees a half-removed hierarchy, and may itself add or remove objects safely.
+        var list = removalDepth == 0 ? removalScratch : new List<Component>();
+        int from = list.Count;
+        removalDepth++;
+        try
+        {
+            MarkRemoved(obj, list);
+            for (int i = from; i < list.Count; i++) Unregister(list[i]);
+        }
+        finally
+        {
+            removalDepth--;
+            list.RemoveRange(from, list.Count - from);
+        }
+    }
+
+    private void MarkRemoved(GameObject o, List<Component> removedComponents)
+    {
+        if (o.removed) return;
+        o.removed = true;
+        game.Tweens.KillOn(o.transform);
+        foreach (var c in o.components)
+        {
+            if (c.removed) continue;
+            c.removed = true;
+            removedComponents.Add(c);
+        }
+        foreach (var c in o.transform.children) MarkRemoved(c.gameObject, removedComponents);
+    }
+
+    internal void RunDelayedRemovals()
+    {
+        if (delayedRemovals.Count == 0) return;
+        double now = game.Time.GameTime;
+        for (int i = 0; i < delayedRemovals.Count; i++)
+        {
+            var (obj, at) = delayedRemovals[i];
+            if (now + 1e-6 >= at)
+            {
+                delayedRemovals.RemoveAt(i--);
+                Remove(obj);
+            }
+        }
+    }
+
+    /// <summary>Removes every object not kept across loads (the level change).</summary>
+    internal void ClearLevel()
+    {
+        // From a copy: removal callbacks may remove (or add) other roots while this runs.
+        rootScratch.Clear();
+        rootScratch.AddRange(roots);
+        foreach (var r in rootScratch)
+            if (!r.survivesLoad) Remove(r);
+        rootScratch.Clear();
+        delayedRemovals.RemoveAll(static d => d.obj.removed);
+    }
+}

@@ -1,0 +1,55 @@
+using System.Reflection;
+
+namespace Vantage.Core.UI;
+
+/// <summary>
+/// A clickable element. Its action is an operation by name on a component of a target object
+/// (with an optional whole-number argument), as level files bind them; code may add a handler too.
+/// </summary>
+public sealed class UIButton : Component
+{
+    public GameObject? target;
+    public string component = "";
+    public string method = "";
+    public bool hasArgument;
+    public int argument;
+    public bool interactable = true;
+
+    [NotInLevel]
+    public Action? onClick;
+
+    /// <summary>The label on this button or below it.</summary>
+    public UIText? Label => FindLabel(gameObject);
+
+    // Depth first, the button's own object first; no list, as menus read labels every frame.
+    private static UIText? FindLabel(GameObject o)
+    {
+        if (o.removed) return null;
+        var t = o.GetComponent<UIText>();
+        if (t is not null) return t;
+        foreach (var c in o.transform.children)
+        {
+            var f = FindLabel(c.gameObject);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    public void Press()
+    {
+        if (!interactable) return;
+        onClick?.Invoke();
+        if (!SceneItem.Alive(target) || method.Length == 0) return;
+        foreach (var c in target.Components)
+        {
+            if (c.removed || (component.Length > 0 && c.GetType().Name != component)) continue;
+            var t = c.GetType();
+            MethodInfo? mi = hasArgument
+                ? t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public, new[] { typeof(int) })
+                : t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+            if (mi is null) continue;
+            mi.Invoke(c, BindingFlags.DoNotWrapExceptions, null, hasArgument ? new object[] { argument } : null, null);
+            return;
+        }
+    }
+}

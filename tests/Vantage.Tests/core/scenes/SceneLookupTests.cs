@@ -1,0 +1,158 @@
+using System.Numerics;
+
+namespace Vantage.Tests.Core.Scenes;
+
+public class SceneLookupTests
+{
+    public sealed class Mark : Behaviour { public string tag = ""; }
+
+    public sealed class Other : Behaviour { }
+
+    // root A ─ A1 ─ A1a
+    //        └ A2 (inactive) ─ A2a
+    //        └ A3
+    // root B
+    private static (Game game, Dictionary<string, GameObject> o) Tree()
+    {
+        var game = new Game { RethrowExceptions = true };
+        var s = game.Scene;
+        var o = new Dictionary<string, GameObject>();
+        GameObject Make(string n, GameObject? parent)
+        {
+            var g = s.CreateObject(n, parent?.transform);
+            g.AddComponent<Mark>().tag = n;
+            o[n] = g;
+            return g;
+        }
+        var a = Make("A", null);
+        var a1 = Make("A1", a);
+        Make("A1a", a1);
+        var a2 = Make("A2", a);
+        Make("A2a", a2);
+        Make("A3", a);
+        Make("B", null);
+        a2.SetActive(false);
+        return (game, o);
+    }
+
+    private static string Names(IEnumerable<Mark> marks) => string.Join(",", marks.Select(m => m.tag));
+
+    [Fact]
+    public void Scene_lookups_go_object_before_children_depth_first_and_skip_inactive()
+    {
+        var (game, _) = Tree();
+        Assert.Equal("A,A1,A1a,A3,B", Names(game.Scene.FindAll<Mark>()));
+        Assert.Equal("A", game.Scene.FindFirst<Mark>()!.tag);
+        Assert.Null(game.Scene.FindFirst<Other>());
+    }
+
+    [Fact]
+    public void Children_lookup_includes_self_and_active_descendants_in_hierarchy_order()
+    {
+        var (_, o) = Tree();
+        Assert.Equal("A,A1,A1a,A3", Names(o["A"].GetComponentsInChildren<Mark>()));
+        Assert.Equal("A,A1,A1a,A2,A2a,A3", Names(o["A"].GetComponentsInChildren<Mark>(includeInactive: true)));
+        Assert.Empty(o["A2"].GetComponentsInChildren<Mark>());
+    }
+
+    [Fact]
+    public void Parent_lookup_finds_self_first_then_the_nearest_ancestor()
+    {
+        var (_, o) = Tree();
+        o["A1a"].AddComponent<Other>();
+        o["A"].AddComponent<Other>();
+        Assert.Equal("A1a", o["A1a"].GetComponentInParent<Mark>() is Mark m ? m.tag : null);
+        Assert.Same(o["A1a"].GetComponent<Other>(), o["A1a"].GetComponentInParent<Other>());
+        Assert.Same(o["A"].GetComponent<Other>(), o["A1"].GetComponentInParent<Other>());
+        Assert.Null(o["B"].GetComponentInParent<Other>());
+    }
+
+    [Fact]
+    public void Removed_objects_read_as_empty_and_leave_every_lookup()
+    {
+        var (game, o) = Tree();
+        var a1 = o["A1"];
+        var mark = a1.GetComponent<Mark>()!;
+        game.Scene.Remove(a1);
+        Assert.True(a1 == null);
+        Assert.True(mark == null);
+        Assert.True(o["A1a"] == null, "children go with their parent");
+        Assert.False(SceneItem.Alive(mark));
+        Assert.Equal("A,A3,B", Names(game.Scene.FindAll<Mark>()));
+        Assert.Equal("A,A3", Names(o["A"].GetComponentsInChildren<Mark>()));
+        Assert.Null(game.Scene.FindByName("A1a"));
+    }
+
+    [Fact]
+    public void Objects_and_components_added_under_a_removed_object_are_removed_too()
+    {
+        var (game, o) = Tree();
+        var a = o["A"];
+        game.Scene.Remove(a);
+        var late = game.Scene.CreateObject("late", a.transform);
+        var mark = late.AddComponent<Mark>();
+        var onRemoved = a.AddComponent<Other>();
+        Assert.True(late == null);
+        Assert.True(mark.IsRemoved);
+        Assert.True(onRemoved.IsRemoved);
+        Assert.Equal("B", Names(game.Scene.FindAll<Mark>()));
+        new GameRunner(game).RunFrames(2);
+        Assert.False(mark.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void Delayed_removal_waits_its_time_then_removes()
+    {
+        var (game, o) = Tree();
+        var runner = new GameRunner(game);
+        game.Scene.Remove(o["B"], 0.5f);
+        runner.RunFrames(29);
+        Assert.True(o["B"] != null);
+        runner.Frame();
+        Assert.True(o["B"] == null);
+    }
+
+    public sealed class Holder : Behaviour
+    {
+        public GameObject? part;
+        public Transform? partTransform;
+        public Mark? partMark;
+        public GameObject? outside;
+        public List<Transform> list = new();
+        public Dictionary<string, int> table = new();
+        public int creations;
+        protected internal override void OnCreate() => creations++;
+    }
+
+    [Fact]
+    public void Copies_follow_references_inside_the_template_and_get_their_own_tables()
+    {
+        var game = new Game { RethrowExceptions = true };
+        var s = game.Scene;
+        var outside = s.CreateObject("outside");
+        var tpl = s.CreateObject("tpl");
+        var part = s.CreateObject("part", tpl.transform);
+        var mark = part.AddComponent<Mark>();
+        var h = tpl.AddComponent<Holder>();
+        h.part = part; h.partTransform = part.transform; h.partMark = mark; h.outside = outside;
+        h.list.Add(part.transform);
+        h.table["k"] = 1;
+        var parent = s.CreateObject("parent");
+        parent.transform.Position = new Vector3(10, 0, 0);
+
+        var copy = s.Instantiate(tpl, new Vector3(1, 2, 3), Mathx.Euler(0, 90, 0), parent.transform);
+        var ch = copy.GetComponent<Holder>()!;
+        Assert.Same(parent.transform, copy.transform.Parent);
+        Assert.True(Mathx.Approximately(new Vector3(1, 2, 3), copy.transform.Position));
+        Assert.True(Mathx.Angle(Mathx.Euler(0, 90, 0), copy.transform.Rotation) < 0.01f);
+        Assert.Equal(h.creations + 1, ch.creations); // the copied count, plus its own creation step
+        var copiedPart = copy.transform.GetChild(0).gameObject;
+        Assert.Same(copiedPart, ch.part);
+        Assert.Same(copiedPart.transform, ch.partTransform);
+        Assert.Same(copiedPart.GetComponent<Mark>(), ch.partMark);
+        Assert.Same(outside, ch.outside);
+        Assert.Same(copiedPart.transform, ch.list[0]);
+        ch.table["k"] = 2;
+        Assert.Equal(1, h.table["k"]);
+    }
+}
