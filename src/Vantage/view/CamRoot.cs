@@ -51,6 +51,9 @@ public sealed class CamRoot : Behaviour
     internal TurnSound LastTurnSound => lastTurnSound;
     internal Vector3 LastTurnTarget => lastTurnTarget;
 
+    // The grid's first projection reads the view state this sets.
+    protected internal override int CreationOrder => -10;
+
     protected internal override void OnCreate()
     {
         grid = FindFirst<Grid>();

@@ -21,6 +21,13 @@ public abstract class Behaviour : Component
         overrides = LifecycleCache.Get(GetType());
     }
 
+    /// <summary>
+    /// Where this behaviour's creation and level-start steps fall within its batch: lower runs first,
+    /// equal values keep hierarchy order. Behaviours whose creation changes what others read at theirs
+    /// (a block that jumps to its start place, the view state a projection reads) run early.
+    /// </summary>
+    protected internal virtual int CreationOrder => 0;
+
     /// <summary>Runs once, after every object of its batch exists.</summary>
     protected internal virtual void OnCreate() { }
 

@@ -101,6 +101,7 @@ public sealed class Scene
     // when the call returns and the rest of the outer batch keeps its own order.
     private void RunPendingCreates(int start)
     {
+        OrderForCreation(start);
         for (int i = start; i < pendingCreate.Count; i++)
         {
             var b = pendingCreate[i];
@@ -112,6 +113,23 @@ public sealed class Scene
         }
         if (start < pendingCreate.Count) pendingCreate.RemoveRange(start, pendingCreate.Count - start);
     }
+
+    // Within one batch, creation steps run by ascending CreationOrder; equal orders keep the order in
+    // which the components were added (hierarchy order for a level), so the sort must be stable.
+    private void OrderForCreation(int start)
+    {
+        bool mixed = false;
+        for (int i = start + 1; i < pendingCreate.Count && !mixed; i++)
+            mixed = pendingCreate[i].CreationOrder != pendingCreate[start].CreationOrder;
+        if (!mixed) return;
+        creationScratch.Clear();
+        for (int i = start; i < pendingCreate.Count; i++) creationScratch.Add((pendingCreate[i].CreationOrder, i, pendingCreate[i]));
+        creationScratch.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
+        for (int i = 0; i < creationScratch.Count; i++) pendingCreate[start + i] = creationScratch[i].b;
+        creationScratch.Clear();
+    }
+
+    private readonly List<(int order, int index, Behaviour b)> creationScratch = new();
 
     /// <summary>Level-start steps of everything created since the last call.</summary>
     internal void RunPendingStarts()

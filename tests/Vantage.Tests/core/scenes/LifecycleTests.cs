@@ -55,6 +55,39 @@ public class LifecycleTests
         }, journal);
     }
 
+    public sealed class Early : Journaled
+    {
+        protected internal override int CreationOrder => -5;
+    }
+
+    public sealed class Late : Journaled
+    {
+        protected internal override int CreationOrder => 5;
+    }
+
+    [Fact]
+    public void Creation_order_sorts_a_batch_stably_and_level_starts_follow_it()
+    {
+        var journal = new List<string>();
+        var game = new Game { RethrowExceptions = true };
+        game.Scenes.Source = new LambdaLevelSource(("one", s =>
+        {
+            s.BeginBatch();
+            foreach (var (name, kind) in new[] { ("a", 0), ("late1", 1), ("b", 0), ("early1", -1), ("late2", 1), ("early2", -1) })
+            {
+                var o = s.CreateObject(name);
+                Journaled j = kind switch { < 0 => o.AddComponent<Early>(), > 0 => o.AddComponent<Late>(), _ => o.AddComponent<Journaled>() };
+                j.journal = journal;
+            }
+            s.EndBatch();
+        }));
+        game.Scenes.LoadNow(0);
+        new GameRunner(game).RunFrames(1);
+        string[] order = { "early1", "early2", "a", "b", "late1", "late2" };
+        Assert.Equal(order.Select(n => $"create {n}"), journal.Where(e => e.StartsWith("create", StringComparison.Ordinal)));
+        Assert.Equal(order.Select(n => $"start {n}"), journal.Where(e => e.StartsWith("start", StringComparison.Ordinal)));
+    }
+
     public sealed class Finder : Behaviour
     {
         [NotInLevel] public List<string> seen = new();
