@@ -7,6 +7,7 @@ public enum CliVerb
     Shot,
     Author,
     Check,
+    Solve,
     Help,
 }
 
@@ -26,4 +27,10 @@ public sealed record CliCommand
     public string? Out { get; init; }
     public string? ObjectId { get; init; }
     public string? AuthorCommand { get; init; }
+    /// <summary>The longest solution the solver looks for.</summary>
+    public int MaxActions { get; init; } = 30;
+    /// <summary>True when --max-seconds was given (the solver has its own default).</summary>
+    public bool MaxSecondsGiven { get; init; }
+    /// <summary>Play without reading or writing saved progress.</summary>
+    public bool Fresh { get; init; }
 }

@@ -6,11 +6,12 @@ namespace Vantage.Desktop;
 public static class CliParser
 {
     public const string Usage =
-        "usage: vantage [play] [--level N] [--file PATH]\n" +
+        "usage: vantage [play] [--level N] [--file PATH] [--fresh]\n" +
         "       vantage run --level N --script FILE [--max-seconds S]\n" +
         "       vantage shot --level N|--file PATH [--script FILE] [--seconds S] [--size WxH] --out FILE.png\n" +
         "       vantage author FILE --object ID --command \"LABEL\"\n" +
-        "       vantage check FILE";
+        "       vantage check FILE\n" +
+        "       vantage solve --level N|--file PATH [--max-actions K] [--max-seconds S]";
 
     public static CliCommand Parse(IReadOnlyList<string> args)
     {
@@ -25,8 +26,9 @@ public static class CliParser
                 "shot" => CliVerb.Shot,
                 "author" => CliVerb.Author,
                 "check" => CliVerb.Check,
+                "solve" => CliVerb.Solve,
                 "help" => CliVerb.Help,
-                _ => throw new CliException($"unknown command '{args[0]}' (try: play, run, shot, author, check)"),
+                _ => throw new CliException($"unknown command '{args[0]}' (try: play, run, shot, author, check, solve)"),
             };
             i = 1;
         }
@@ -50,6 +52,7 @@ public static class CliParser
             if (!seen.Add(a)) throw new CliException($"{verbName}: {a} given twice");
             if (!Allowed(verb, a)) throw new CliException($"{verbName}: unknown option {a}");
             if (a == "--demo") { cmd = cmd with { Demo = true }; continue; }
+            if (a == "--fresh") { cmd = cmd with { Fresh = true }; continue; }
             if (i + 1 >= args.Count) throw new CliException($"{verbName}: {a} needs a value");
             string v = args[++i];
             cmd = a switch
@@ -57,7 +60,8 @@ public static class CliParser
                 "--level" => cmd with { Level = ParseLevel(v) },
                 "--file" => cmd with { File = v },
                 "--script" => cmd with { Script = v },
-                "--max-seconds" => cmd with { MaxSeconds = ParseSeconds(a, v) },
+                "--max-seconds" => cmd with { MaxSeconds = ParseSeconds(a, v), MaxSecondsGiven = true },
+                "--max-actions" => cmd with { MaxActions = ParseCount(a, v) },
                 "--seconds" => cmd with { Seconds = ParseSeconds(a, v) },
                 "--size" => WithSize(cmd, v),
                 "--out" => cmd with { Out = v },
@@ -83,6 +87,9 @@ public static class CliParser
                 if (cmd.Out is null) throw new CliException("shot: --out FILE.png is required");
                 if (!cmd.Out.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new CliException($"shot: --out must name a .png file, not '{cmd.Out}'");
                 break;
+            case CliVerb.Solve:
+                if ((cmd.Level >= 0) == (cmd.File is not null)) throw new CliException("solve: give --level N or --file PATH");
+                break;
             case CliVerb.Author:
                 if (cmd.ObjectId is null) throw new CliException("author: --object ID is required");
                 if (cmd.AuthorCommand is null) throw new CliException("author: --command \"LABEL\" is required");
@@ -93,10 +100,11 @@ public static class CliParser
 
     private static bool Allowed(CliVerb verb, string option) => verb switch
     {
-        CliVerb.Play => option is "--level" or "--file" or "--demo",
+        CliVerb.Play => option is "--level" or "--file" or "--demo" or "--fresh",
         CliVerb.Run => option is "--level" or "--script" or "--max-seconds" or "--file",
         CliVerb.Shot => option is "--level" or "--file" or "--demo" or "--script" or "--seconds" or "--size" or "--out",
         CliVerb.Author => option is "--object" or "--command",
+        CliVerb.Solve => option is "--level" or "--file" or "--max-actions" or "--max-seconds",
         _ => false,
     };
 
@@ -104,6 +112,13 @@ public static class CliParser
     {
         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
             throw new CliException($"--level needs a whole number of 0 or more, not '{v}'");
+        return n;
+    }
+
+    private static int ParseCount(string option, string v)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+            throw new CliException($"{option} needs a whole number of 1 or more, not '{v}'");
         return n;
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Vantage.Desktop.Audio;
 using Vantage.Flow;
 using Vantage.Grids;
+using Vantage.Solver;
 
 namespace Vantage.Desktop;
 
@@ -21,6 +22,7 @@ public static class Commands
                 CliVerb.Play => Play(cmd, stdout),
                 CliVerb.Author => Author(cmd, stdout),
                 CliVerb.Check => Check(cmd, stdout),
+                CliVerb.Solve => Solve(cmd, stdout),
                 _ => Help(stdout),
             };
         }
@@ -154,6 +156,27 @@ public static class Commands
         doc.UpdateFromScene();
         doc.Save();
         stdout.WriteLine($"ran \"{cmd.AuthorCommand}\" on {cmd.ObjectId} ({component.GetType().Name}); saved {cmd.File}");
+        return 0;
+    }
+
+    /// <summary>
+    /// Searches a level for a shortest solution and prints it as a play script ("vantage run" plays it);
+    /// 0 when found, 1 when there is none within the bounds.
+    /// </summary>
+    public static int Solve(CliCommand cmd, TextWriter stdout)
+    {
+        var source = LevelSources.OpenChecked(cmd.File);
+        int level = cmd.File is null ? cmd.Level : 0;
+        if (level >= source.Count) throw new CliException($"no level {level} (there are {source.Count}: 0 to {source.Count - 1})");
+        var options = new SolverOptions { MaxActions = cmd.MaxActions, MaxSeconds = cmd.MaxSecondsGiven ? cmd.MaxSeconds : 60 };
+        var result = LevelSolver.SolveLevel(source, level, options);
+        if (!result.Solved)
+        {
+            stdout.WriteLine(result.Summary);
+            return 1;
+        }
+        stdout.WriteLine($"# level {level} ({source.NameOf(level)}): {result.Summary}");
+        stdout.Write(result.Script());
         return 0;
     }
 

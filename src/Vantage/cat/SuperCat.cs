@@ -5,7 +5,7 @@ using Vantage.Grids;
 namespace Vantage.Cat;
 
 /// <summary>The cat: its ground probe, its choice of ground and target, and its walking.</summary>
-public sealed class SuperCat : Behaviour
+public sealed class SuperCat : Behaviour, ISolverState
 {
     public enum MoveType { Normal = 0, GroundCubeMoving = 1 }
 
@@ -304,6 +304,22 @@ public sealed class SuperCat : Behaviour
         if (a == null) return;
         float s = a.GetFloat(SpeedParameter);
         a.SetFloat(SpeedParameter, s + (targetValue - s) * 0.1f);
+    }
+
+    /// <summary>Where the cat stands and on which track, for the solver; its facing does not matter.</summary>
+    public void WriteSolverState(SolverStateWriter state)
+    {
+        state.Write(groundCube);
+        state.Write(transform.Position, 0.05f);
+        state.Write((long)currentGroundType);
+        state.Write((long)currentMoveType);
+        if (currentGroundType == GroundType.MobiusCircle && mobiusCubeCount > 0)
+        {
+            // Round and round the ring is the same place.
+            int i = Mathx.RoundToInt(currentMobiusIndex) % mobiusCubeCount;
+            state.Write(i < 0 ? i + mobiusCubeCount : i);
+        }
+        else if (currentGroundType == GroundType.Spiral) state.Write(Mathx.RoundToInt(currentSpiralIndex));
     }
 
     /// <summary>Footfall of one foot (animation event).</summary>

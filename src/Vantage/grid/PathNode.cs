@@ -8,7 +8,7 @@ using Vantage.View;
 namespace Vantage.Grids;
 
 /// <summary>A walkable block's node: its projected grid cell, its search bookkeeping, its tap and its crumbling.</summary>
-public sealed class PathNode : Behaviour, IClickable
+public sealed class PathNode : Behaviour, IClickable, ISolverState
 {
     [NotInLevel] public int X;
     [NotInLevel] public int Z;
@@ -118,6 +118,9 @@ public sealed class PathNode : Behaviour, IClickable
         var audio = FindFirst<AudioManager>();
         if (audio != null) audio.PlayFragileClip();
     }
+
+    // A crumbled block still has its collider; only this tells it is gone.
+    public void WriteSolverState(SolverStateWriter state) => state.Write(working);
 
     public void OnClick()
     {

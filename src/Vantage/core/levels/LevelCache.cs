@@ -56,6 +56,9 @@ internal sealed class LevelCache
         return v;
     }
 
+    /// <summary>The shared records loaded so far, in the order they were first named.</summary>
+    public IEnumerable<object> Records => assets.Values;
+
     /// <summary>The record file name (as levels write it) of a shared record loaded here.</summary>
     public string? AssetName(object record) => assetKeys.TryGetValue(record, out var k) ? k[(k.IndexOf('|', StringComparison.Ordinal) + 1)..] : null;
 }

@@ -30,10 +30,14 @@ public sealed class Scene
 
     public int BehaviourCount => behaviours.Count;
 
+    /// <summary>Counts changes to which objects and components exist and where they hang (watchers cache lists by it).</summary>
+    internal int StructureVersion { get; private set; }
+
     /// <summary>Makes an empty object at the scene root, or under <paramref name="parent"/>.</summary>
     public GameObject CreateObject(string name, Transform? parent = null)
     {
         var o = new GameObject(name, this);
+        StructureVersion++;
         if (parent is null) roots.Add(o);
         else
         {
@@ -47,10 +51,15 @@ public sealed class Scene
 
     internal void AttachRoot(GameObject o)
     {
+        StructureVersion++;
         if (!roots.Contains(o)) roots.Add(o);
     }
 
-    internal void DetachRoot(GameObject o) => roots.Remove(o);
+    internal void DetachRoot(GameObject o)
+    {
+        StructureVersion++;
+        roots.Remove(o);
+    }
 
     /// <summary>Keeps a root object, and everything under it, across level loads.</summary>
     public void KeepAcrossLoads(GameObject o)
@@ -75,6 +84,7 @@ public sealed class Scene
 
     internal void Register(Component c)
     {
+        StructureVersion++;
         if (c is BoxCollider bc) colliders.Add(bc);
         if (c is Animator an) animators.Add(an);
         if (c is Behaviour b)
@@ -88,6 +98,7 @@ public sealed class Scene
 
     internal void Unregister(Component c)
     {
+        StructureVersion++;
         if (c is Behaviour) behavioursDirty = true;
         if (c is BoxCollider bc) colliders.Remove(bc);
         if (c is Animator an) animators.Remove(an);
@@ -273,6 +284,7 @@ public sealed class Scene
             delayedRemovals.Add((obj, game.Time.GameTime + delay));
             return;
         }
+        StructureVersion++;
         obj.transform.parent?.children.Remove(obj.transform);
         roots.Remove(obj);
         // First everything under the object reads as removed, then the components hear of it: a removal
@@ -305,6 +317,8 @@ public sealed class Scene
         }
         foreach (var c in o.transform.children) MarkRemoved(c.gameObject, removedComponents);
     }
+
+    internal int PendingRemovalCount => delayedRemovals.Count;
 
     internal void RunDelayedRemovals()
     {

@@ -20,6 +20,11 @@ public sealed class SceneManager
 
     public event Action<int>? Loaded;
 
+    // A copy of the game (a solver's) is not heard by whoever listens to the original.
+    internal Action<int>? LoadListeners => Loaded;
+
+    internal void ClearListeners() => Loaded = null;
+
     /// <summary>Asks for scene <paramref name="index"/>; it replaces the current one at the end of this frame.</summary>
     public void LoadScene(int index)
     {

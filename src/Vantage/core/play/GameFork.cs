@@ -1,0 +1,388 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Vantage.Core.Play;
+
+/// <summary>
+/// A deep copy of a running game: every object the game reaches is copied and references are moved
+/// to the copies, so the copy steps on from exactly where the original stood while the original goes
+/// its own way. Level data (the level source and what it holds), reflection objects, strings and the
+/// values of static fields are shared, as they do not change during play. The copy is silent and
+/// keeps no host hooks: its sound system is a silent one, its log has no sink, and nobody listens
+/// to its scene loads.
+/// </summary>
+/// <remarks>
+/// Copying reads the original and never writes it, so several threads may copy one game at once as
+/// long as nothing steps it meanwhile.
+/// </remarks>
+public sealed class GameFork
+{
+    private static readonly Func<object, object> ShallowCopy =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
+
+    private static readonly ConcurrentDictionary<Type, Plan> Plans = new();
+    private static readonly ConcurrentDictionary<Type, bool> HoldsReferences = new();
+    private static readonly object SharedGate = new();
+    private static HashSet<object>? sharedStatics;
+
+    private readonly Dictionary<object, object?> map = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<(object from, object to, Plan plan)> pending = new();
+    private readonly List<(object from, object to)> tables = new();
+    private readonly HashSet<object> shared;
+
+    private GameFork() { shared = SharedStatics(); }
+
+    /// <summary>Copies a game that is not being stepped at the moment.</summary>
+    public static Game Copy(Game source)
+    {
+        var fork = new GameFork();
+        // Host hooks stay with the original.
+        fork.map[source.Sound] = SilentSound.Instance;
+        if (source.Log.Sink is { } sink) fork.map[sink] = null;
+        if (source.Scenes.LoadListeners is { } listeners) fork.map[listeners] = null;
+        if (source.Scenes.Source is { } levels) fork.map[levels] = levels;
+        var copy = (Game)fork.Map(source)!;
+        fork.Drain();
+        copy.Scenes.ClearListeners();
+        copy.Log.Clear();
+        return copy;
+    }
+
+    private object? MapField(object o) => Map(o);
+
+    private object? Map(object? o)
+    {
+        if (o is null) return null;
+        if (map.TryGetValue(o, out var done)) return done;
+        var type = o.GetType();
+        var plan = PlanOf(type);
+        object? copy;
+        switch (plan.Kind)
+        {
+            case PlanKind.Shared:
+                return o;
+            case PlanKind.Delegate:
+                copy = MapDelegate((Delegate)o);
+                map[o] = copy;
+                return copy;
+        }
+        if (shared.Contains(o) || o is ILevelSource) { map[o] = o; return o; }
+        // A boxed struct is copied whole at once: a table that takes it as a key copies its value out.
+        if (type.IsValueType)
+        {
+            copy = plan.HasReferences ? MapStruct(o) : ShallowCopy(o);
+            map[o] = copy;
+            return copy;
+        }
+        switch (plan.Kind)
+        {
+            case PlanKind.FlatArray:
+                copy = ((Array)o).Length == 0 ? o : ((Array)o).Clone();
+                map[o] = copy;
+                return copy;
+            case PlanKind.Array:
+            {
+                var a = (Array)o;
+                if (a.Length == 0) { map[o] = o; return o; }
+                copy = a.Clone();
+                map[o] = copy;
+                pending.Push((o, copy, plan));
+                return copy;
+            }
+            case PlanKind.Table:
+                copy = RuntimeHelpers.GetUninitializedObject(type);
+                map[o] = copy;
+                tables.Add((o, copy));
+                return copy;
+            default:
+                copy = ShallowCopy(o);
+                map[o] = copy;
+                if (plan.HasReferences) pending.Push((o, copy, plan));
+                return copy;
+        }
+    }
+
+    private Delegate? MapDelegate(Delegate d)
+    {
+        var list = d.GetInvocationList();
+        Delegate? result = null;
+        foreach (var one in list)
+        {
+            Delegate? mapped;
+            var target = one.Target;
+            if (target is null) mapped = one;
+            else
+            {
+                var t = Map(target);
+                mapped = t is null ? null : Delegate.CreateDelegate(one.GetType(), t, one.Method);
+            }
+            result = Delegate.Combine(result, mapped);
+        }
+        return result;
+    }
+
+    private void Drain()
+    {
+        while (pending.Count > 0)
+        {
+            var (from, to, plan) = pending.Pop();
+            if (plan.Kind == PlanKind.Array) FixArray((Array)from, (Array)to, plan);
+            else FixObject(from, to, plan);
+        }
+        // Hash tables last: a key's hash may depend on what its copy holds.
+        for (int i = 0; i < tables.Count; i++)
+        {
+            RebuildTable(tables[i].from, tables[i].to);
+            while (pending.Count > 0)
+            {
+                var (from, to, plan) = pending.Pop();
+                if (plan.Kind == PlanKind.Array) FixArray((Array)from, (Array)to, plan);
+                else FixObject(from, to, plan);
+            }
+        }
+    }
+
+    private void FixObject(object from, object to, Plan plan)
+    {
+        if (plan.Fixer is { } fix)
+        {
+            fix(from, to, this);
+            return;
+        }
+        foreach (var f in plan.ReferenceFields)
+        {
+            var v = f.GetValue(from);
+            if (v is not null) f.SetValue(to, Map(v));
+        }
+        foreach (var f in plan.StructFields)
+        {
+            var v = f.GetValue(from);
+            if (v is not null) f.SetValue(to, MapStruct(v));
+        }
+    }
+
+    private void FixArray(Array from, Array to, Plan plan)
+    {
+        if (!plan.ElementIsStruct)
+        {
+            // Any array of references, whatever its rank, is a run of object references.
+            var src = References(from);
+            var dst = References(to);
+            for (int i = 0; i < src.Length; i++) dst[i] = Map(src[i]);
+            return;
+        }
+        if (from.Rank == 1)
+        {
+            for (int i = 0; i < from.Length; i++) to.SetValue(MapStruct(from.GetValue(i)!), i);
+            return;
+        }
+        var at = new int[from.Rank];
+        for (int n = 0; n < from.Length; n++)
+        {
+            to.SetValue(MapStruct(from.GetValue(at)!), at);
+            for (int d = at.Length - 1; d >= 0; d--)
+            {
+                if (++at[d] < from.GetLength(d)) break;
+                at[d] = 0;
+            }
+        }
+    }
+
+    private static Span<object?> References(Array a)
+        => MemoryMarshal.CreateSpan(ref Unsafe.As<byte, object?>(ref MemoryMarshal.GetArrayDataReference(a)), a.Length);
+
+    // A boxed struct: its reference fields are moved to the copies (the box is this copy's own).
+    private object MapStruct(object boxed)
+    {
+        var plan = PlanOf(boxed.GetType());
+        var copy = ShallowCopy(boxed);
+        foreach (var f in plan.ReferenceFields)
+        {
+            var v = f.GetValue(boxed);
+            if (v is not null) f.SetValue(copy, Map(v));
+        }
+        foreach (var f in plan.StructFields)
+        {
+            var v = f.GetValue(boxed);
+            if (v is not null) f.SetValue(copy, MapStruct(v));
+        }
+        return copy;
+    }
+
+    // Dictionaries and sets hash their keys, and a copied key may hash differently: they are filled
+    // again, in the order the original gives its entries.
+    private void RebuildTable(object from, object to)
+    {
+        var type = from.GetType();
+        var def = type.GetGenericTypeDefinition();
+        var comparer = type.GetProperty("Comparer")!.GetValue(from);
+        var fresh = Activator.CreateInstance(type, Map(comparer))!;
+        if (def == typeof(Dictionary<,>))
+        {
+            var d = (IDictionary)fresh;
+            foreach (DictionaryEntry e in (IDictionary)from) d.Add(Map(e.Key)!, Map(e.Value));
+        }
+        else
+        {
+            var add = type.GetMethod("Add")!;
+            var arg = new object?[1];
+            foreach (var e in (IEnumerable)from)
+            {
+                arg[0] = Map(e);
+                add.Invoke(fresh, arg);
+            }
+        }
+        // The copy already handed out stays the one others refer to: move the filled table's fields into it.
+        foreach (var f in PlanOf(type).AllFields) f.SetValue(to, f.GetValue(fresh));
+    }
+
+    private static HashSet<object> SharedStatics()
+    {
+        lock (SharedGate)
+        {
+            if (sharedStatics is not null) return sharedStatics;
+            var set = new HashSet<object>(ReferenceEqualityComparer.Instance);
+            // What static fields of the game's own types hold is data every game shares (clip sets,
+            // built-in names, caches of reflection).
+            foreach (var t in typeof(Game).Assembly.GetTypes())
+            {
+                if (t.ContainsGenericParameters) continue;
+                foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsLiteral || f.GetCustomAttribute<ThreadStaticAttribute>() is not null) continue;
+                    if (f.FieldType.IsValueType) continue;
+                    object? v;
+                    try { v = f.GetValue(null); }
+                    catch (Exception) { continue; }
+                    if (v is not null) set.Add(v);
+                }
+            }
+            return sharedStatics = set;
+        }
+    }
+
+    private enum PlanKind { Object, Shared, Delegate, FlatArray, Array, Table }
+
+    private sealed class Plan
+    {
+        public PlanKind Kind;
+        public FieldInfo[] ReferenceFields = Array.Empty<FieldInfo>();
+        public FieldInfo[] StructFields = Array.Empty<FieldInfo>();
+        public FieldInfo[] AllFields = Array.Empty<FieldInfo>();
+        public bool ElementIsStruct;
+        public Action<object, object, GameFork>? Fixer;
+        public bool HasReferences => ReferenceFields.Length > 0 || StructFields.Length > 0;
+    }
+
+    private static Plan PlanOf(Type t) => Plans.GetOrAdd(t, static t => MakePlan(t));
+
+    private static Plan MakePlan(Type t)
+    {
+        var plan = new Plan();
+        if (t == typeof(string) || typeof(MemberInfo).IsAssignableFrom(t) || typeof(Assembly).IsAssignableFrom(t)
+            || typeof(Module).IsAssignableFrom(t) || t.IsPointer || IsStateless(t))
+        {
+            plan.Kind = PlanKind.Shared;
+            return plan;
+        }
+        if (typeof(Delegate).IsAssignableFrom(t))
+        {
+            plan.Kind = PlanKind.Delegate;
+            return plan;
+        }
+        if (t.IsArray)
+        {
+            var et = t.GetElementType()!;
+            if (!NeedsMapping(et)) plan.Kind = PlanKind.FlatArray;
+            else
+            {
+                plan.Kind = PlanKind.Array;
+                plan.ElementIsStruct = et.IsValueType;
+            }
+            return plan;
+        }
+        if (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(Dictionary<,>) || t.GetGenericTypeDefinition() == typeof(HashSet<>))
+            && NeedsMapping(t.GetGenericArguments()[0]) && t.GetGenericArguments()[0] != typeof(Type))
+        {
+            plan.Kind = PlanKind.Table;
+            plan.AllFields = InstanceFields(t).ToArray();
+            return plan;
+        }
+        var refs = new List<FieldInfo>();
+        var structs = new List<FieldInfo>();
+        foreach (var f in InstanceFields(t))
+        {
+            var ft = f.FieldType;
+            if (ft == typeof(string)) continue;
+            if (!ft.IsValueType) refs.Add(f);
+            else if (NeedsMapping(ft)) structs.Add(f);
+        }
+        plan.ReferenceFields = refs.ToArray();
+        plan.StructFields = structs.ToArray();
+        if (!t.IsValueType && plan.HasReferences) plan.Fixer = CompileFixer(t, plan);
+        return plan;
+    }
+
+    // to.f = Map(from.f) for every field that needs it, compiled once per type: copying a game
+    // touches thousands of fields.
+    private static Action<object, object, GameFork> CompileFixer(Type t, Plan plan)
+    {
+        var dm = new DynamicMethod("Fix_" + t.Name, typeof(void), new[] { typeof(object), typeof(object), typeof(GameFork) }, typeof(GameFork).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var mapRef = typeof(GameFork).GetMethod(nameof(MapField), BindingFlags.Instance | BindingFlags.NonPublic)!;
+        var mapStruct = typeof(GameFork).GetMethod(nameof(MapStruct), BindingFlags.Instance | BindingFlags.NonPublic)!;
+        var src = il.DeclareLocal(t);
+        var dst = il.DeclareLocal(t);
+        il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Castclass, t); il.Emit(OpCodes.Stloc, src);
+        il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Castclass, t); il.Emit(OpCodes.Stloc, dst);
+        foreach (var f in plan.ReferenceFields)
+        {
+            var skip = il.DefineLabel();
+            il.Emit(OpCodes.Ldloc, src); il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Brfalse, skip);
+            il.Emit(OpCodes.Ldloc, dst);
+            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Ldloc, src); il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Call, mapRef);
+            il.Emit(OpCodes.Castclass, f.FieldType);
+            il.Emit(OpCodes.Stfld, f);
+            il.MarkLabel(skip);
+        }
+        foreach (var f in plan.StructFields)
+        {
+            il.Emit(OpCodes.Ldloc, dst);
+            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Ldloc, src); il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Box, f.FieldType);
+            il.Emit(OpCodes.Call, mapStruct);
+            il.Emit(OpCodes.Unbox_Any, f.FieldType);
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Action<object, object, GameFork>>();
+    }
+
+    private static IEnumerable<FieldInfo> InstanceFields(Type t)
+    {
+        for (var bt = t; bt is not null && bt != typeof(object); bt = bt.BaseType)
+            foreach (var f in bt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                yield return f;
+    }
+
+    // An object without fields (a comparer, a lambda's cache holder, a lock) has nothing to copy.
+    private static bool IsStateless(Type t)
+        => !t.IsValueType && !t.IsArray && !typeof(Delegate).IsAssignableFrom(t) && !InstanceFields(t).Any();
+
+    // Strings never need a copy, so a struct of strings and numbers copies as plain bytes.
+    private static bool NeedsMapping(Type t)
+    {
+        if (t == typeof(string)) return false;
+        if (!t.IsValueType) return true;
+        if (t.IsPrimitive || t.IsEnum || t.IsPointer) return false;
+        return HoldsReferences.GetOrAdd(t, static t => InstanceFields(t).Any(f => NeedsMapping(f.FieldType)));
+    }
+}

@@ -1,0 +1,104 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Vantage.View;
+
+namespace Vantage.Solver;
+
+/// <summary>
+/// What tells one state of a level from another: the objects that exist and are active, the poses
+/// of every object with a collider, the camera rig's turn and camera pose, the shared records'
+/// fields, and what behaviours with hidden state write (<see cref="ISolverState"/>). Equal keys are
+/// one state.
+/// </summary>
+public sealed class StateKey : IEquatable<StateKey>
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> RecordFields = new();
+
+    private readonly long[] values;
+    private readonly int hash;
+
+    private StateKey(long[] values)
+    {
+        this.values = values;
+        var h = new HashCode();
+        foreach (var v in values) h.Add(v);
+        hash = h.ToHashCode();
+    }
+
+    public int Length => values.Length;
+
+    /// <summary>Reads the key of a game as it stands, with floats rounded to <paramref name="quantum"/>.</summary>
+    public static StateKey Of(Game game, float quantum = 0.01f, SolverStateWriter? scratch = null, List<GameObject>? objects = null, bool fine = false)
+    {
+        var w = scratch ?? new SolverStateWriter();
+        w.Reset();
+        w.Quantum = quantum;
+        w.Fine = fine;
+        objects ??= new List<GameObject>();
+        objects.Clear();
+        game.Scene.AllObjects(objects);
+        for (int i = 0; i < objects.Count; i++) w.ObjectIndex[objects[i]] = i;
+
+        w.Write(objects.Count);
+        foreach (var o in objects)
+        {
+            w.Write(o.id is null ? 0 : o.id.GetHashCode(StringComparison.Ordinal));
+            w.Write(o.ActiveSelf);
+            var box = o.GetComponent<BoxCollider>();
+            if (box is null) continue;
+            var t = o.transform;
+            w.Write(box.enabled);
+            w.Write(t.Position);
+            w.Write(t.Forward);
+            w.Write(t.Up);
+            w.Write(t.LossyScale);
+        }
+
+        var rig = game.Scene.FindFirst<CamRoot>();
+        if (rig is not null)
+        {
+            w.Write((long)rig.thisCamState);
+            w.Write(rig.transform.Forward);
+            w.Write(rig.transform.Up);
+        }
+        var cam = game.MainCamera;
+        if (cam is not null)
+        {
+            w.Write(cam.transform.Position);
+            w.Write(cam.transform.Forward);
+            w.Write(cam.transform.Up);
+        }
+
+        foreach (var record in LevelCache.Of(game).Records) WriteRecord(w, record);
+
+        foreach (var o in objects)
+            foreach (var c in o.Components)
+                if (!c.IsRemoved && c is ISolverState s) s.WriteSolverState(w);
+
+        return new StateKey(w.Values.ToArray());
+    }
+
+    // Flags and numbers of a shared record (the ability record's flags carry from level to level).
+    private static void WriteRecord(SolverStateWriter w, object record)
+    {
+        var fields = RecordFields.GetOrAdd(record.GetType(), static t =>
+            t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+             .Where(f => f.FieldType.IsPrimitive || f.FieldType.IsEnum).ToArray());
+        foreach (var f in fields)
+        {
+            switch (f.GetValue(record))
+            {
+                case bool b: w.Write(b); break;
+                case float x: w.Write(x); break;
+                case double d: w.Write((float)d); break;
+                case IConvertible c: w.Write(c.ToInt64(System.Globalization.CultureInfo.InvariantCulture)); break;
+            }
+        }
+    }
+
+    public bool Equals(StateKey? other) => other is not null && hash == other.hash && values.AsSpan().SequenceEqual(other.values);
+
+    public override bool Equals(object? obj) => obj is StateKey k && Equals(k);
+
+    public override int GetHashCode() => hash;
+}
