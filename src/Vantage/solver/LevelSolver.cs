@@ -245,7 +245,9 @@ public static class LevelSolver
                 actions.Add(SolverAction.Turn(SolverAction.TurnWay.Right, keys ? Key.Left : Key.None));
                 actions.Add(SolverAction.Turn(SolverAction.TurnWay.Left, keys ? Key.Right : Key.None));
             }
-            if (ability is not null && ability.changeWorldAngle) actions.Add(SolverAction.Pose());
+            // Space is read after the corner view's turn keys, so it needs both flags there.
+            bool forward = rig.thisCamState == CamRoot.CamState.Forward;
+            if (ability is { changeWorldAngle: true } && (forward || ability.changeCameraYAngle)) actions.Add(SolverAction.Pose());
         }
         if (withWait) actions.Add(SolverAction.Wait());
         return actions;

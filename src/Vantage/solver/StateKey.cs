@@ -60,6 +60,8 @@ public sealed class StateKey : IEquatable<StateKey>
             w.Write((long)rig.thisCamState);
             w.Write(rig.transform.Forward);
             w.Write(rig.transform.Up);
+            // The rig's own record decides which turns and switches are open, wherever it was loaded from.
+            if (rig.thisCharacterAblity is { } ability) WriteRecord(w, ability);
         }
         var cam = game.MainCamera;
         if (cam is not null)

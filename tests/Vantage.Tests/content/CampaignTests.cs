@@ -1,6 +1,7 @@
 using Vantage.Cat;
 using Vantage.Flow;
 using Vantage.Grids;
+using Vantage.Solver;
 
 namespace Vantage.Tests.Content;
 
@@ -45,6 +46,20 @@ public class CampaignTests
         bool reached = runner.RunUntil(() => target.ReachedTarget, 60 * 40);
         Assert.Empty(runner.Player!.Problems);
         Assert.True(reached, $"level {level} was not finished; the cat stands on {game.Scene.FindFirst<SuperCat>()!.groundCube?.id}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Each_level_is_solved_in_exactly_its_par(int level)
+    {
+        // A shortcut nobody meant, or a change that breaks a level, shows as a shortest solution of
+        // another length than the one the level declares.
+        var lib = LevelLibrary.Open(ContentDir);
+        int? par = lib.ParOf(level);
+        Assert.True(par is not null, $"{lib.NameOf(level)} declares no par");
+        var result = LevelSolver.SolveLevel(lib, level, new SolverOptions { MaxActions = par.Value + 1, MaxSeconds = 120, RethrowExceptions = true });
+        Assert.True(result.Solved, $"{lib.NameOf(level)}: {result.Summary}");
+        Assert.True(par == result.ActionCount, $"{lib.NameOf(level)} declares par {par}, its shortest solution has {result.ActionCount} actions:\n{result.Script()}");
     }
 
     [Theory]

@@ -1,0 +1,143 @@
+using System.Reflection;
+using Vantage.Cat;
+using Vantage.Flow;
+using Vantage.View;
+
+namespace Vantage.Tests.Core.Play;
+
+/// <summary>Copies of a running game: they go on exactly as the original would, and alone.</summary>
+public class GameForkTests
+{
+    private static string ContentDir => LevelLibrary.FindContentDirectory() ?? throw new InvalidOperationException("content folder not found");
+
+    // A level with a gear, a turn and walks on the way: the fourth level of the first campaign.
+    private const string Script = "0.5 tap a3\n2.5 key Left\n3.5 tap p1\n4.6 key Right\n5.7 tap q2\n";
+
+    private static (Game game, GameRunner runner) Start()
+    {
+        var game = new Game { RethrowExceptions = true };
+        var lib = LevelLibrary.Open(ContentDir);
+        game.Scenes.Source = lib;
+        game.Scenes.LoadNow(LevelIndexWithGear(lib));
+        var runner = new GameRunner(game);
+        runner.Play(PlayScript.Parse(Script));
+        return (game, runner);
+    }
+
+    private static int LevelIndexWithGear(LevelLibrary lib)
+    {
+        for (int i = 0; i < lib.Count; i++)
+            if (lib.NameOf(i) == "level04") return i;
+        throw new InvalidOperationException("level04 is not in the order");
+    }
+
+    [Theory]
+    [InlineData(1)]    // before anything moved
+    [InlineData(100)]  // mid-walk, a tween and a delayed task running
+    [InlineData(200)]  // the gear picked up, its removal booked
+    public void A_copy_goes_on_frame_by_frame_as_the_original(int framesBefore)
+    {
+        var (game, runner) = Start();
+        runner.RunFrames(framesBefore);
+        var copy = GameFork.Copy(game);
+        // From here both are fed the rest of the same script.
+        var rest = RestOf(Script, framesBefore * (double)FixedStepLoop.StepSeconds);
+        var a = new GameRunner(game);
+        a.Play(rest);
+        var b = new GameRunner(copy);
+        b.Play(rest);
+
+        var cat = game.Scene.FindFirst<SuperCat>()!;
+        var copyCat = copy.Scene.FindFirst<SuperCat>()!;
+        var target = game.Scene.FindFirst<Target>()!;
+        var copyTarget = copy.Scene.FindFirst<Target>()!;
+        Assert.NotSame(cat, copyCat);
+        for (int i = 0; i < 600 && !target.ReachedTarget; i++)
+        {
+            a.Frame();
+            b.Frame();
+            Assert.Equal(cat.transform.Position, copyCat.transform.Position);
+            Assert.Equal(game.Scene.FindFirst<CamRoot>()!.transform.Rotation, copy.Scene.FindFirst<CamRoot>()!.transform.Rotation);
+            Assert.Equal(target.ReachedTarget, copyTarget.ReachedTarget);
+        }
+        Assert.True(target.ReachedTarget);
+    }
+
+    private static PlayScript RestOf(string script, double after)
+    {
+        var lines = new List<string>();
+        foreach (var line in script.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = line.Split(' ', 2);
+            double t = double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture) - after;
+            if (t > 0) lines.Add(t.ToString("0.####", System.Globalization.CultureInfo.InvariantCulture) + " " + parts[1]);
+        }
+        return PlayScript.Parse(string.Join('\n', lines));
+    }
+
+    [Fact]
+    public void Stepping_a_copy_leaves_the_original_alone()
+    {
+        var (game, runner) = Start();
+        runner.RunFrames(250);
+        var sound = (RecordingSound)game.Sound;
+        int sounds = sound.OneShots.Count;
+        var logged = new List<string>();
+        game.Log.Sink = logged.Add;
+        int loads = 0;
+        game.Scenes.Loaded += _ => loads++;
+        var ability = game.Scene.FindFirst<CamRoot>()!.thisCharacterAblity!;
+        bool flag = ability.changeWorldAngle;
+        var catAt = game.Scene.FindFirst<SuperCat>()!.transform.Position;
+
+        var copy = GameFork.Copy(game);
+        Assert.IsType<SilentSound>(copy.Sound);
+        copy.Scene.FindFirst<CamRoot>()!.thisCharacterAblity!.changeWorldAngle = !flag;
+        var copyRunner = new GameRunner(copy);
+        copyRunner.Play(PlayScript.Parse("0 tap p2\n0.1 key R\n"));
+        copyRunner.RunFrames(300);
+
+        Assert.Equal(sounds, sound.OneShots.Count);
+        Assert.Empty(logged);
+        Assert.Equal(0, loads);
+        Assert.Equal(flag, ability.changeWorldAngle);
+        Assert.Equal(catAt, game.Scene.FindFirst<SuperCat>()!.transform.Position);
+        Assert.True(copy.Scenes.LoadCount > game.Scenes.LoadCount);
+    }
+
+    [Fact]
+    public void A_copy_holds_nothing_of_the_original_scene()
+    {
+        var (game, runner) = Start();
+        runner.RunFrames(120);
+        // Copies of copies too: a reference left pointing back would drag the original along.
+        var copy = GameFork.Copy(GameFork.Copy(game));
+        var original = Reachable(game);
+        foreach (var o in Reachable(copy))
+            if (o is SceneItem or Transform or Tween or CharacterAbility)
+                Assert.False(original.Contains(o), $"the copy reaches the original's {o.GetType().Name} {o}");
+    }
+
+    private static HashSet<object> Reachable(Game game)
+    {
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var todo = new Stack<object>();
+        todo.Push(game);
+        while (todo.Count > 0)
+        {
+            var o = todo.Pop();
+            if (o is string or Type or MemberInfo or ILevelSource || !seen.Add(o)) continue;
+            if (o is Delegate d) { if (d.Target is { } t) todo.Push(t); continue; }
+            if (o is Array a)
+            {
+                if (!a.GetType().GetElementType()!.IsPrimitive)
+                    foreach (var e in a) if (e is not null) todo.Push(e);
+                continue;
+            }
+            for (var t = o.GetType(); t is not null && t != typeof(object); t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!f.FieldType.IsPrimitive && f.GetValue(o) is { } v) todo.Push(v);
+        }
+        return seen;
+    }
+}
