@@ -11,13 +11,14 @@ namespace Vantage.Bench;
 /// Frame time of block scenes through the game's renderer, in one window, against two plain raylib
 /// loops drawing the same cubes: a bare immediate-mode DrawCube loop and the best case, one static
 /// indexed mesh made once. Then blocks whose materials carry named values against the same blocks
-/// without. The loops alternate for several rounds and the medians are given, so drift on a shared
-/// machine hits them alike. Needs a display (xvfb-run).
+/// without. The loops take turns in short rounds and each loop's median round is given, so drift on
+/// a shared machine hits them alike. Needs a display (xvfb-run).
 /// </summary>
 /// <remarks>
-/// <c>render [frames] [width] [height]</c>; RENDER_BENCH_SIZES (default 100,1000,4000,10000),
-/// RENDER_BENCH_ROUNDS (default 5), RENDER_BENCH_PARTS=1 adds where our frame goes,
-/// RENDER_BENCH_SHOTS=DIR saves a frame of each loop.
+/// <c>render [frames per round] [width] [height]</c> (20 frames per round at 1,000 blocks and fewer,
+/// scaled down above); RENDER_BENCH_SIZES (default 100,1000,4000,10000), RENDER_BENCH_ROUNDS
+/// (default 30), RENDER_BENCH_PARTS=1 adds where our frame goes, RENDER_BENCH_SHOTS=DIR saves a
+/// frame of each loop.
 /// </remarks>
 public static class RenderBench
 {
@@ -26,20 +27,20 @@ public static class RenderBench
 
     public static int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 200;
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 20;
         int bw = args.Length > 1 ? int.Parse(args[1]) : 1280, bh = args.Length > 2 ? int.Parse(args[2]) : 720;
-        int rounds = int.TryParse(Environment.GetEnvironmentVariable("RENDER_BENCH_ROUNDS"), out int rr) && rr > 0 ? rr : 5;
+        int rounds = int.TryParse(Environment.GetEnvironmentVariable("RENDER_BENCH_ROUNDS"), out int rr) && rr > 0 ? rr : 30;
         var sizes = (Environment.GetEnvironmentVariable("RENDER_BENCH_SIZES") ?? "100,1000,4000,10000")
             .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
         bool parts = Environment.GetEnvironmentVariable("RENDER_BENCH_PARTS") == "1";
         string? shots = Environment.GetEnvironmentVariable("RENDER_BENCH_SHOTS");
 
         using var window = GameWindow.Open(bw, bh, "Vantage bench", resizable: false, targetFps: 0, vsync: false);
-        Console.WriteLine($"render bench: {window.RenderWidth}x{window.RenderHeight}, MSAA 4x, {rounds} rounds, medians; frames per timing scale down above 1,000 blocks");
+        Console.WriteLine($"render bench: {window.RenderWidth}x{window.RenderHeight}, MSAA 4x, {rounds} rounds of {frames} frames (fewer above 1,000 blocks), loops taking turns, median round");
         Console.WriteLine($"{"blocks",7} {"bare ms",9} {"static ms",9} {"ours ms",9} {"ours/bare",9} {"ours/static",11} {"alloc B/frame",13}");
         foreach (int n in sizes)
         {
-            int fr = Math.Max(30, frames * 1000 / Math.Max(n, 1000));
+            int fr = Math.Max(3, frames * 1000 / Math.Max(n, 1000));
             var scene = BlockScene.Build(n, BlockScene.Plain);
             window.SyncScreen(scene.Game);
             using var fixture = new Fixture(scene);
@@ -52,8 +53,8 @@ public static class RenderBench
                 fixture.Bare,
                 fixture.Static,
                 () => window.RenderFrame(scene.Game, FixedStepLoop.StepSeconds));
-            Console.WriteLine($"{n,7} {t[0].Ms,9:F3} {t[1].Ms,9:F3} {t[2].Ms,9:F3} {t[2].Ms / t[0].Ms,9:F2} {t[2].Ms / t[1].Ms,11:F2} {t[2].Bytes / fr,13:F1}");
-            if (parts && n == 1000) Parts(window, scene, fr);
+            Console.WriteLine($"{n,7} {t[0].Ms,9:F3} {t[1].Ms,9:F3} {t[2].Ms,9:F3} {t[2].Ms / t[0].Ms,9:F2} {t[2].Ms / t[1].Ms,11:F2} {t[2].Bytes,13:F1}");
+            if (parts && n == 1000) Parts(window, scene, fr * 10);
         }
 
         // Named values: every block's material carries one, written once or every frame.
@@ -88,17 +89,21 @@ public static class RenderBench
 
     private readonly record struct Timing(double Ms, double Bytes);
 
-    /// <summary>Times each loop once per round, in turn, and gives each loop's median.</summary>
+    /// <summary>Times each loop for some frames per round, in turn, and gives each loop's median round.</summary>
     private static Timing[] Rounds(int rounds, int frames, params Action[] loops)
     {
         var ms = new double[loops.Length][];
         var bytes = new double[loops.Length];
-        for (int i = 0; i < loops.Length; i++) ms[i] = new double[rounds];
+        for (int i = 0; i < loops.Length; i++)
+        {
+            ms[i] = new double[rounds];
+            for (int k = 0; k < 20; k++) loops[i]();
+        }
         for (int round = 0; round < rounds; round++)
             for (int i = 0; i < loops.Length; i++)
             {
-                ms[i][round] = Time(loops[i], frames, out long a);
-                bytes[i] = Math.Max(bytes[i], a);
+                ms[i][round] = Time(loops[i], frames, out long a, warm: 1);
+                bytes[i] = Math.Max(bytes[i], (double)a / frames);
             }
         var result = new Timing[loops.Length];
         for (int i = 0; i < loops.Length; i++) result[i] = new Timing(Median(ms[i]), bytes[i]);
@@ -154,9 +159,9 @@ public static class RenderBench
         return c.Length % 2 == 1 ? c[c.Length / 2] : (c[c.Length / 2 - 1] + c[c.Length / 2]) * 0.5;
     }
 
-    private static double Time(Action frame, int frames, out long allocated)
+    private static double Time(Action frame, int frames, out long allocated, int warm = 20)
     {
-        for (int i = 0; i < 20; i++) frame();
+        for (int i = 0; i < warm; i++) frame();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) frame();
