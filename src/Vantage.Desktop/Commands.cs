@@ -140,10 +140,23 @@ public static class Commands
             : RaylibSound.TryCreate(line => stdout.WriteLine(line));
         var game = new Game(sound);
         game.Log.Sink = line => stdout.WriteLine(line);
+        var progress = OpenProgress(cmd, stdout);
+        game.SetGlobal(progress);
         window.SyncScreen(game);
-        LoadLevel(game, source, Math.Max(0, cmd.Level));
+        // Without a level asked for, the run picks up where the player left off.
+        int level = cmd.Level >= 0 || cmd.File is not null ? Math.Max(0, cmd.Level) : progress.Progress.StartLevel(source);
+        LoadLevel(game, source, level);
         new HostLoop(game, window, sound is null ? null : sound.Update).Run();
         return 0;
+    }
+
+    /// <summary>The player's saved progress; with --fresh (or a single level file) it is kept in memory only.</summary>
+    public static ProgressStore OpenProgress(CliCommand cmd, TextWriter stdout)
+    {
+        bool saved = !cmd.Fresh && !cmd.Demo && cmd.File is null;
+        var store = new ProgressStore(saved ? ProgressStore.DefaultPath() : null, line => stdout.WriteLine(line));
+        store.Load();
+        return store;
     }
 
     /// <summary>Runs an authoring command on an object of a level file and writes the result back.</summary>

@@ -21,6 +21,7 @@ public static class KeyMap
         Key.M => KeyboardKey.M,
         Key.N => KeyboardKey.N,
         Key.P => KeyboardKey.P,
+        Key.H => KeyboardKey.H,
         Key.Enter => KeyboardKey.Enter,
         Key.Tab => KeyboardKey.Tab,
         Key.F1 => KeyboardKey.F1,

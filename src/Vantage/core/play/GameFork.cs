@@ -12,8 +12,9 @@ namespace Vantage.Core.Play;
 /// to the copies, so the copy steps on from exactly where the original stood while the original goes
 /// its own way. Level data (the level source and what it holds), reflection objects, strings and the
 /// values of static fields are shared, as they do not change during play. The copy is silent and
-/// keeps no host hooks: its sound system is a silent one, its log has no sink, and nobody listens
-/// to its scene loads.
+/// keeps no host hooks: its sound system is a silent one, its log has no sink, nobody listens to its
+/// scene loads, callbacks into other assemblies are dropped, and session services
+/// (<see cref="ISessionService"/>) are left out.
 /// </summary>
 /// <remarks>
 /// Copying reads the original and never writes it, so several threads may copy one game at once as
@@ -27,6 +28,7 @@ public sealed class GameFork
     private static readonly ConcurrentDictionary<Type, Plan> Plans = new();
     private static readonly ConcurrentDictionary<Type, bool> HoldsReferences = new();
     private static readonly object SharedGate = new();
+    private static readonly Assembly GameAssembly = typeof(Game).Assembly;
     private static HashSet<object>? sharedStatics;
 
     private readonly Dictionary<object, object?> map = new(ReferenceEqualityComparer.Instance);
@@ -71,6 +73,7 @@ public sealed class GameFork
                 return copy;
         }
         if (shared.Contains(o) || o is ILevelSource) { map[o] = o; return o; }
+        if (o is ISessionService) { map[o] = null; return null; }
         // A boxed struct is copied whole at once: a table that takes it as a key copies its value out.
         if (type.IsValueType)
         {
@@ -115,6 +118,8 @@ public sealed class GameFork
             Delegate? mapped;
             var target = one.Target;
             if (target is null) mapped = one;
+            // A callback into the host (or a test) is the host's: the copy does not call it.
+            else if (target.GetType().Assembly != GameAssembly) mapped = null;
             else
             {
                 var t = Map(target);

@@ -1,0 +1,45 @@
+namespace Vantage.Flow;
+
+/// <summary>What the player has done across runs: the levels finished, and the level played last. Levels go by file name, so a new order keeps them.</summary>
+public sealed class Progress
+{
+    private readonly List<string> finished = new();
+
+    public IReadOnlyList<string> Finished => finished;
+
+    /// <summary>The level played last, by name; null before any.</summary>
+    public string? Last { get; set; }
+
+    public bool IsFinished(string level) => finished.Contains(level);
+
+    /// <summary>True when the level was not finished before.</summary>
+    public bool MarkFinished(string level)
+    {
+        if (finished.Contains(level)) return false;
+        finished.Add(level);
+        return true;
+    }
+
+    public void Clear()
+    {
+        finished.Clear();
+        Last = null;
+    }
+
+    /// <summary>The first level of the order not finished yet, or -1 when all are.</summary>
+    public int NextUnfinished(ILevelSource levels)
+    {
+        for (int i = 0; i < levels.Count; i++)
+            if (!IsFinished(levels.NameOf(i))) return i;
+        return -1;
+    }
+
+    /// <summary>Where a run picks up: the level played last if it is still in the order, else the first unfinished one, else the first.</summary>
+    public int StartLevel(ILevelSource levels)
+    {
+        if (Last is not null)
+            for (int i = 0; i < levels.Count; i++)
+                if (levels.NameOf(i) == Last) return i;
+        return Math.Max(0, NextUnfinished(levels));
+    }
+}

@@ -1,0 +1,74 @@
+namespace Vantage.Flow;
+
+/// <summary>
+/// Records progress as it is made (the level loaded, the goal reached) in the run's progress store,
+/// and marks the levels panel: finished levels, and the next one not finished yet. Without a store
+/// (tests, headless runs, the solver's copies) it does nothing.
+/// </summary>
+public sealed class ProgressKeeper : Behaviour
+{
+    public Colour finishedColor = new(0.44f, 0.69f, 0.56f);
+    public Colour nextColor = new(0.89f, 0.62f, 0.27f);
+
+    private int seenLoads = -1;
+    private string? level;
+    private Target? target;
+    private bool finishedHere;
+    private Colour[] plainColours = Array.Empty<Colour>();
+
+    protected internal override void OnFrame()
+    {
+        var store = Game.GetGlobal<ProgressStore>();
+        if (store is null) return;
+        var scenes = Game.Scenes;
+        if (scenes.LoadCount != seenLoads)
+        {
+            seenLoads = scenes.LoadCount;
+            finishedHere = false;
+            target = FindFirst<Target>();
+            level = scenes.Source is { } src && scenes.ActiveSceneIndex >= 0 ? src.NameOf(scenes.ActiveSceneIndex) : null;
+            if (level is not null) store.Played(level);
+            MarkLevelButtons();
+        }
+        if (!finishedHere && level is not null && target != null && target.ReachedTarget)
+        {
+            finishedHere = true;
+            store.Finished(level);
+            MarkLevelButtons();
+        }
+    }
+
+    /// <summary>Forgets every finished level and marks the panel again.</summary>
+    public void ResetProgress()
+    {
+        var store = Game.GetGlobal<ProgressStore>();
+        if (store is null) return;
+        store.Reset(level);
+        MarkLevelButtons();
+    }
+
+    /// <summary>Colours the level buttons: finished, the next to play, or as the panel made them.</summary>
+    public void MarkLevelButtons()
+    {
+        var store = Game.GetGlobal<ProgressStore>();
+        var loader = LevelManager.Instance;
+        var source = Game.Scenes.Source;
+        if (store is null || loader == null || source is null) return;
+        var buttons = loader.levelButtons;
+        if (plainColours.Length != buttons.Length)
+        {
+            plainColours = new Colour[buttons.Length];
+            for (int i = 0; i < buttons.Length; i++)
+                plainColours[i] = buttons[i]?.GetComponent<UIRect>() is { } r ? r.color : Colour.White;
+        }
+        var progress = store.Progress;
+        int next = progress.NextUnfinished(source);
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var rect = buttons[i]?.GetComponent<UIRect>();
+            if (rect is null) continue;
+            bool finished = i < source.Count && progress.IsFinished(source.NameOf(i));
+            rect.color = finished ? finishedColor : i == next ? nextColor : plainColours[i];
+        }
+    }
+}
