@@ -306,11 +306,16 @@ public sealed class SuperCat : Behaviour, ISolverState
         a.SetFloat(SpeedParameter, s + (targetValue - s) * 0.1f);
     }
 
-    /// <summary>Where the cat stands and on which track, for the solver; its facing does not matter.</summary>
+    /// <summary>
+    /// The block the cat stands on, which face of it, and on which track, for the solver. Where on the
+    /// face it came to rest (a walk ends a little short of the centre, on the side it came from) and
+    /// its facing do not matter.
+    /// </summary>
     public void WriteSolverState(SolverStateWriter state)
     {
         state.Write(groundCube);
-        state.Write(transform.Position, 0.05f);
+        var ground = groundCube;
+        if (ground != null) state.Write(Vector3.Dot(transform.Position - ground.transform.Position, ground.transform.Up) >= 0f);
         state.Write((long)currentGroundType);
         state.Write((long)currentMoveType);
         if (currentGroundType == GroundType.MobiusCircle && mobiusCubeCount > 0)

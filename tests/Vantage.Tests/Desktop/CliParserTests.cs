@@ -27,12 +27,21 @@ public class CliParserTests
         var check = CliParser.Parse(new[] { "check", "l.json" });
         Assert.Equal((CliVerb.Check, "l.json"), (check.Verb, check.File));
 
+        var solve = CliParser.Parse(new[] { "solve", "--level", "4", "--max-actions", "9", "--max-seconds", "5" });
+        Assert.Equal((CliVerb.Solve, 4, 9, 5.0, true), (solve.Verb, solve.Level, solve.MaxActions, solve.MaxSeconds, solve.MaxSecondsGiven));
+        Assert.False(CliParser.Parse(new[] { "solve", "--file", "a.json" }).MaxSecondsGiven);
+
+        Assert.True(CliParser.Parse(new[] { "play", "--fresh" }).Fresh);
         Assert.Equal(2, CliParser.Parse(new[] { "play", "--level", "2" }).Level);
         Assert.Equal(CliVerb.Help, CliParser.Parse(new[] { "run", "--help" }).Verb);
     }
 
     [Theory]
-    [InlineData("jump", "unknown command 'jump' (try: play, run, shot, author, check)")]
+    [InlineData("jump", "unknown command 'jump' (try: play, run, shot, author, check, solve)")]
+    [InlineData("solve", "solve: give --level N or --file PATH")]
+    [InlineData("solve --level 1 --file a.json", "solve: give --level N or --file PATH")]
+    [InlineData("solve --level 1 --max-actions 0", "--max-actions needs a whole number of 1 or more, not '0'")]
+    [InlineData("solve --level 1 --script s", "solve: unknown option --script")]
     [InlineData("run --script s.txt", "run: --level N is required")]
     [InlineData("run --level 1", "run: --script FILE is required")]
     [InlineData("run --level -1 --script s", "--level needs a whole number of 0 or more, not '-1'")]

@@ -61,7 +61,7 @@ public class CommandsTests
     [Theory]
     [InlineData("run --level 1 --script /no/such/script.txt", "vantage: no such script file: /no/such/script.txt")]
     [InlineData("check /no/such/level.json", "vantage: no such level file: /no/such/level.json")]
-    [InlineData("fly", "vantage: unknown command 'fly' (try: play, run, shot, author, check)")]
+    [InlineData("fly", "vantage: unknown command 'fly' (try: play, run, shot, author, check, solve)")]
     public void Bad_input_prints_one_line_and_exits_2(string line, string message)
     {
         var o = new StringWriter();
@@ -99,6 +99,7 @@ public class LevelFileCommandsTests : IDisposable
         Directory.CreateDirectory(dir);
         // A private content folder: templates from the game, one level file with a row tool.
         CopyDir(Path.Combine(content, "templates"), Path.Combine(dir, "templates"));
+        CopyDir(Path.Combine(content, "abilities"), Path.Combine(dir, "abilities"));
         File.WriteAllText(Path.Combine(dir, "order.json"), "{ \"scenes\": [\"row.json\"] }");
         File.WriteAllText(Path.Combine(dir, "row.json"),
             "{ \"objects\": [ { \"id\": \"tool\", \"components\": { \"SampleRow\": { \"cubePrefab\": { \"template\": \"block\" }, \"count\": 4 } } } ] }");
@@ -118,6 +119,50 @@ public class LevelFileCommandsTests : IDisposable
         var e = new StringWriter();
         int code = Commands.Execute(args, o, e);
         return (code, o.ToString(), e.ToString());
+    }
+
+    // A row of four tiles; the goal over the last one, or over a tile no view joins to the row.
+    private string Walk(string name, bool reachable)
+    {
+        string goal = reachable ? "[3, 1, 0]" : "[9, 1, -6]";
+        string far = reachable ? "" : "    { \"id\": \"far\", \"template\": \"tile\", \"position\": [9, 0, -6] },\n";
+        var path = Path.Combine(dir, name);
+        File.WriteAllText(path, "{\n  \"objects\": [\n"
+            + "    { \"id\": \"rig\", \"template\": \"rig\", \"children\": [ { \"id\": \"camera\", \"tag\": \"MainCamera\", \"position\": [-10, 14.14, -10], \"rotation\": [45, 45, 0], \"components\": { \"Camera\": { \"orthographicSize\": 6 } } } ] },\n"
+            + "    { \"id\": \"stage\", \"template\": \"stage\" },\n"
+            + "    { \"id\": \"a{i}\", \"template\": \"tile\", \"repeat\": 4, \"step\": [1, 0, 0] },\n" + far
+            + "    { \"id\": \"cat\", \"template\": \"cat\", \"position\": [0, 0.5, 0] },\n"
+            + "    { \"id\": \"goal\", \"template\": \"goal\", \"position\": " + goal + " }\n  ]\n}\n");
+        return path;
+    }
+
+    [Fact]
+    public void Solve_prints_a_script_that_run_finishes()
+    {
+        var level = Walk("walk.json", reachable: true);
+        var (code, output, _) = Exec("solve", "--file", level);
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("# level 0 (walk): solved in 1 actions", lines[0]);
+        Assert.EndsWith(" tap a3", lines[1]);
+
+        var script = Path.Combine(dir, "walk.solution");
+        File.WriteAllText(script, output);
+        var (runCode, runOut, runErr) = Exec("run", "--level", "0", "--file", level, "--script", script);
+        Assert.Equal((0, "level 0 finished\n", ""), (runCode, runOut.Replace("\r", ""), runErr));
+    }
+
+    [Fact]
+    public void Solve_of_a_level_without_a_way_exits_1_with_the_states_explored()
+    {
+        var stuck = Walk("stuck.json", reachable: false);
+        var (code, output, _) = Exec("solve", "--file", stuck);
+        Assert.Equal(1, code);
+        // Four blocks to stand on, four ways to turn the world: every state was tried.
+        Assert.Matches(@"^no solution \(16 states explored, [0-9.]+ s\)\n$", output.Replace("\r", ""));
+        (code, output, _) = Exec("solve", "--file", stuck, "--max-actions", "1");
+        Assert.Equal(1, code);
+        Assert.StartsWith("no solution within 1 actions (", output);
     }
 
     [Fact]

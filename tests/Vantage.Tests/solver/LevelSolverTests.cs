@@ -109,6 +109,28 @@ public class LevelSolverTests
         Assert.Equal(new[] { "tap k0", "key Space", "tap g" }, Moves(r));
     }
 
+    private static StateKey KeyAfter(string script)
+    {
+        var level = TurnLevel().Build();
+        level.Runner.Play(PlayScript.Parse(script));
+        level.Runner.RunSeconds(8);
+        return StateKey.Of(level.Game);
+    }
+
+    [Fact]
+    public void States_are_told_apart_by_what_matters_only()
+    {
+        // The same block reached by another way (the cat comes to rest a little short of the centre,
+        // facing the way it came) is the same state; a turn of the world is not.
+        var direct = KeyAfter("0.5 tap a2\n");
+        Assert.Equal(direct, KeyAfter("0.5 tap a3\n3 tap a2\n"));
+        Assert.Equal(direct, KeyAfter("0.5 tap a1\n2 tap a2\n"));
+        Assert.NotEqual(direct, KeyAfter("0.5 tap a3\n"));
+        Assert.NotEqual(direct, KeyAfter("0.5 tap a2\n3 key Left\n"));
+        // Four quarter turns bring the same picture back.
+        Assert.Equal(direct, KeyAfter("0.5 tap a2\n3 key Left\n4 key Left\n5 key Left\n6 key Left\n"));
+    }
+
     [Fact]
     public void The_search_leaves_the_game_it_was_given_as_it_was()
     {

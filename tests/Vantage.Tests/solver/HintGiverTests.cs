@@ -1,0 +1,125 @@
+using System.Numerics;
+using Vantage.Flow;
+using Vantage.Solver;
+using Vantage.Tests.TestSupport;
+
+namespace Vantage.Tests.Solving;
+
+/// <summary>Hints from where the player stands, searched in the background.</summary>
+public class HintGiverTests
+{
+    private const float High = 2.8284f;
+
+    private sealed record Hinted(CatLevel Level, HintGiver Hint, UIText Message, GameObject Outline, GameObject Arrow);
+
+    // The ground row a0..a3 and a high walk h0..h2 that a quarter turn joins to it; the goal on h2.
+    private static Hinted Build()
+    {
+        HintGiver? hint = null;
+        UIText? message = null;
+        GameObject? outline = null, arrow = null;
+        var level = new CatLevelBuilder()
+            .Row("a", 4)
+            .Block("h0", 1, High, 3).Block("h1", 1, High, 4).Block("h2", 0, High, 4)
+            .CatOn("a0")
+            .With(scene =>
+            {
+                var goal = scene.CreateObject("goal");
+                goal.transform.Position = new Vector3(0, High + 1, 4);
+                goal.AddComponent<Target>();
+                var o = scene.CreateObject("hints");
+                message = scene.CreateObject("hint-text", o.transform).AddComponent<UIText>();
+                outline = scene.CreateObject("hint-outline", o.transform);
+                arrow = scene.CreateObject("hint-arrow", o.transform);
+                hint = o.AddComponent<HintGiver>();
+                hint.message = message;
+                hint.outline = outline;
+                hint.arrow = arrow;
+            }).Build();
+        return new Hinted(level, hint!, message!, outline!, arrow!);
+    }
+
+    private static void Press(CatLevel level, Key key)
+    {
+        level.Game.Input.PressKey(key);
+        level.Runner.Frame();
+    }
+
+    // Frames go by while the search runs on its own thread; each wait lets it finish first.
+    private static void AwaitHint(Hinted h)
+    {
+        for (int i = 0; i < 600 && h.Hint.Shown is null; i++)
+        {
+            h.Hint.Search?.Wait(TimeSpan.FromSeconds(30));
+            h.Level.Runner.Frame();
+        }
+        Assert.NotNull(h.Hint.Shown);
+    }
+
+    [Fact]
+    public void At_the_start_the_hint_is_the_turn_with_an_arrow()
+    {
+        var h = Build();
+        Press(h.Level, Key.H);
+        Assert.True(h.Hint.Thinking);
+        Assert.Equal("Thinking...", h.Message.text);
+        AwaitHint(h);
+        Assert.Equal(SolverAction.ActionKind.Turn, h.Hint.Shown!.Kind);
+        Assert.Equal(SolverAction.TurnWay.Right, h.Hint.Shown.Way);
+        Assert.True(h.Arrow.ActiveSelf);
+        Assert.False(h.Outline.ActiveSelf);
+        Assert.Equal("Drag right (or press Left) to turn the world.", h.Message.text);
+    }
+
+    [Fact]
+    public void Mid_solution_the_hint_outlines_the_next_block()
+    {
+        var h = Build();
+        Press(h.Level, Key.Left); // the turn the solution starts with
+        h.Level.Runner.RunSeconds(1.5);
+        Press(h.Level, Key.H);
+        AwaitHint(h);
+        Assert.Equal(SolverAction.ActionKind.Tap, h.Hint.Shown!.Kind);
+        Assert.Same(h.Level.Blocks["h2"], h.Hint.Outlined);
+        Assert.True(h.Outline.ActiveSelf);
+        h.Level.Runner.Frame();
+        Assert.Equal(h.Level.Blocks["h2"].transform.Position, h.Outline.transform.Position);
+    }
+
+    [Fact]
+    public void No_search_starts_while_the_cat_walks()
+    {
+        var h = Build();
+        h.Level.Tap("a3");
+        h.Level.Runner.RunSeconds(0.3);
+        Press(h.Level, Key.H);
+        for (int i = 0; i < 30; i++)
+        {
+            h.Level.Runner.Frame();
+            Assert.Null(h.Hint.Search);
+        }
+        Assert.True(h.Hint.Thinking);
+        AwaitHint(h);
+        Assert.NotEqual(h.Level.Blocks["a0"], h.Level.Cat.groundCube);
+        Assert.Equal(SolverAction.ActionKind.Turn, h.Hint.Shown!.Kind);
+    }
+
+    [Fact]
+    public void Whatever_the_player_does_next_clears_the_hint()
+    {
+        var h = Build();
+        Press(h.Level, Key.H);
+        AwaitHint(h);
+        Press(h.Level, Key.Right);
+        Assert.Null(h.Hint.Shown);
+        Assert.False(h.Arrow.ActiveSelf);
+        Assert.False(h.Message.visible);
+
+        // Asked and then left before the answer: the answer never shows.
+        Press(h.Level, Key.H);
+        h.Level.Tap("a2");
+        h.Level.Runner.RunSeconds(3);
+        Assert.Null(h.Hint.Shown);
+        Assert.False(h.Hint.Thinking);
+    }
+}
