@@ -2,7 +2,8 @@ namespace Vantage.Flow;
 
 /// <summary>
 /// Records progress as it is made (the level loaded, the goal reached) in the run's progress store,
-/// and marks the levels panel: finished levels, and the next one not finished yet. Without a store
+/// and marks the levels panel: finished levels, and the next one not finished yet (buttons past the
+/// last level are hidden). Without a store
 /// (tests, headless runs, the solver's copies) it does nothing.
 /// </summary>
 public sealed class ProgressKeeper : Behaviour
@@ -65,7 +66,11 @@ public sealed class ProgressKeeper : Behaviour
         int next = progress.NextUnfinished(source);
         for (int i = 0; i < buttons.Length; i++)
         {
-            var rect = buttons[i]?.GetComponent<UIRect>();
+            var button = buttons[i];
+            if (button is null) continue;
+            // A panel with more buttons than the campaign has levels shows only the levels there are.
+            button.gameObject.SetActive(i < source.Count);
+            var rect = button.GetComponent<UIRect>();
             if (rect is null) continue;
             bool finished = i < source.Count && progress.IsFinished(source.NameOf(i));
             rect.color = finished ? finishedColor : i == next ? nextColor : plainColours[i];

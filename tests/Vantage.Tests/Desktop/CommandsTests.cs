@@ -168,7 +168,7 @@ public class LevelFileCommandsTests : IDisposable
     [Fact]
     public void Check_prints_the_grid_of_every_view_of_a_campaign_level()
     {
-        var level = Path.Combine(Vantage.Core.Levels.LevelLibrary.FindContentDirectory()!, "levels", "level01.json");
+        var level = Path.Combine(Vantage.Core.Levels.LevelLibrary.FindContentDirectory()!, "levels", "walk-1.json");
         var (code, stdout, stderr) = Exec("check", level);
         Assert.True(code == 0, stderr);
         Assert.Contains("turn 0, Side", stdout);

@@ -11,10 +11,13 @@ public class CamRootOnCatLevelTests
 {
     private sealed class Level
     {
-        public Level(int index)
+        // By name: the campaign's order may change.
+        public Level(string name)
         {
             Game = new Game { RethrowExceptions = true };
-            Game.Scenes.Source = LevelLibrary.Open(LevelLibrary.FindContentDirectory() ?? throw new InvalidOperationException("content folder not found"));
+            var lib = LevelLibrary.Open(LevelLibrary.FindContentDirectory() ?? throw new InvalidOperationException("content folder not found"));
+            Game.Scenes.Source = lib;
+            int index = Enumerable.Range(0, lib.Count).Single(i => lib.NameOf(i) == name);
             Game.Scenes.LoadNow(index);
             Runner = new GameRunner(Game);
             Sound = (RecordingSound)Game.Sound;
@@ -66,7 +69,7 @@ public class CamRootOnCatLevelTests
     [InlineData(0f, null)]
     public void A_turn_stops_the_walking_cat_plays_its_sound_and_rebuilds_the_grid_after_six_tenths(float dx, string? clip)
     {
-        var l = new Level(2); // "Turn": a row on the ground and a raised row that a turn joins to it
+        var l = new Level("turn-1"); // "Turn": a row on the ground and a raised row that a turn joins to it
         l.Audio.transform.Position = AudioAt;
         var start = l.Cat.transform.Position;
         l.Tap("a3");
@@ -118,7 +121,7 @@ public class CamRootOnCatLevelTests
     [Fact]
     public void A_camera_state_change_plays_the_gear_sound_and_rebuilds_the_grid_two_seconds_later()
     {
-        var l = new Level(4); // "Straight ahead": the gear on the way unlocks the straight view
+        var l = new Level("straight-1"); // "Straight ahead": the gear on the way unlocks the straight view
         l.Audio.transform.Position = AudioAt;
         l.Tap("a2");
         Assert.True(l.Runner.RunUntil(() => l.Root.thisCharacterAblity!.changeWorldAngle, 120), "the gear was not picked up");
@@ -152,7 +155,7 @@ public class CamRootOnCatLevelTests
     [Fact]
     public void A_click_on_the_rigs_controller_stops_the_walking_cat_without_turning()
     {
-        var l = new Level(2);
+        var l = new Level("turn-1");
         var part = l.Scene.CreateObject("Controller", l.Root.transform);
         var controller = part.AddComponent<CamRootController>();
         var rigPose = l.Root.transform.Rotation;

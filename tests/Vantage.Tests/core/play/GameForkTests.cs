@@ -10,7 +10,7 @@ public class GameForkTests
 {
     private static string ContentDir => LevelLibrary.FindContentDirectory() ?? throw new InvalidOperationException("content folder not found");
 
-    // A level with a gear, a turn and walks on the way: the fourth level of the first campaign.
+    // A level with a gear, turns and walks on the way.
     private const string Script = "0.5 tap a3\n2.5 key Left\n3.5 tap p1\n4.6 key Right\n5.7 tap q2\n";
 
     private static (Game game, GameRunner runner) Start()
@@ -27,8 +27,8 @@ public class GameForkTests
     private static int LevelIndexWithGear(LevelLibrary lib)
     {
         for (int i = 0; i < lib.Count; i++)
-            if (lib.NameOf(i) == "level04") return i;
-        throw new InvalidOperationException("level04 is not in the order");
+            if (lib.NameOf(i) == "turn-2") return i;
+        throw new InvalidOperationException("turn-2 is not in the order");
     }
 
     [Theory]
