@@ -51,7 +51,7 @@ public class SceneLookupTests
     {
         var (_, o) = Tree();
         Assert.Equal("A,A1,A1a,A3", Names(o["A"].GetComponentsInChildren<Mark>()));
-        Assert.Equal("A,A1,A1a,A2,A2a,A3", Names(o["A"].GetComponentsInChildren<Mark>(includeInactive: true)));
+        Assert.Equal("A,A1,A1a,A2,A2a,A3", Names(o["A"].GetComponentsInChildren<Mark>(ObjectFilter.All)));
         Assert.Empty(o["A2"].GetComponentsInChildren<Mark>());
     }
 
