@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Vantage.Desktop;
+using Vantage.Tests.TestSupport;
 using Camera = Vantage.Core.Rendering.Camera;
 
 namespace Vantage.Bench;
@@ -150,13 +151,13 @@ public static class RenderBench
     {
         var game = new Game();
         var centre = new Vector3(Side - 1, Side - 1, Side - 1) * 0.75f;
-        cam = SampleScene.AddCamera(game.Scene, centre, SampleScene.CornerForward, Side * 1.1f);
+        cam = SceneParts.AddCamera(game.Scene, centre, SceneParts.CornerForward, Side * 1.1f);
         for (int x = 0; x < Side; x++)
             for (int y = 0; y < Side; y++)
                 for (int z = 0; z < Side; z++)
                 {
                     var c = new Colour(0.7f + 0.03f * x, 0.75f + 0.02f * y, 0.8f + 0.02f * z);
-                    SampleScene.AddBlock(game.Scene, $"b{x}_{y}_{z}", new Vector3(x, y, z) * 1.5f, c);
+                    SceneParts.AddBlock(game.Scene, $"b{x}_{y}_{z}", new Vector3(x, y, z) * 1.5f, c);
                 }
         new GameRunner(game).Frame();
         return game;

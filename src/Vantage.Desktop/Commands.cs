@@ -41,7 +41,6 @@ public static class Commands
 
     private static ILevelSource SourceOf(CliCommand cmd)
     {
-        if (cmd.Demo) return new SampleScene();
         if (cmd.File is not null) return LevelSources.OpenFile(cmd.File);
         return LevelSources.OpenLibrary();
     }
@@ -128,17 +127,7 @@ public static class Commands
     /// <summary>The game in a window.</summary>
     public static int Play(CliCommand cmd, TextWriter stdout)
     {
-        ILevelSource source;
-        try
-        {
-            source = SourceOf(cmd);
-        }
-        catch (CliException) when (!cmd.Demo && cmd.File is null && cmd.Level < 0)
-        {
-            // No level files to be found: show the built-in sample rather than nothing.
-            stdout.WriteLine("no level files found; playing the built-in sample");
-            source = new SampleScene();
-        }
+        var source = SourceOf(cmd);
         using var window = GameWindow.Open();
         // VANTAGE_AUDIO=off keeps a run silent (tests that share the sound server with a recording).
         using var sound = Environment.GetEnvironmentVariable("VANTAGE_AUDIO") == "off"

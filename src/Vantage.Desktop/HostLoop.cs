@@ -24,24 +24,29 @@ public sealed class HostLoop
     public void Run()
     {
         window.SyncScreen(game);
-        while (!window.CloseRequested && !game.Scenes.QuitRequested)
+        while (RunFrame()) { }
+    }
+
+    /// <summary>One rendered frame: input read, the fixed steps it asks for, drawing. False once the run should end.</summary>
+    public bool RunFrame()
+    {
+        if (window.CloseRequested || game.Scenes.QuitRequested) return false;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) window.Renderer.DebugView = !window.Renderer.DebugView;
+        window.SyncScreen(game);
+        var raw = KeyMap.Read();
+        input.Poll(raw);
+        float frame = Raylib.GetFrameTime();
+        int steps = clock.Advance(frame);
+        for (int i = 0; i < steps; i++)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) window.Renderer.DebugView = !window.Renderer.DebugView;
-            window.SyncScreen(game);
-            var raw = KeyMap.Read();
-            input.Poll(raw);
-            float frame = Raylib.GetFrameTime();
-            int steps = clock.Advance(frame);
-            for (int i = 0; i < steps; i++)
-            {
-                input.ApplyTo(game.Input);
-                game.Step(FixedStepLoop.StepSeconds);
-                game.Input.EndFrame();
-                if (game.Scenes.QuitRequested) break;
-            }
-            soundUpdate?.Invoke();
-            window.RenderFrame(game, frame);
+            input.ApplyTo(game.Input);
+            game.Step(FixedStepLoop.StepSeconds);
+            game.Input.EndFrame();
+            if (game.Scenes.QuitRequested) break;
         }
+        soundUpdate?.Invoke();
+        window.RenderFrame(game, frame);
+        return true;
     }
 }

@@ -243,7 +243,7 @@ public sealed unsafe class Renderer : IDisposable
 
     private static void DrawGizmos(Game game)
     {
-        game.CollectGizmos();
+        game.Gizmos.Collect(game.Scene);
         foreach (var g in game.Gizmos.Lines) Raylib.DrawLine3D(g.From, g.To, ToColor(g.Colour));
         foreach (var s in game.Gizmos.Spheres) Raylib.DrawSphereWires(s.Centre, s.Radius, 6, 8, ToColor(s.Colour));
     }
@@ -278,7 +278,7 @@ public sealed unsafe class Renderer : IDisposable
                 if (button is not null)
                 {
                     if (!button.interactable) col = col.Scaled(0.8f).WithAlpha(col.a * 0.7f);
-                    else if (Game.Contains(r, pointer)) col = col.Scaled(1.08f);
+                    else if (r.Contains(pointer)) col = col.Scaled(1.08f);
                     // A soft drop shadow lifts buttons off the scene.
                     var shadow = new Rectangle(p.X - rw * 0.5f, h - p.Y - rh * 0.5f + 4, rw, rh);
                     Raylib.DrawRectangleRounded(shadow, Math.Clamp(r.cornerRadius, 0f, 1f), 8, new Color(0, 0, 0, (int)(40 * col.a)));

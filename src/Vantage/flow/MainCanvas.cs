@@ -66,7 +66,7 @@ public sealed class MainCanvas : Behaviour
 
     public void LoadLevel(int levelIndex)
     {
-        var loader = LevelManager.Instance;
+        var loader = LevelManager.Of(Game);
         if (loader != null) loader.LoadScene(levelIndex);
     }
 

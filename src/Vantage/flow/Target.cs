@@ -86,7 +86,7 @@ public sealed class Target : Behaviour
     public void LoadNextLevel()
     {
         // A scene change asked for meanwhile (a reload, a menu pick) wins over the goal's.
-        var loader = LevelManager.Instance;
+        var loader = LevelManager.Of(Game);
         if (loader != null && loader.SceneChangePending) return;
         if (mainCanvas == null) mainCanvas = FindFirst<MainCanvas>();
         if (mainCanvas != null) mainCanvas.LoadNextScene();

@@ -37,7 +37,7 @@ public class LevelManagerTests
         loader.LoadScene(next);
         w.Seconds(0.6);
         Assert.Equal(next, FlowSceneBuilder.ActiveLevel(w));
-        Assert.Same(loader, LevelManager.Instance);
+        Assert.Same(loader, LevelManager.Of(w.Game));
         Assert.Single(w.Scene.FindAll<LevelManager>());
         Assert.Single(w.Scene.FindAll<MainCanvas>());
         Assert.Single(w.Scene.FindAll<MaskRoot>());

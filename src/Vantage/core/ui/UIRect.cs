@@ -9,4 +9,14 @@ public sealed class UIRect : Component
     public Colour color = new(1, 1, 1, 0.85f);
     public float cornerRadius = 0.3f;
     public bool visible = true;
+
+    /// <summary>Whether a screen point lies on the rectangle, its object's scale included.</summary>
+    public bool Contains(Vector2 screen)
+    {
+        var t = transform;
+        var p = t.Position;
+        var s = t.LossyScale;
+        float hw = size.X * MathF.Abs(s.X) * 0.5f, hh = size.Y * MathF.Abs(s.Y) * 0.5f;
+        return screen.X >= p.X - hw && screen.X <= p.X + hw && screen.Y >= p.Y - hh && screen.Y <= p.Y + hh;
+    }
 }

@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace Vantage.Tests.TestSupport;
+
+/// <summary>Plain scene pieces made in code, for tests and the benchmarks: a camera aimed at a point, a block.</summary>
+internal static class SceneParts
+{
+    /// <summary>The corner view's forward axis: down at 45 degrees, between +x and +z.</summary>
+    public static readonly Vector3 CornerForward = new(0.5f, -0.70710677f, 0.5f);
+
+    /// <summary>The main camera, 30 units back from <paramref name="target"/> along <paramref name="forward"/>.</summary>
+    public static Camera AddCamera(Scene scene, Vector3 target, Vector3 forward, float size)
+    {
+        var cam = scene.CreateObject("Main Camera");
+        cam.tag = "MainCamera";
+        Mathx.TryLookRotation(forward, Vector3.UnitY, out var q);
+        cam.transform.Rotation = q;
+        cam.transform.Position = target - Vector3.Normalize(forward) * 30f;
+        var c = cam.AddComponent<Camera>();
+        c.orthographicSize = size;
+        return c;
+    }
+
+    /// <summary>A clickable block with its own material, id and name <paramref name="id"/>.</summary>
+    public static GameObject AddBlock(Scene scene, string id, Vector3 position, Colour colour, string mesh = BuiltinMesh.Cube, string shader = "block")
+    {
+        var o = scene.CreateObject(id);
+        o.id = id;
+        o.transform.Position = position;
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.material = new Material(shader, colour);
+        o.AddComponent<BoxCollider>();
+        return o;
+    }
+}
