@@ -32,7 +32,7 @@ public sealed class PointerDispatch
         // A press on a panel's background is the interface's too: it must not walk the cat behind it.
         PressHitInterface = button is not null || InterfaceRectAt(pos);
         TouchBeganOnInterface = PressHitInterface;
-        if (button is not null) game.Guard(button, button.Press);
+        if (button is not null) game.Guard(button, button, static b => b.Press());
         else if (!PressHitInterface) ClickAt(pos);
     }
 
