@@ -33,4 +33,23 @@ internal static class SceneParts
         o.AddComponent<BoxCollider>();
         return o;
     }
+
+    /// <summary>
+    /// A canvas with a panel centred on <paramref name="at"/> (screen pixels) and a button of
+    /// <paramref name="buttonSize"/> at its middle; <paramref name="presses"/> counts the button's presses.
+    /// </summary>
+    public static GameObject AddMenuPanel(Scene scene, Vector2 at, Vector2 panelSize, Vector2 buttonSize, out Func<int> presses)
+    {
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var panel = scene.CreateObject("Panel", canvas.transform);
+        panel.transform.Position = new Vector3(at, 0);
+        panel.AddComponent<UIRect>().size = panelSize;
+        var b = scene.CreateObject("Button", panel.transform);
+        b.AddComponent<UIRect>().size = buttonSize;
+        int count = 0;
+        b.AddComponent<UIButton>().onClick = () => count++;
+        presses = () => count;
+        return panel;
+    }
 }

@@ -273,22 +273,6 @@ public class CamRootTests
         Assert.Equal(0f, root.LastTurnTarget.Y, 3);
     }
 
-    /// <summary>A menu panel over the rig with a button in it; returns how often the button was pressed.</summary>
-    private static Func<int> AddMenu(FlowWorld w, Vector2 panelAt, Vector2 buttonAt)
-    {
-        var canvas = w.Scene.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var panel = w.Scene.CreateObject("Panel", canvas.transform);
-        panel.transform.Position = new Vector3(panelAt, 0);
-        panel.AddComponent<UIRect>().size = new Vector2(400, 120);
-        var b = w.Scene.CreateObject("Button", panel.transform);
-        b.transform.Position = new Vector3(buttonAt, 0);
-        b.AddComponent<UIRect>().size = new Vector2(100, 50);
-        int presses = 0;
-        b.AddComponent<UIButton>().onClick = () => presses++;
-        return () => presses;
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)] // the panel around the button
@@ -297,7 +281,7 @@ public class CamRootTests
         var ability = new CharacterAbility { changeCameraYAngle = true, changeWorldAngle = true };
         var (w, root) = Rig(ability);
         var buttonAt = new Vector2(640, 600);
-        var presses = AddMenu(w, buttonAt, buttonAt);
+        SceneParts.AddMenuPanel(w.Scene, buttonAt, new Vector2(400, 120), new Vector2(100, 50), out var presses);
         var at = onButton ? buttonAt : buttonAt + new Vector2(150, 0);
         w.Seconds(1);
 

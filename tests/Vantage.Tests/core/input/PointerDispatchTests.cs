@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantage.Tests.TestSupport;
 
 namespace Vantage.Tests.Core.Input;
 
@@ -101,15 +102,7 @@ public class PointerDispatchTests
     {
         var game = World();
         var block = Add(game, "block", 3, 0).GetComponent<Block>()!;
-        var canvas = game.Scene.CreateObject("canvas");
-        canvas.AddComponent<Canvas>();
-        var panel = game.Scene.CreateObject("panel", canvas.transform);
-        panel.transform.Position = new Vector3(Centre, 0);
-        panel.AddComponent<UIRect>().size = new Vector2(300, 300);
-        var b = game.Scene.CreateObject("button", panel.transform);
-        b.AddComponent<UIRect>().size = new Vector2(100, 100);
-        int presses = 0;
-        b.AddComponent<UIButton>().onClick = () => presses++;
+        var panel = SceneParts.AddMenuPanel(game.Scene, Centre, new Vector2(300, 300), new Vector2(100, 100), out var presses);
         var runner = new GameRunner(game);
 
         panel.SetActive(false);
@@ -117,12 +110,12 @@ public class PointerDispatchTests
         Assert.False(game.Pointer.InterfaceRectAt(Centre));
         game.Input.SetTouch(TouchPhase.Began, Centre);
         runner.Frame();
-        Assert.Equal((0, 1), (presses, block.clicks));
+        Assert.Equal((0, 1), (presses(), block.clicks));
 
         panel.SetActive(true);
         game.Input.SetTouch(TouchPhase.Began, Centre);
         runner.Frame();
-        Assert.Equal((1, 1), (presses, block.clicks));
+        Assert.Equal((1, 1), (presses(), block.clicks));
     }
 
     [Fact]
