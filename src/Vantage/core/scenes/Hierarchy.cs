@@ -26,14 +26,28 @@ public static class Hierarchy
         return Visit(from, filter, ref visitor);
     }
 
+    // One recursion per filter, so the walk tests nothing per object that the caller settled once.
     private static bool Visit<TVisitor>(GameObject o, ObjectFilter filter, ref TVisitor visitor) where TVisitor : struct, IObjectVisitor
+        => filter == ObjectFilter.ActiveOnly ? VisitActive(o, ref visitor) : VisitAll(o, ref visitor);
+
+    private static bool VisitActive<TVisitor>(GameObject o, ref TVisitor visitor) where TVisitor : struct, IObjectVisitor
     {
-        if (o.removed || (filter == ObjectFilter.ActiveOnly && !o.ActiveSelf)) return false;
+        if (o.removed || !o.ActiveSelf) return false;
         if (visitor.Visit(o)) return true;
         // By index: a visitor that adds an object under this one must not break the walk.
         var children = o.transform.children;
         for (int i = 0; i < children.Count; i++)
-            if (Visit(children[i].gameObject, filter, ref visitor)) return true;
+            if (VisitActive(children[i].gameObject, ref visitor)) return true;
+        return false;
+    }
+
+    private static bool VisitAll<TVisitor>(GameObject o, ref TVisitor visitor) where TVisitor : struct, IObjectVisitor
+    {
+        if (o.removed) return false;
+        if (visitor.Visit(o)) return true;
+        var children = o.transform.children;
+        for (int i = 0; i < children.Count; i++)
+            if (VisitAll(children[i].gameObject, ref visitor)) return true;
         return false;
     }
 }
