@@ -12,6 +12,8 @@ public sealed class MainCanvas : Behaviour
 
     public GameObject? levelsPanel;
     public GameObject? buttonsPanel;
+    public SettingsPanel? settingsPanel;
+    public ConfirmPanel? confirmPanel;
     public bool showingLevelsPanel;
     [NotInLevel] public Vector3 screenCenterPos;
     [NotInLevel] public Vector3 screenTopPos;
@@ -25,11 +27,34 @@ public sealed class MainCanvas : Behaviour
     protected internal override void OnFrame()
     {
         var input = Game.Input;
-        // Each key is looked at in turn: quitting does not stop the frame, so the others still act in it.
-        if (input.GetKeyDown(Key.Escape)) Game.Scenes.Quit();
+        // Each key is looked at in turn, so the others still act in the same frame.
+        if (input.GetKeyDown(Key.Escape)) Back();
         // M stands in for the second mouse button on machines without one.
         if (input.GetButtonDown("Fire2") || input.GetKeyDown(Key.M)) MouseButtonBDown();
         if (input.GetKeyDown(Key.R)) ReloadLevel();
+    }
+
+    /// <summary>True while anything of the menu is open: the levels panel, settings, a question or the closing screen.</summary>
+    public bool AnyMenuOpen => showingLevelsPanel || (settingsPanel != null && settingsPanel.IsOpen)
+        || (confirmPanel != null && confirmPanel.IsOpen) || EndingOpen;
+
+    private static bool EndingOpen => LevelManager.Instance?.endingPanel is { } e && e != null && e.IsOpen;
+
+    /// <summary>
+    /// Esc: closes what is open, topmost first (a question, the settings, the closing screen, the menu);
+    /// with nothing open it opens the menu.
+    /// </summary>
+    public void Back()
+    {
+        if (confirmPanel != null && confirmPanel.IsOpen) confirmPanel.Cancel();
+        else if (settingsPanel != null && settingsPanel.IsOpen) settingsPanel.Close();
+        else if (EndingOpen) LevelManager.Instance!.endingPanel!.Continue();
+        else MouseButtonBDown();
+    }
+
+    public void OpenSettings()
+    {
+        if (settingsPanel != null) settingsPanel.Open();
     }
 
     private void ComputeScreenPositions()
@@ -45,7 +70,10 @@ public sealed class MainCanvas : Behaviour
     {
         ComputeScreenPositions();
         showingLevelsPanel = !showingLevelsPanel;
+        // Hiding the menu closes what was opened from it.
+        if (!showingLevelsPanel && settingsPanel != null) settingsPanel.Close();
         int halfWidth = Game.Screen.Width / 2;
+        float k = Game.Screen.UiScale;
         if (levelsPanel != null)
         {
             Tweens.ShakeScale(levelsPanel.transform, 0.5f, 0.15f, 10, 90f, true);
@@ -53,7 +81,7 @@ public sealed class MainCanvas : Behaviour
         }
         if (buttonsPanel != null)
         {
-            var to = new Vector3(halfWidth, showingLevelsPanel ? ButtonsShownY : ButtonsHiddenY, 0f);
+            var to = new Vector3(halfWidth, (showingLevelsPanel ? ButtonsShownY : ButtonsHiddenY) * k, 0f);
             Tweens.Move(buttonsPanel.transform, to, SlideSeconds);
         }
     }
@@ -70,7 +98,16 @@ public sealed class MainCanvas : Behaviour
         if (loader != null) loader.LoadScene(levelIndex);
     }
 
-    public void QuitButton() => Game.Scenes.Quit();
+    /// <summary>Asks first; without a question panel in the level data it quits at once.</summary>
+    public void QuitButton()
+    {
+        if (confirmPanel == null)
+        {
+            Game.Scenes.Quit();
+            return;
+        }
+        confirmPanel.Ask("Quit the game?", "Quit", "Stay", Game.Scenes.Quit);
+    }
 
     /// <summary>The music button: the music belongs to the level being played, so it is looked up at the press.</summary>
     public void ChangeBGMButtonClick()

@@ -1,0 +1,11 @@
+namespace Vantage.Flow;
+
+/// <summary>Where the window was and how big, in screen coordinates of the desktop.</summary>
+public sealed record WindowGeometry(int X, int Y, int Width, int Height)
+{
+    public const int MinWidth = 320;
+    public const int MinHeight = 240;
+
+    /// <summary>Sizes too small to use, or absurd, are not restored.</summary>
+    public bool Usable => Width >= MinWidth && Height >= MinHeight && Width <= 16384 && Height <= 16384;
+}
