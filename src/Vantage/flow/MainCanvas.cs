@@ -14,12 +14,25 @@ public sealed class MainCanvas : Behaviour
     public GameObject? buttonsPanel;
     public SettingsPanel? settingsPanel;
     public ConfirmPanel? confirmPanel;
+
+    /// <summary>Dims the level behind the open menu; a press on it closes the menu.</summary>
+    public UIRect? backdrop;
+    public float backdropAlpha = 0.3f;
     public bool showingLevelsPanel;
     [NotInLevel] public Vector3 screenCenterPos;
     [NotInLevel] public Vector3 screenTopPos;
 
+    private readonly List<Canvas> canvasScratch = new();
+    private readonly List<GameObject> hiddenHud = new();
+
     protected internal override void OnCreate()
     {
+        if (backdrop != null)
+        {
+            backdrop.visible = false;
+            var b = backdrop.GetComponent<UIButton>();
+            if (b != null) b.onClick += MouseButtonBDown;
+        }
         ComputeScreenPositions();
         if (levelsPanel != null) Tweens.Move(levelsPanel.transform, screenTopPos, SlideSeconds);
     }
@@ -32,6 +45,42 @@ public sealed class MainCanvas : Behaviour
         // M stands in for the second mouse button on machines without one.
         if (input.GetButtonDown("Fire2") || input.GetKeyDown(Key.M)) MouseButtonBDown();
         if (input.GetKeyDown(Key.R)) ReloadLevel();
+    }
+
+    protected internal override void OnAfterFrame()
+    {
+        bool open = AnyMenuOpen;
+        if (backdrop != null)
+        {
+            float to = showingLevelsPanel ? backdropAlpha : 0f;
+            float a = backdrop.color.a + (to - backdrop.color.a) * MathF.Min(1f, DeltaTime / 0.12f);
+            backdrop.color = backdrop.color.WithAlpha(a);
+            backdrop.visible = showingLevelsPanel;
+        }
+        ShowLevelInterface(!open);
+    }
+
+    // The level's own title, hint and buttons step aside while the menu is open: the menu's
+    // bottom row would sit on the hint.
+    private void ShowLevelInterface(bool show)
+    {
+        if (show)
+        {
+            foreach (var o in hiddenHud)
+                if (!o.removed) o.SetActive(true);
+            hiddenHud.Clear();
+            return;
+        }
+        canvasScratch.Clear();
+        Scene.FindAll(canvasScratch);
+        var root = transform;
+        while (root.Parent is not null) root = root.Parent;
+        foreach (var c in canvasScratch)
+        {
+            if (c.transform.IsChildOf(root)) continue;
+            c.gameObject.SetActive(false);
+            hiddenHud.Add(c.gameObject);
+        }
     }
 
     /// <summary>True while anything of the menu is open: the levels panel, settings, a question or the closing screen.</summary>

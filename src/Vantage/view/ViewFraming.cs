@@ -17,6 +17,9 @@ public sealed class ViewFraming : Behaviour
     /// <summary>Half the view's height is never less than this, so a small level is not blown up.</summary>
     public float minHalfHeight = 2.5f;
 
+    // The flower bobs by 0.2 either way.
+    private const float SpinRoom = 0.25f;
+
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<Vector3> points = new();
     private CamRoot? camRoot;
@@ -191,6 +194,16 @@ public sealed class ViewFraming : Behaviour
             if (rig is not null && t.IsChildOf(rig)) continue;
             if (r.GetComponentInParent<Canvas>() is not null) continue;
             var m = t.WorldMatrix;
+            // The flower and the gears spin and bob: frame the room they sweep, not the pose of the moment.
+            if (r.GetComponentInParent<Flow.Target>() is not null || r.GetComponentInParent<Gear>() is not null)
+            {
+                var sc = t.LossyScale;
+                float radius = 0.87f * MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z))) + SpinRoom;
+                var c = m.Translation;
+                for (int i = 0; i < 8; i++)
+                    into.Add(c + new Vector3((i & 1) == 0 ? -radius : radius, (i & 2) == 0 ? -radius : radius, (i & 4) == 0 ? -radius : radius));
+                continue;
+            }
             var display = r.GetComponent<MeshDisplay>();
             if (display is not null)
             {
