@@ -11,8 +11,8 @@ public static class InterfaceLayout
     /// <summary>Interface units at the top kept for the level's title and the menu button.</summary>
     public const float TitleBand = 92f;
 
-    /// <summary>Interface units at the bottom kept for the hint line (two lines when it wraps).</summary>
-    public const float HintBand = 104f;
+    /// <summary>Interface units at the bottom kept for the hint line (two lines when it wraps) and a tip above it.</summary>
+    public const float HintBand = 124f;
 
     /// <summary>Interface units kept clear at the left and right edges.</summary>
     public const float SideMargin = 24f;
