@@ -240,12 +240,19 @@ public sealed class Game
         if (InterfaceHitAt(pos, out var button, out var canvas))
         {
             PressHitInterface = true;
-            if (button is null) return;
-            if (canvas?.pressClip is { } clip) Sound.PlayOneShot(clip, Vector3.Zero, canvas.pressVolume);
-            Guard(button, button.Press);
+            if (button is not null) PressButton(button, canvas);
             return;
         }
         ClickAt(pos);
+    }
+
+    /// <summary>Presses a button as a click on it would (the keyboard and pads press this way), with its canvas's click.</summary>
+    public void PressButton(UIButton button, Canvas? canvas = null)
+    {
+        if (!button.interactable) return;
+        canvas ??= button.GetComponentInParent<Canvas>();
+        if (canvas?.pressClip is { } clip) Sound.PlayOneShot(clip, Vector3.Zero, canvas.pressVolume);
+        Guard(button, button.Press);
     }
 
     /// <summary>Whether a visible interface panel lies under a screen point.</summary>

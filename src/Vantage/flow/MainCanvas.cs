@@ -42,6 +42,9 @@ public sealed class MainCanvas : Behaviour
         var input = Game.Input;
         // Each key is looked at in turn, so the others still act in the same frame.
         if (input.GetKeyDown(Key.Escape)) Back();
+        // A pad's Start opens and closes the menu; B steps back out of what is open.
+        if (input.GetPadDown(PadButton.Start)) { if (AnyMenuOpen) Back(); else MouseButtonBDown(); }
+        if (input.GetPadDown(PadButton.B) && AnyMenuOpen) Back();
         // M stands in for the second mouse button on machines without one.
         if (input.GetButtonDown("Fire2") || input.GetKeyDown(Key.M)) MouseButtonBDown();
         if (input.GetKeyDown(Key.R)) ReloadLevel();

@@ -47,6 +47,7 @@ public sealed class CamRoot : Behaviour
     private Quaternion rigTarget = Quaternion.Identity;
     private (Quaternion Rotation, Vector3 Position)? cameraPoseTarget;
     private ViewFraming? framing;
+    private MainCanvas? menu;
 
     internal bool EnableTurn => enableTurn;
     internal float TouchTimer => touchTimer;
@@ -76,6 +77,7 @@ public sealed class CamRoot : Behaviour
         grid = FindFirst<Grid>();
         superCat = FindFirst<SuperCat>();
         framing = GetComponent<ViewFraming>() ?? FindFirst<ViewFraming>();
+        menu = FindFirst<MainCanvas>();
         enableTurn = true;
         thisCamState = CamState.Side;
         touchTimer = 0f;
@@ -105,6 +107,9 @@ public sealed class CamRoot : Behaviour
                     break;
             }
         }
+
+        // Keys belong to the menu while it is open.
+        if (menu != null && menu.AnyMenuOpen) return;
 
         bool forward = thisCamState == CamState.Forward;
         if (forward)

@@ -192,7 +192,7 @@ public sealed class ViewFraming : Behaviour
             var t = r.transform;
             if (marker != null && (t == marker.transform || t.IsChildOf(marker.transform))) continue;
             if (rig is not null && t.IsChildOf(rig)) continue;
-            if (r.GetComponentInParent<Canvas>() is not null) continue;
+            if (r.GetComponentInParent<Canvas>() is not null || r.GetComponentInParent<TapCursor>() is not null) continue;
             var m = t.WorldMatrix;
             // The flower and the gears spin and bob: frame the room they sweep, not the pose of the moment.
             if (r.GetComponentInParent<Flow.Target>() is not null || r.GetComponentInParent<Gear>() is not null)

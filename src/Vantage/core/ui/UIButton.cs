@@ -22,6 +22,9 @@ public sealed class UIButton : Component
     [NotInLevel]
     public bool focused;
 
+    /// <summary>Takes the focus first when its panel opens to the keyboard or a pad (the safe answer of a question).</summary>
+    public bool preferFocus;
+
     /// <summary>The label on this button or below it.</summary>
     public UIText? Label => FindLabel(gameObject);
 
