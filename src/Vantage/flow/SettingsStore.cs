@@ -18,15 +18,18 @@ public sealed class SettingsStore
     public string Path { get; }
 
     /// <summary>The settings file's place for the current user.</summary>
-    public static string DefaultPath()
+    public static string DefaultPath() => DefaultPath(Environment.GetEnvironmentVariable);
+
+    /// <summary>The place from the environment given (tests pass their own).</summary>
+    public static string DefaultPath(Func<string, string?> env)
     {
         // The base directory rules: an empty or relative XDG_CONFIG_HOME is ignored.
-        string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        string? xdg = env("XDG_CONFIG_HOME");
         string root;
         if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) root = xdg;
         else
         {
-            string? home = Environment.GetEnvironmentVariable("HOME");
+            string? home = env("HOME");
             if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             root = System.IO.Path.Combine(home, ".config");
         }
