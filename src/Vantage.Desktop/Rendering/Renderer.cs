@@ -24,8 +24,6 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<MeshRenderer> blended = new();
     private readonly List<LineStrip> lines = new();
     private readonly List<Canvas> canvases = new();
-    private readonly List<UIRect> rects = new();
-    private readonly List<UIText> labels = new();
     private readonly List<Range> ranges = new();
     private readonly List<Animator> animators = new();
     private readonly UiFont font;
@@ -285,15 +283,20 @@ public sealed unsafe class Renderer : IDisposable
         float k = game.Screen.UiScale;
         // The button a press would reach: a panel drawn over another button keeps that one unlit.
         var hovered = game.InterfaceButtonAt(pointer);
-        foreach (var canvas in canvases)
-        {
-            rects.Clear();
-            canvas.gameObject.GetComponentsInChildren(rects);
-            foreach (var r in rects) DrawRect(r, w, h, k, hovered, pointerDown);
-            labels.Clear();
-            canvas.gameObject.GetComponentsInChildren(labels);
-            foreach (var t in labels) DrawLabel(t, game.Screen, h);
-        }
+        foreach (var canvas in canvases) DrawTree(canvas.gameObject, game.Screen, w, h, k, hovered, pointerDown);
+    }
+
+    // In hierarchy order, each object's rect and then its label, so a panel drawn later covers the
+    // labels of the panels under it as well as their rects.
+    private void DrawTree(GameObject o, Screen screen, int w, int h, float k, UIButton? hovered, bool pointerDown)
+    {
+        if (o.removed || !o.ActiveSelf) return;
+        var r = o.GetComponent<UIRect>();
+        if (r is not null) DrawRect(r, w, h, k, hovered, pointerDown);
+        var t = o.GetComponent<UIText>();
+        if (t is not null) DrawLabel(t, screen, h);
+        var children = o.transform.Children;
+        for (int i = 0; i < children.Count; i++) DrawTree(children[i].gameObject, screen, w, h, k, hovered, pointerDown);
     }
 
     private static void DrawRect(UIRect r, int w, int h, float k, UIButton? hovered, bool pointerDown)
