@@ -41,7 +41,7 @@ public sealed class MenuNavigator : Behaviour
             SetFocus(null);
         }
 
-        var dir = Direction(input);
+        var dir = stick.Direction(input, input.LeftStick, DeltaTime, arrowKeys: true);
         bool tab = input.GetKeyDown(Key.Tab);
         bool press = input.GetKeyDown(Key.Enter) || input.GetPadDown(PadButton.A);
         if (dir == Vector2.Zero && !tab && !press) return;
@@ -68,15 +68,6 @@ public sealed class MenuNavigator : Behaviour
         }
         int next = tab ? ScreenNavigation.Next(at, centres) : ScreenNavigation.Nearest(centres[at], dir, centres, at);
         if (next >= 0) SetFocus(reachable[next]);
-    }
-
-    private Vector2 Direction(InputState input)
-    {
-        if (input.GetKeyDown(Key.Up) || input.GetPadDown(PadButton.DpadUp)) return Vector2.UnitY;
-        if (input.GetKeyDown(Key.Down) || input.GetPadDown(PadButton.DpadDown)) return -Vector2.UnitY;
-        if (input.GetKeyDown(Key.Left) || input.GetPadDown(PadButton.DpadLeft)) return -Vector2.UnitX;
-        if (input.GetKeyDown(Key.Right) || input.GetPadDown(PadButton.DpadRight)) return Vector2.UnitX;
-        return stick.Step(input.LeftStick, DeltaTime);
     }
 
     // The button to start from: one the level data prefers (the safe answer of a question), else the

@@ -61,7 +61,7 @@ public sealed class TapCursor : Behaviour
         }
 
         bool keysFree = root == null || !root.TurnKeysActive;
-        var dir = Direction(input, keysFree);
+        var dir = leftStick.Direction(input, input.LeftStick, DeltaTime, keysFree);
         bool tab = input.GetKeyDown(Key.Tab);
         bool tap = input.GetPadDown(PadButton.A) || input.GetKeyDown(Key.Enter);
         if (dir != Vector2.Zero || tab || tap)
@@ -71,15 +71,6 @@ public sealed class TapCursor : Behaviour
         }
         clock += DeltaTime;
         ShowRing(shown && selected != null && SceneItem.Alive(selected));
-    }
-
-    private Vector2 Direction(InputState input, bool keysFree)
-    {
-        if (input.GetPadDown(PadButton.DpadUp) || (keysFree && input.GetKeyDown(Key.Up))) return Vector2.UnitY;
-        if (input.GetPadDown(PadButton.DpadDown) || (keysFree && input.GetKeyDown(Key.Down))) return -Vector2.UnitY;
-        if (input.GetPadDown(PadButton.DpadLeft) || (keysFree && input.GetKeyDown(Key.Left))) return -Vector2.UnitX;
-        if (input.GetPadDown(PadButton.DpadRight) || (keysFree && input.GetKeyDown(Key.Right))) return Vector2.UnitX;
-        return leftStick.Step(input.LeftStick, DeltaTime);
     }
 
     private void Move(Vector2 dir, bool tab, bool tap)

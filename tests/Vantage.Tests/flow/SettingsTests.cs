@@ -114,11 +114,7 @@ public class SettingsTests
     {
         var level = new CatLevelBuilder().Row("r", 3).CatOn("r0").Build();
         GameSettings.Of(level.Game).ReducedMotion = true;
-        level.Game.Input.SetTouch(TouchPhase.Began, new Vector2(300, 300));
-        level.Runner.Frame();
-        level.Game.Input.SetTouch(TouchPhase.Moved, new Vector2(360, 300));
-        level.Runner.Frame();
-        level.Game.Input.SetTouch(TouchPhase.Ended, new Vector2(360, 300));
+        level.SwipeRight();
         level.Runner.RunSeconds(0.25);
         // Already there, where the usual turn would be half way.
         Assert.Equal(90f, level.CamRoot.transform.EulerAngles.Y, 2);

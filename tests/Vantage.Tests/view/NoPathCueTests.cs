@@ -52,11 +52,7 @@ public class NoPathCueTests
     {
         // A cat standing on nothing: the stop at each turn searches from no block and finds nothing.
         var level = new CatLevelBuilder().Row("r", 3).CatAt(new Vector3(0, 9, 9)).Build();
-        level.Game.Input.SetTouch(TouchPhase.Began, new Vector2(300, 300));
-        level.Runner.Frame();
-        level.Game.Input.SetTouch(TouchPhase.Moved, new Vector2(360, 300));
-        level.Runner.Frame();
-        level.Game.Input.SetTouch(TouchPhase.Ended, new Vector2(360, 300));
+        level.SwipeRight();
         level.Runner.RunSeconds(0.7);
         Assert.Equal(1, level.CamRoot.TurnsStarted);
         Assert.Equal(0, level.Clicks.NoPathCues);

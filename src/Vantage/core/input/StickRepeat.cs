@@ -15,6 +15,19 @@ public sealed class StickRepeat
     private bool held;
     private float wait;
 
+    /// <summary>
+    /// The step a cursor takes this frame: the pad's d-pad, the arrow keys when they are free for it,
+    /// else this stick's repeat.
+    /// </summary>
+    public Vector2 Direction(InputState input, Vector2 stick, float deltaTime, bool arrowKeys)
+    {
+        if (input.GetPadDown(PadButton.DpadUp) || (arrowKeys && input.GetKeyDown(Key.Up))) return Vector2.UnitY;
+        if (input.GetPadDown(PadButton.DpadDown) || (arrowKeys && input.GetKeyDown(Key.Down))) return -Vector2.UnitY;
+        if (input.GetPadDown(PadButton.DpadLeft) || (arrowKeys && input.GetKeyDown(Key.Left))) return -Vector2.UnitX;
+        if (input.GetPadDown(PadButton.DpadRight) || (arrowKeys && input.GetKeyDown(Key.Right))) return Vector2.UnitX;
+        return Step(stick, deltaTime);
+    }
+
     /// <summary>The direction to step this frame (one of the four), or zero.</summary>
     public Vector2 Step(Vector2 stick, float deltaTime)
     {

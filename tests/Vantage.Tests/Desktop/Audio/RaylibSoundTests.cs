@@ -111,7 +111,7 @@ public class RaylibSoundTests
         foreach (string name in new[] { "gearPickup", "noPath", "uiClick" })
         {
             using var rec = new SoundRig.Recording(sink);
-            var (code, output) = PlayInChild(sink.name, name, 1.5);
+            var (code, output) = PlayInChild(sink.name, name, 0.6);
             var (rms, peak, seconds) = rec.SoxStat();
             _out.WriteLine($"{name}: exit {code}, recorded {seconds:0.00} s, RMS {rms:0.0000}, peak {peak:0.0000}");
             Assert.True(code == 0, $"vantage sound-check {name} failed ({code}):\n{output}");
