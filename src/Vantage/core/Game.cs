@@ -12,6 +12,7 @@ public sealed class Game
 {
     private readonly List<Behaviour> frameScratch = new();
     private readonly List<Animator> animatorScratch = new();
+    private readonly List<Canvas> canvasScratch = new();
 
     public Game(ISoundSystem? sound = null, ulong seed = 1)
     {
@@ -119,6 +120,9 @@ public sealed class Game
 
         // Level-start steps of what was made since the last frame.
         scene.RunPendingStarts();
+
+        // The interface takes the window's scale before anything is hit-tested or laid out against it.
+        InterfaceLayout.Apply(scene, Screen, canvasScratch);
 
         // Presses: interface buttons first, then the world's click handlers.
         Pointer.Dispatch();
