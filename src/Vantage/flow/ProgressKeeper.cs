@@ -19,9 +19,17 @@ public sealed class ProgressKeeper : Behaviour
 
     protected internal override void OnFrame()
     {
-        var store = Game.GetGlobal<ProgressStore>();
-        if (store is null) return;
+        var store = Game.Globals.Get<ProgressStore>();
         var scenes = Game.Scenes;
+        if (store is null)
+        {
+            if (scenes.LoadCount != seenLoads)
+            {
+                seenLoads = scenes.LoadCount;
+                MarkLevelButtons();
+            }
+            return;
+        }
         if (scenes.LoadCount != seenLoads)
         {
             seenLoads = scenes.LoadCount;
@@ -42,7 +50,7 @@ public sealed class ProgressKeeper : Behaviour
     /// <summary>Forgets every finished level and marks the panel again.</summary>
     public void ResetProgress()
     {
-        var store = Game.GetGlobal<ProgressStore>();
+        var store = Game.Globals.Get<ProgressStore>();
         if (store is null) return;
         store.Reset(level);
         MarkLevelButtons();
@@ -51,10 +59,10 @@ public sealed class ProgressKeeper : Behaviour
     /// <summary>Colours the level buttons: finished, the next to play, or as the panel made them.</summary>
     public void MarkLevelButtons()
     {
-        var store = Game.GetGlobal<ProgressStore>();
-        var loader = LevelManager.Instance;
+        var store = Game.Globals.Get<ProgressStore>();
+        var loader = LevelManager.Of(Game);
         var source = Game.Scenes.Source;
-        if (store is null || loader == null || source is null) return;
+        if (loader == null || source is null) return;
         var buttons = loader.levelButtons;
         if (plainColours.Length != buttons.Length)
         {
@@ -62,8 +70,8 @@ public sealed class ProgressKeeper : Behaviour
             for (int i = 0; i < buttons.Length; i++)
                 plainColours[i] = buttons[i]?.GetComponent<UIRect>() is { } r ? r.color : Colour.White;
         }
-        var progress = store.Progress;
-        int next = progress.NextUnfinished(source);
+        var progress = store?.Progress;
+        int next = progress?.NextUnfinished(source) ?? -1;
         for (int i = 0; i < buttons.Length; i++)
         {
             var button = buttons[i];
@@ -72,7 +80,7 @@ public sealed class ProgressKeeper : Behaviour
             button.gameObject.SetActive(i < source.Count);
             var rect = button.GetComponent<UIRect>();
             if (rect is null) continue;
-            bool finished = i < source.Count && progress.IsFinished(source.NameOf(i));
+            bool finished = progress is not null && i < source.Count && progress.IsFinished(source.NameOf(i));
             rect.color = finished ? finishedColor : i == next ? nextColor : plainColours[i];
         }
     }

@@ -94,7 +94,7 @@ public sealed class HintGiver : Behaviour
     // Anything but asking for the hint: a press on the level, a key, the menu button.
     private bool PlayerActed(InputState input)
     {
-        if (input.PressedThisFrame(out _) && !Game.PressHitInterface) return true;
+        if (input.PressedThisFrame(out _) && !Game.Pointer.PressHitInterface) return true;
         if (input.GetButtonDown("Fire2")) return true;
         for (var k = Key.None + 1; k < Key.Count; k++)
             if (k != Key.H && input.GetKeyDown(k)) return true;

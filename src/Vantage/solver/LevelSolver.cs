@@ -312,7 +312,7 @@ public static class LevelSolver
     {
         if (game.Tweens.ActiveCount > 0 || game.Scheduler.TaskCount > 0 || game.Scheduler.PendingCallCount > 0) return false;
         if (game.Scene.PendingRemovalCount > 0) return false;
-        if (LevelManager.Instance is { SceneChangePending: true }) return false;
+        if (LevelManager.Of(game) is { SceneChangePending: true }) return false;
         if (rig is not null && !rig.IsRemoved)
         {
             if (!rig.EnableTurn) return false;

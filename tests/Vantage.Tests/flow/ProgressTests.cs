@@ -142,7 +142,7 @@ public class ProgressTests
         var game = new Game { RethrowExceptions = true };
         var store = new ProgressStore(f.File);
         store.Load();
-        game.SetGlobal(store);
+        game.Globals.Set(store);
         var lib = LevelLibrary.Open(ContentDir);
         game.Scenes.Source = lib;
         game.Scenes.LoadNow(0);
@@ -160,7 +160,7 @@ public class ProgressTests
         runner.RunFrames(2);
         Assert.Equal(lib.NameOf(0), store.Progress.Last);
         var keeper = game.Scene.FindFirst<ProgressKeeper>()!;
-        var buttons = LevelManager.Instance!.levelButtons;
+        var buttons = LevelManager.Of(game)!.levelButtons;
         Assert.Equal(keeper.nextColor, buttons[0]!.GetComponent<UIRect>()!.color);
 
         runner.Play(SolutionOf(lib, 0));

@@ -10,4 +10,9 @@ public sealed class SilentSound : ISoundSystem
     public void StartMusic(MusicSource source) { }
 
     public void StopMusic(MusicSource source) { }
+
+    // Nothing is heard, so a level set here is not kept (the one instance is shared).
+    public float MusicVolume { get => 1f; set { } }
+
+    public float EffectsVolume { get => 1f; set { } }
 }
