@@ -31,6 +31,7 @@ public sealed class HintGiver : Behaviour
     private GameObject? shownTarget;
     private Vector3 lastCharacterPos;
     private float shownFor;
+    private SuperCat? cat;
 
     /// <summary>The action the hint shows now, if any.</summary>
     public SolverAction? Shown => shown;
@@ -57,6 +58,8 @@ public sealed class HintGiver : Behaviour
         if (Game.Scenes.LoadCount != seenLoads)
         {
             seenLoads = Game.Scenes.LoadCount;
+            // Looked up once a level: this runs every frame.
+            cat = FindFirst<SuperCat>();
             Clear();
         }
         else if ((request is not null || shown is not null) && PlayerActed(input)) Clear();
@@ -101,17 +104,9 @@ public sealed class HintGiver : Behaviour
         return false;
     }
 
-    private GameObject? Character()
-    {
-        var cat = FindFirst<SuperCat>();
-        return cat != null ? cat.gameObject : null;
-    }
+    private GameObject? Character() => cat != null ? cat.gameObject : null;
 
-    private bool CharacterIdle()
-    {
-        var cat = FindFirst<SuperCat>();
-        return cat == null || (cat.GridWalkFinished && cat.currentMoveType == SuperCat.MoveType.Normal);
-    }
+    private bool CharacterIdle() => cat == null || (cat.GridWalkFinished && cat.currentMoveType == SuperCat.MoveType.Normal);
 
     private void Start(HintRequest r)
     {

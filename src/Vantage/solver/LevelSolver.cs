@@ -18,6 +18,7 @@ public static class LevelSolver
     private const float SettleSeconds = 30f;
     private const float WaitSeconds = 10f;
     private const float StepSeconds = FixedStepLoop.StepSeconds;
+    private const int RunLength = 8;
 
     /// <summary>Solves level <paramref name="level"/> of a source from its own start, as a fresh run plays it.</summary>
     public static SolverResult SolveLevel(ILevelSource source, int level, SolverOptions? options = null)
@@ -112,10 +113,23 @@ public static class LevelSolver
                     for (int i = 0; i < frontier.Count; i++)
                         for (int a = 0; a < actions[i].Count; a++) pairs.Add((i, a));
                     results = new Child?[pairs.Count];
-                    Parallel.For(0, pairs.Count, po, k =>
+                    // A state's actions go in runs on one copy each: an action that changes nothing
+                    // leaves the copy as good as new for the next (where no clock makes time matter).
+                    var runs = new List<(int from, int count)>();
+                    for (int k = 0; k < pairs.Count;)
                     {
-                        var (i, a) = pairs[k];
-                        results[k] = Try(k, frontier[i], actions[i][a]);
+                        int n = 1;
+                        while (k + n < pairs.Count && n < RunLength && pairs[k + n].node == pairs[k].node) n++;
+                        runs.Add((k, n));
+                        k += n;
+                    }
+                    Parallel.For(0, runs.Count, po, r =>
+                    {
+                        var (from, count) = runs[r];
+                        var node = frontier[pairs[from].node];
+                        Game? scratch = null;
+                        for (int k = from; k < from + count; k++)
+                            results[k] = Try(k, node, actions[pairs[k].node][pairs[k].action], ref scratch);
                     });
                 }
                 catch (OperationCanceledException)
@@ -157,7 +171,7 @@ public static class LevelSolver
             return node.Game is null ? new List<SolverAction>() : ActionsOf(node.Game, hasClock);
         }
 
-        private Child? Try(int index, Node node, SolverAction action)
+        private Child? Try(int index, Node node, SolverAction action, ref Game? scratch)
         {
             if (stop is not null || node.Game is null) return null;
             options.Cancel.ThrowIfCancellationRequested();
@@ -166,12 +180,18 @@ public static class LevelSolver
                 stop = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"gave up after {options.MaxSeconds:0.##} s");
                 return null;
             }
-            var g = GameFork.Copy(node.Game);
+            var g = scratch ?? GameFork.Copy(node.Game);
+            scratch = null;
             long frame = g.Time.FrameCount - baseFrame;
             var outcome = Apply(g, action);
             if (outcome == Outcome.Failed) return null;
             if (outcome == Outcome.Reached) return new Child(index, action, frame, outcome, null);
             var key = StateKey.Of(g, CoarseQuantum);
+            if (key.Equals(node.Key))
+            {
+                if (!hasClock) scratch = g;
+                return new Child(index, action, frame, outcome, key);
+            }
             if (!seen.ContainsKey(key))
             {
                 Game? keep = Interlocked.Increment(ref liveGames) <= options.MaxLiveGames ? g : null;

@@ -34,6 +34,23 @@ internal sealed class LevelCache
 
     public bool IsPrototype(GameObject o) => o.Scene == Vault;
 
+    /// <summary>
+    /// The cache of a copy of the game: the copy's own records (through <paramref name="map"/>), and no
+    /// prototypes yet. Prototypes are only a cache of template files: a copy that loads a level makes
+    /// its own, so nothing it builds can reach into the original's.
+    /// </summary>
+    internal LevelCache ForCopy(Game copy, Func<object, object> map)
+    {
+        var c = new LevelCache(copy);
+        foreach (var (key, record) in assets)
+        {
+            var mine = map(record);
+            c.assets[key] = mine;
+            c.assetKeys[mine] = key;
+        }
+        return c;
+    }
+
     public GameObject Prototype(TemplateFile t)
     {
         if (prototypes.TryGetValue(t.Path, out var p)) return p;

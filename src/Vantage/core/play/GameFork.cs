@@ -35,6 +35,7 @@ public sealed class GameFork
     private readonly Stack<(object from, object to, Plan plan)> pending = new();
     private readonly List<(object from, object to)> tables = new();
     private readonly HashSet<object> shared;
+    private Scene? vault;
 
     private GameFork() { shared = SharedStatics(); }
 
@@ -47,8 +48,17 @@ public sealed class GameFork
         if (source.Log.Sink is { } sink) fork.map[sink] = null;
         if (source.Scenes.LoadListeners is { } listeners) fork.map[listeners] = null;
         if (source.Scenes.Source is { } levels) fork.map[levels] = levels;
+        // Template prototypes are read-only copies of level data: shared, never copied (the copy gets a
+        // cache of its own below).
+        var cache = source.Globals.Get<LevelCache>();
+        if (cache is not null) fork.vault = cache.Vault;
         var copy = (Game)fork.Map(source)!;
         fork.Drain();
+        if (cache is not null)
+        {
+            copy.Globals.Set(cache.ForCopy(copy, r => fork.Map(r)!));
+            fork.Drain();
+        }
         copy.Scenes.ClearListeners();
         copy.Log.Clear();
         return copy;
@@ -72,7 +82,7 @@ public sealed class GameFork
                 map[o] = copy;
                 return copy;
         }
-        if (shared.Contains(o) || o is ILevelSource) { map[o] = o; return o; }
+        if (shared.Contains(o) || o is ILevelSource || InVault(o)) { map[o] = o; return o; }
         if (o is ISessionService) { map[o] = null; return null; }
         // A boxed struct is copied whole at once: a table that takes it as a key copies its value out.
         if (type.IsValueType)
@@ -108,6 +118,16 @@ public sealed class GameFork
                 return copy;
         }
     }
+
+    private bool InVault(object o) => vault is not null && o switch
+    {
+        LevelCache => true,
+        Scene s => ReferenceEquals(s, vault),
+        GameObject g => ReferenceEquals(g.Scene, vault),
+        Component c => ReferenceEquals(c.gameObject?.Scene, vault),
+        Transform t => ReferenceEquals(t.gameObject.Scene, vault),
+        _ => false,
+    };
 
     private Delegate? MapDelegate(Delegate d)
     {
