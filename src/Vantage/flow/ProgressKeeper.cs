@@ -10,12 +10,22 @@ public sealed class ProgressKeeper : Behaviour
 {
     public Colour finishedColor = new(0.44f, 0.69f, 0.56f);
     public Colour nextColor = new(0.89f, 0.62f, 0.27f);
+    /// <summary>"Reset progress": asks first, then forgets every finished level.</summary>
+    public UIButton? resetButton;
+    /// <summary>Says how many levels are finished.</summary>
+    public UIText? summary;
+    public ConfirmPanel? confirmPanel;
 
     private int seenLoads = -1;
     private string? level;
     private Target? target;
     private bool finishedHere;
     private Colour[] plainColours = Array.Empty<Colour>();
+
+    protected internal override void OnCreate()
+    {
+        if (resetButton is not null) resetButton.onClick += AskReset;
+    }
 
     protected internal override void OnFrame()
     {
@@ -47,6 +57,15 @@ public sealed class ProgressKeeper : Behaviour
         }
     }
 
+    /// <summary>The reset button: nothing is forgotten until the player says yes.</summary>
+    public void AskReset()
+    {
+        if (confirmPanel == null || Game.Globals.Get<ProgressStore>() is not { } store) return;
+        int n = store.Progress.Finished.Count;
+        string question = n == 0 ? "No level is finished yet. Reset anyway?" : $"Forget the {n} finished level{(n == 1 ? "" : "s")}?";
+        confirmPanel.Ask(question, "Reset", "Keep", ResetProgress);
+    }
+
     /// <summary>Forgets every finished level and marks the panel again.</summary>
     public void ResetProgress()
     {
@@ -72,6 +91,15 @@ public sealed class ProgressKeeper : Behaviour
         }
         var progress = store?.Progress;
         int next = progress?.NextUnfinished(source) ?? -1;
+        if (summary is not null)
+        {
+            int done = 0;
+            if (progress is not null)
+                for (int i = 0; i < source.Count; i++)
+                    if (progress.IsFinished(source.NameOf(i))) done++;
+            summary.text = progress is null ? "" : done == source.Count ? $"All {done} levels finished" : $"{done} of {source.Count} levels finished";
+        }
+        if (resetButton is not null) resetButton.gameObject.SetActive(store is not null);
         for (int i = 0; i < buttons.Length; i++)
         {
             var button = buttons[i];

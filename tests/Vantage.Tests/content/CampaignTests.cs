@@ -60,6 +60,13 @@ public class CampaignTests
         var result = LevelSolver.SolveLevel(lib, level, new SolverOptions { MaxActions = par.Value + 1, MaxSeconds = 120, RethrowExceptions = true });
         Assert.True(result.Solved, $"{lib.NameOf(level)}: {result.Summary}");
         Assert.True(par == result.ActionCount, $"{lib.NameOf(level)} declares par {par}, its shortest solution has {result.ActionCount} actions:\n{result.Script()}");
+
+        // What the search played is what a player's run does: its script finishes the level from the start.
+        var (game, runner, _) = Start(level);
+        runner.Play(PlayScript.Parse(result.Script()));
+        var target = game.Scene.FindFirst<Target>()!;
+        Assert.True(runner.RunUntil(() => target.ReachedTarget, 60 * 60), $"{lib.NameOf(level)}: the solver's script did not finish:\n{result.Script()}");
+        Assert.Empty(runner.Player!.Problems);
     }
 
     [Theory]

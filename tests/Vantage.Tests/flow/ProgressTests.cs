@@ -174,9 +174,19 @@ public class ProgressTests
         var saved = new ProgressStore(f.File).Load();
         Assert.Equal(new[] { lib.NameOf(0) }, saved.Finished);
 
-        keeper.ResetProgress();
+        Assert.Equal($"1 of {lib.Count} levels finished", keeper.summary!.text);
+        // "Reset progress" asks first; "Keep" keeps everything.
+        var confirm = game.Scene.FindFirst<ConfirmPanel>()!;
+        keeper.resetButton!.Press();
+        Assert.True(confirm.IsOpen);
+        Assert.Contains("1 finished level", confirm.question!.text);
+        confirm.Cancel();
+        Assert.Equal(new[] { lib.NameOf(0) }, new ProgressStore(f.File).Load().Finished);
+        keeper.resetButton.Press();
+        confirm.Yes();
         Assert.Empty(new ProgressStore(f.File).Load().Finished);
         Assert.Equal(keeper.nextColor, buttons[0]!.GetComponent<UIRect>()!.color);
+        Assert.Equal($"0 of {lib.Count} levels finished", keeper.summary.text);
     }
 
     [Fact]
