@@ -319,8 +319,13 @@ public sealed class SuperCat : Behaviour
             var na = at.Position + at.Up * (0.5f * sA);
             var nb = bt.Position + bt.Up * (0.5f * sB);
             float f = c - MathF.Floor(c);
+            // Never past the target, however long the frame.
+            float next = c + MathF.Min(2f * DeltaTime, t - c);
             var cam = Game.MainCamera;
-            if (cam != null)
+            // The step that arrives stays on the straight line between the faces: the same point on
+            // the screen, but resting on the block rather than in front of it, where the ground
+            // probe would miss it and the cat could not step off the ring.
+            if (cam != null && t - next > RingArrival)
             {
                 var v = cam.transform.Forward;
                 if (na.Y > nb.Y && f < 0.9f) Mathx.TryIntersectHorizontalPlane(nb, v, na.Y, out nb);
@@ -328,8 +333,7 @@ public sealed class SuperCat : Behaviour
             }
             self.Position = Mathx.Lerp(na, nb, f);
             TurnTowards(nb - na, at.Up * sA);
-            // Never past the target, however long the frame.
-            c += MathF.Min(2f * DeltaTime, t - c);
+            c = next;
             currentMobiusIndex = c;
             SetAnimatorSpeedValue(MathF.Abs(t - c) > 0.25f ? 1f : 0f);
         }
