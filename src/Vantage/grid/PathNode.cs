@@ -122,14 +122,26 @@ public sealed class PathNode : Behaviour, IClickable
     public void OnClick()
     {
         var cat = superCat;
-        if (cat != null && cat.currentMoveType == SuperCat.MoveType.GroundCubeMoving) return;
-
-        var audio = FindFirst<AudioManager>();
-        if (audio != null) audio.ClickGroundCube();
-        var clicks = FindFirst<ClickManager>();
-        if (clicks != null) clicks.UpdateTargetCube(GetComponent<SingleCube>());
-        Tweens.ShakeScale(transform, 0.2f, 0.4f, 10, 90f, true);
-        Tweens.ShakePosition(transform, 0.2f, 0.25f, 10, 90f, false, true);
+        if (!TapFeedback(this, cat)) return;
         if (cat != null) cat.UpdateTargetCube(gameObject);
+    }
+
+    /// <summary>
+    /// What a tap on a block shows and sounds: the click, the tap marker on its road cube, the shake.
+    /// None of it while a moving block carries the cat (then false: the tap is ignored).
+    /// </summary>
+    internal static bool TapFeedback(Behaviour block, SuperCat? cat)
+    {
+        if (cat != null && cat.currentMoveType == SuperCat.MoveType.GroundCubeMoving) return false;
+        var scene = block.Scene;
+        var audio = scene.FindFirst<AudioManager>();
+        if (audio != null) audio.ClickGroundCube();
+        var clicks = scene.FindFirst<ClickManager>();
+        if (clicks != null) clicks.UpdateTargetCube(block.GetComponent<SingleCube>());
+        var t = block.transform;
+        var tweens = block.Game.Tweens;
+        tweens.ShakeScale(t, 0.2f, 0.4f, 10, 90f, true);
+        tweens.ShakePosition(t, 0.2f, 0.25f, 10, 90f, false, true);
+        return true;
     }
 }

@@ -354,6 +354,18 @@ public class TrackBuilderTests
     }
 
     [Fact]
+    public void A_ring_blocks_tap_is_ignored_like_any_other_while_the_cat_is_carried()
+    {
+        var level = new CatLevelBuilder().Row("r", 3).CatOn("r0").Build();
+        var block = level.Blocks["r2"];
+        block.AddComponent<MobiusCube>();
+        level.Cat.GroundMove();
+        level.Tap("r2");
+        Assert.Equal(0, level.Sound.Count("click"));
+        Assert.Equal(Vector3.Zero, block.transform.ShakeScaleOffset);
+    }
+
+    [Fact]
     public void A_block_with_both_taps_runs_both_and_the_path_node_sends_the_cat()
     {
         var level = new CatLevelBuilder().Row("r", 3).CatOn("r0").Build();
