@@ -122,8 +122,12 @@ public sealed class PathNode : Behaviour, IClickable
     public void OnClick()
     {
         var cat = superCat;
-        if (!TapFeedback(this, cat)) return;
-        if (cat != null) cat.UpdateTargetCube(gameObject);
+        if (!TapFeedback(this, cat) || cat == null) return;
+        // A search this tap starts that finds no way gives the no-path cue.
+        var clicks = FindFirst<ClickManager>();
+        if (clicks != null) clicks.BeginTap();
+        cat.UpdateTargetCube(gameObject);
+        if (clicks != null) clicks.EndTap();
     }
 
     /// <summary>

@@ -251,7 +251,7 @@ public class TrackBuilderTests
         var spiral = Spiral(game, template, 3, 0.5f, 2f, 2f, 0);
         spiral.SpawnSpiral();
         game.Scene.Remove(ring.cubeList[2]);
-        game.CollectGizmos();
+        game.Gizmos.Collect(game.Scene);
         var g = game.Gizmos;
         Assert.Equal(3 * 2 + 3, g.Spheres.Count);
         Assert.Equal(3 * 2 + 3, g.Lines.Count);
