@@ -27,6 +27,7 @@ public sealed class RabbitLevelBuilder
     private bool useStartArea = true;
     private bool withRabbit = true;
     private bool withRoads = true;
+    private bool startInData = true;
     private float speed = 2f;
     private bool debugColor;
     private Vector3 rootEuler;
@@ -69,6 +70,9 @@ public sealed class RabbitLevelBuilder
     public RabbitLevelBuilder DebugColor() { debugColor = true; return this; }
     public RabbitLevelBuilder NoRabbit() { withRabbit = false; return this; }
     public RabbitLevelBuilder NoRoadManager() { withRoads = false; return this; }
+
+    /// <summary>The rabbit stands on its cube, but the road manager's data names no start cube.</summary>
+    public RabbitLevelBuilder NoStartCube() { startInData = false; return this; }
     public RabbitLevelBuilder RootEuler(Vector3 e) { rootEuler = e; return this; }
 
     /// <summary>The ground area the level data names (null: none), instead of the start cube's own.</summary>
@@ -150,7 +154,7 @@ public sealed class RabbitLevelBuilder
             rm.debugColor = debugColor;
             rm.workingCubeColor = Colour.Green;
             rm.notWorkingCubeColor = Colour.Red;
-            if (start is not null)
+            if (start is not null && startInData)
             {
                 rm.cubeClicked = level.Cubes[start];
                 rm.groundArea = useStartArea ? level.Cubes[start].GetComponentInParent<Area>() : groundArea is null ? null : level.Areas[groundArea];
@@ -210,7 +214,7 @@ public sealed class RabbitLevel
     /// <summary>Whatever a test's extra step wants to hand back.</summary>
     public Dictionary<string, object> Extra { get; } = new();
 
-    public SingleCube Cube(string id) => Cubes[id].GetComponent<SingleCube>()!;
+    public SingleCube Cube(string id) => Object(id).GetComponent<SingleCube>()!;
 
     public GameObject Object(string id) => Game.Scene.FindById(id) ?? throw new InvalidOperationException($"no object '{id}'");
 
