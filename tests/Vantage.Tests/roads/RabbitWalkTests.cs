@@ -246,6 +246,11 @@ public class RabbitWalkTests
         Assert.Equal(new[] { ("stepA", AudioManager.StepVolume), ("stepB", AudioManager.StepVolume) }, level.Sound.OneShots.Select(p => (p.Clip, p.Volume)));
         Assert.All(level.Sound.OneShots, p => Assert.Equal(level.Audio.transform.Position, p.Position));
 
+        // The hop's two contacts are the animation's events: once the walk is under way, both feet sound.
+        level.Sound.OneShots.Clear();
+        level.Runner.RunFrames(40);
+        Assert.True(level.Sound.Count("stepA") >= 2 && level.Sound.Count("stepB") >= 2, $"{level.Sound.Count("stepA")} / {level.Sound.Count("stepB")} steps");
+
         // Within a quarter cube of the end the target value is 0.
         while (r.newTargetIndex - r.newCurrentIndex > 0.25f) level.Runner.Frame();
         float s = Speed(level);
