@@ -39,7 +39,7 @@ public static class Commands
         return 0;
     }
 
-    private static ILevelSource SourceOf(CliCommand cmd) => cmd.Demo ? new SampleScene() : LevelSources.OpenChecked(cmd.File);
+    private static ILevelSource SourceOf(CliCommand cmd) => LevelSources.OpenChecked(cmd.File);
 
     private static PlayScript? ScriptOf(CliCommand cmd)
     {
@@ -123,14 +123,7 @@ public static class Commands
     /// <summary>The game in a window.</summary>
     public static int Play(CliCommand cmd, TextWriter stdout)
     {
-        ILevelSource source;
-        if (!cmd.Demo && cmd.File is null && cmd.Level < 0 && LevelLibrary.FindContentDirectory() is null)
-        {
-            // No level files to be found: show the built-in sample rather than nothing.
-            stdout.WriteLine("no level files found; playing the built-in sample");
-            source = new SampleScene();
-        }
-        else source = SourceOf(cmd);
+        var source = SourceOf(cmd);
         var store = new SettingsStore(SettingsStore.DefaultPath());
         var settings = store.Load(out string? settingsProblem);
         var saved = settings.Window;

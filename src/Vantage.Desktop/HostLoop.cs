@@ -27,38 +27,43 @@ public sealed class HostLoop
     public void Run()
     {
         window.SyncScreen(game);
-        while (!window.CloseRequested && !game.Scenes.QuitRequested)
-        {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                settings.FullScreen = !settings.FullScreen;
-                settings.Commit(game);
-            }
-            // The settings panel's switch and F11 both land here.
-            if (window.FullScreen != settings.FullScreen)
-            {
-                if (!window.FullScreen) Remember();
-                window.FullScreen = settings.FullScreen;
-            }
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) window.Renderer.DebugView = !window.Renderer.DebugView;
-            bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
-            window.SyncScreen(game);
-            var raw = KeyMap.Read();
-            input.Poll(raw);
-            float frame = Raylib.GetFrameTime();
-            int steps = clock.Advance(frame);
-            for (int i = 0; i < steps; i++)
-            {
-                input.ApplyTo(game.Input);
-                game.Step(FixedStepLoop.StepSeconds);
-                game.Input.EndFrame();
-                if (game.Scenes.QuitRequested) break;
-            }
-            soundUpdate?.Invoke();
-            if (shot) Screenshot(frame);
-            else window.RenderFrame(game, frame);
-        }
+        while (RunFrame()) { }
         Remember();
+    }
+
+    /// <summary>One rendered frame: input read, the fixed steps it asks for, drawing. False once the run should end.</summary>
+    public bool RunFrame()
+    {
+        if (window.CloseRequested || game.Scenes.QuitRequested) return false;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            settings.FullScreen = !settings.FullScreen;
+            settings.Commit(game);
+        }
+        // The settings panel's switch and F11 both land here.
+        if (window.FullScreen != settings.FullScreen)
+        {
+            if (!window.FullScreen) Remember();
+            window.FullScreen = settings.FullScreen;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) window.Renderer.DebugView = !window.Renderer.DebugView;
+        bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
+        window.SyncScreen(game);
+        var raw = KeyMap.Read();
+        input.Poll(raw);
+        float frame = Raylib.GetFrameTime();
+        int steps = clock.Advance(frame);
+        for (int i = 0; i < steps; i++)
+        {
+            input.ApplyTo(game.Input);
+            game.Step(FixedStepLoop.StepSeconds);
+            game.Input.EndFrame();
+            if (game.Scenes.QuitRequested) break;
+        }
+        soundUpdate?.Invoke();
+        if (shot) Screenshot(frame);
+        else window.RenderFrame(game, frame);
+        return true;
     }
 
     // The window's place and size as a window (not while it covers the screen).

@@ -76,7 +76,7 @@ public sealed class Target : Behaviour
         if (audioManager != null) audioManager.PlayOneShot(audioManager.getFlowerAudioClip, 1f);
         if (flower != null) Tweens.Scale(flower.transform, Vector3.Zero, 1f);
         reachedTarget = true;
-        LevelManager.Instance?.LevelFinished(Game.Scenes.ActiveSceneIndex);
+        LevelManager.Of(Game)?.LevelFinished(Game.Scenes.ActiveSceneIndex);
         CallLater(nameof(RabbitGetTarget), FinishAfterSeconds);
         CallLater(nameof(LoadNextLevel), NextLevelAfterSeconds);
     }
@@ -93,7 +93,7 @@ public sealed class Target : Behaviour
     public void LoadNextLevel()
     {
         // A scene change asked for meanwhile (a reload, a menu pick) wins over the goal's.
-        var loader = LevelManager.Instance;
+        var loader = LevelManager.Of(Game);
         if (loader != null && loader.SceneChangePending) return;
         if (mainCanvas == null) mainCanvas = FindFirst<MainCanvas>();
         if (mainCanvas != null) mainCanvas.LoadNextScene();
