@@ -155,6 +155,8 @@ public static class Commands
     {
         var doc = LevelSources.OpenDocument(cmd.File!);
         var game = new Game();
+        // What a command has to say (what it removed, what it skipped) goes to the designer.
+        game.Log.Sink = line => stdout.WriteLine(line);
         doc.BuildForEditing(game.Scene);
         var component = Authoring.Run(game, cmd.ObjectId!, cmd.AuthorCommand!);
         doc.UpdateFromScene();
@@ -168,6 +170,8 @@ public static class Commands
     {
         var source = LevelSources.OpenFile(cmd.File!);
         var game = new Game();
+        // Promises the level data breaks that play survives (an empty bridge, a wrong ground area) are named here.
+        game.Log.Sink = line => stdout.WriteLine(line);
         LoadLevel(game, source, 0);
         stdout.WriteLine($"{cmd.File}: ok");
         stdout.Write(GridReport.ForAllViews(game));

@@ -1,6 +1,7 @@
 using Vantage.Cat;
 using Vantage.Flow;
 using Vantage.Grids;
+using Vantage.Roads;
 
 namespace Vantage.Tests.Content;
 
@@ -44,7 +45,9 @@ public class CampaignTests
         var target = game.Scene.FindFirst<Target>()!;
         bool reached = runner.RunUntil(() => target.ReachedTarget, 60 * 40);
         Assert.Empty(runner.Player!.Problems);
-        Assert.True(reached, $"level {level} was not finished; the cat stands on {game.Scene.FindFirst<SuperCat>()!.groundCube?.id}");
+        var roads = game.Scene.FindFirst<RoadManager>();
+        string where = roads != null ? $"the rabbit stands on {roads.cubeGrounded?.id}" : $"the cat stands on {game.Scene.FindFirst<SuperCat>()?.groundCube?.id}";
+        Assert.True(reached, $"level {level} was not finished; {where}");
     }
 
     [Theory]
@@ -55,6 +58,11 @@ public class CampaignTests
         // always crosses a join that exists only in the picture. The links of a ring or a spiral are
         // real joins too, and a moving block joins what it touches at either of its places.
         var (game, _, _) = Start(level);
+        if (game.Scene.FindFirst<RoadManager>() is { } roads)
+        {
+            RoadsAtStartDoNotReachTheGoal(game, roads);
+            return;
+        }
         var nodes = game.Scene.FindAll<PathNode>();
         var cat = game.Scene.FindFirst<SuperCat>()!;
         var target = game.Scene.FindFirst<Target>()!;
@@ -93,6 +101,24 @@ public class CampaignTests
                 if (Touching(a, n.gameObject) && seen.Add(n.gameObject)) todo.Enqueue(n.gameObject);
         }
         Assert.DoesNotContain(goal, seen);
+    }
+
+    // On a rabbit level the picture is what opens links: the roads open at the start, followed from the
+    // start area through every link whose bridge works, never hold the goal's cube.
+    private static void RoadsAtStartDoNotReachTheGoal(Game game, RoadManager roads)
+    {
+        new GameRunner(game).Frame();
+        var target = game.Scene.FindFirst<Target>()!;
+        var goal = roads.singleCubes.Single(c => (c.transform.Position + new System.Numerics.Vector3(0, 1, 0) - target.transform.Position).Length() < 0.01f);
+        var seen = new HashSet<Area> { roads.groundArea! };
+        var todo = new Queue<Area>(seen);
+        while (todo.Count > 0)
+        {
+            var a = todo.Dequeue();
+            Assert.DoesNotContain(goal, a.groundList);
+            foreach (var link in a.targetAreas)
+                if (link.bridge != null && link.bridge.IsWorking && link.targetArea != null && seen.Add(link.targetArea)) todo.Enqueue(link.targetArea);
+        }
     }
 
     [Fact]
