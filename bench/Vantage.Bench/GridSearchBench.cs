@@ -110,12 +110,11 @@ public class GridSearchBench
                 if (ReferenceEquals(current, end)) return CalculatePath(grid, current);
                 open.Remove(current);
                 closed.Add(current);
-                var cells = grid.pathNodes;
                 for (int i = 0; i < grid.gridWidth; i++)
                 {
                     for (int j = 0; j < grid.gridHeight; j++)
                     {
-                        var n = cells[i, j];
+                        var n = grid.NodeAt(grid.minX + i, grid.minZ + j);
                         if (n is null) continue;
                         int dx = Math.Abs(current.X - n.X), dz = Math.Abs(current.Z - n.Z);
                         if (dx > 1 || dz > 1 || open.Contains(n) || closed.Contains(n) || dx == dz || !n.working) continue;
