@@ -139,7 +139,10 @@ public static class Commands
             stdout.WriteLine("no level files found; playing the built-in sample");
             source = new SampleScene();
         }
+        var timing = HostTiming.FromEnvironment(stdout);
+        var timingScript = timing is not null && HostTiming.ScriptPath is { } sp ? PlayScript.Load(sp) : null;
         using var window = GameWindow.Open();
+        timing?.Mark("window open");
         // VANTAGE_AUDIO=off keeps a run silent (tests that share the sound server with a recording).
         using var sound = Environment.GetEnvironmentVariable("VANTAGE_AUDIO") == "off"
             ? null
@@ -148,7 +151,8 @@ public static class Commands
         game.Log.Sink = line => stdout.WriteLine(line);
         window.SyncScreen(game);
         LoadLevel(game, source, Math.Max(0, cmd.Level));
-        new HostLoop(game, window, sound is null ? null : sound.Update).Run();
+        timing?.Mark("level loaded");
+        new HostLoop(game, window, sound is null ? null : sound.Update, timing, timingScript).Run();
         return 0;
     }
 
