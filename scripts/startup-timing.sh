@@ -30,7 +30,7 @@ for r in $(seq "$rounds"); do
     DISPLAY=":$n" VANTAGE_AUDIO=off VANTAGE_TIMING=1 VANTAGE_TIMING_SCRIPT="$script" \
       dotnet "$program" play --level "$level" > "$out/run" 2>&1 || true
     first=$(sed -n 's/^timing: first frame at unix \([0-9]*\) ms$/\1/p' "$out/run")
-    marks=$(sed -n 's/^timing: \(window open\|level loaded\|warmed\|first frame\) \([0-9.]*\) ms$/\1=\2/p' "$out/run" | tr ' ' '_' | tr '\n' ' ')
+    marks=$(sed -n 's/^timing: \(window open\|level loaded\|warmed\|warm-up took\|first frame\) \([0-9.]*\) ms$/\1=\2/p' "$out/run" | tr ' ' '_' | tr '\n' ' ')
     updates=$(sed -n 's/^timing: update \([0-9.]*\) ms (\(.*\)) at .*/\2=\1/p' "$out/run" | tr ' ' '_' | tr '\n' ' ')
     echo "round $r $program: launch-to-first-frame=$((first - start)) $marks| $updates" | tee -a "$out/p$p"
   done
@@ -45,7 +45,7 @@ med = statistics.median
 marks = {}
 for a, _ in rows:
     for m in re.finditer(r'([\w-]+)=([\d.]+)', a): marks.setdefault(m.group(1), []).append(float(m.group(2)))
-for k, v in marks.items(): print(f"median {k.replace('_', ' ')}: {med(v):.1f} ms" + ("" if k.startswith("launch") else " after entry"))
+for k, v in marks.items(): print(f"median {k.replace('_', ' ')}: {med(v):.1f} ms" + ("" if k.startswith(("launch", "warm-up")) else " after entry"))
 # The n-th input step of each round, by position (the script is the same every round).
 per = [b.split() for _, b in rows]
 for i in range(max(len(x) for x in per)):

@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Vantage.Bench;
 
 /// <summary>
-/// The ray cast without an index or cached poses: every collider is tested, and each one's world pose
-/// is worked out through its parents from their local poses on every cast. The baseline the game's
-/// cast is measured against.
+/// The ray cast as it was before the index and the cached poses, step for step: every collider is
+/// tested, and each one's world pose is worked out through its parents from their local poses on
+/// every read (the box's centre reads the scale and rotation a second time, as the old transform
+/// point did). The baseline the game's cast is measured against.
 /// </summary>
 internal static class PlainCast
 {
@@ -45,12 +46,11 @@ internal static class PlainCast
     {
         distance = 0; normal = default;
         var t = c.transform;
-        var lossy = Scale(t);
-        var scale = lossy * c.Size;
+        var scale = Scale(t) * c.Size;
         if (MathF.Abs(scale.X) < 1e-6f || MathF.Abs(scale.Y) < 1e-6f || MathF.Abs(scale.Z) < 1e-6f) return false;
         var rot = Rotation(t);
         var inv = Quaternion.Inverse(rot);
-        var centre = Position(t) + Vector3.Transform(c.Center * lossy, rot);
+        var centre = Position(t) + Vector3.Transform(c.Center * Scale(t), Rotation(t));
         var lo = Vector3.Transform(origin - centre, inv);
         var ld = Vector3.Transform(dir, inv);
         var h = Vector3.Abs(scale) * 0.5f;

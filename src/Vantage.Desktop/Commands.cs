@@ -141,6 +141,8 @@ public static class Commands
         }
         var timing = HostTiming.FromEnvironment(stdout);
         var timingScript = timing is not null && HostTiming.ScriptPath is { } sp ? PlayScript.Load(sp) : null;
+        int level = Math.Max(0, cmd.Level);
+        var warmup = StartupWarmup.Start(source is SampleScene ? () => new SampleScene() : () => SourceOf(cmd), level);
         using var window = GameWindow.Open();
         timing?.Mark("window open");
         // VANTAGE_AUDIO=off keeps a run silent (tests that share the sound server with a recording).
@@ -150,8 +152,9 @@ public static class Commands
         var game = new Game(sound);
         game.Log.Sink = line => stdout.WriteLine(line);
         window.SyncScreen(game);
-        LoadLevel(game, source, Math.Max(0, cmd.Level));
+        LoadLevel(game, source, level);
         timing?.Mark("level loaded");
+        warmup.Wait(timing);
         new HostLoop(game, window, sound is null ? null : sound.Update, timing, timingScript).Run();
         return 0;
     }

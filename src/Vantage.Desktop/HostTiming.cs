@@ -28,6 +28,8 @@ public sealed class HostTiming
     public void Mark(string what) =>
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"timing: {what} {Stopwatch.GetElapsedTime(entry).TotalMilliseconds:F1} ms"));
 
+    public void Note(string line) => output.WriteLine("timing: " + line);
+
     public void FirstFrame()
     {
         Mark("first frame");
