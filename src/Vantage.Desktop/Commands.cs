@@ -39,12 +39,7 @@ public static class Commands
         return 0;
     }
 
-    private static ILevelSource SourceOf(CliCommand cmd)
-    {
-        if (cmd.Demo) return new SampleScene();
-        if (cmd.File is not null) return LevelSources.OpenFile(cmd.File);
-        return LevelSources.OpenLibrary();
-    }
+    private static ILevelSource SourceOf(CliCommand cmd) => cmd.Demo ? new SampleScene() : LevelSources.OpenChecked(cmd.File);
 
     private static PlayScript? ScriptOf(CliCommand cmd)
     {
@@ -72,7 +67,7 @@ public static class Commands
     public static int Run(CliCommand cmd, TextWriter stdout, TextWriter stderr)
     {
         var script = ScriptOf(cmd)!;
-        var source = cmd.File is not null ? LevelSources.OpenFile(cmd.File) : LevelSources.OpenLibrary();
+        var source = LevelSources.OpenChecked(cmd.File);
         return RunLevel(source, cmd.Level, script, cmd.MaxSeconds, stdout, stderr);
     }
 
@@ -129,20 +124,20 @@ public static class Commands
     public static int Play(CliCommand cmd, TextWriter stdout)
     {
         ILevelSource source;
-        try
-        {
-            source = SourceOf(cmd);
-        }
-        catch (CliException) when (!cmd.Demo && cmd.File is null && cmd.Level < 0)
+        if (!cmd.Demo && cmd.File is null && cmd.Level < 0 && LevelLibrary.FindContentDirectory() is null)
         {
             // No level files to be found: show the built-in sample rather than nothing.
             stdout.WriteLine("no level files found; playing the built-in sample");
             source = new SampleScene();
         }
+        else source = SourceOf(cmd);
         var timing = HostTiming.FromEnvironment(stdout);
         var timingScript = timing is not null && HostTiming.ScriptPath is { } sp ? PlayScript.Load(sp) : null;
         int level = Math.Max(0, cmd.Level);
-        var warmup = StartupWarmup.Start(source is SampleScene ? () => new SampleScene() : () => SourceOf(cmd), level);
+        // The warm-up reads the levels again for itself; they were checked just now.
+        var warmup = StartupWarmup.Start(
+            source is SampleScene ? () => new SampleScene() : cmd.File is { } file ? () => LevelSources.OpenFile(file) : () => LevelSources.OpenLibrary(),
+            level);
         using var window = GameWindow.Open();
         timing?.Mark("window open");
         // VANTAGE_AUDIO=off keeps a run silent (tests that share the sound server with a recording).

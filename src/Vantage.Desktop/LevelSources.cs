@@ -5,9 +5,9 @@ namespace Vantage.Desktop;
 public static class LevelSources
 {
     /// <summary>The game's level order from the content directory.</summary>
-    public static ILevelSource OpenLibrary()
+    public static LevelLibrary OpenLibrary(string? contentDirectory = null)
     {
-        var dir = LevelLibrary.FindContentDirectory()
+        var dir = contentDirectory ?? LevelLibrary.FindContentDirectory()
             ?? throw new CliException($"no content directory found (a folder \"content\" with {LevelLibrary.OrderFileName}, above the program or the working directory)");
         try
         {
@@ -17,6 +17,25 @@ public static class LevelSources
         {
             throw new CliException(ex.Message);
         }
+    }
+
+    /// <summary>
+    /// The levels a game plays, every one read and checked before the first frame: the level file
+    /// given, or the whole level order of the content directory. Faults are bad input.
+    /// </summary>
+    public static ILevelSource OpenChecked(string? file, string? contentDirectory = null)
+    {
+        if (file is not null) return OpenFile(file);
+        var source = OpenLibrary(contentDirectory);
+        try
+        {
+            source.CheckAll();
+        }
+        catch (LevelFileException ex)
+        {
+            throw new CliException(ex.Message);
+        }
+        return source;
     }
 
     /// <summary>A single level file as a one-scene source.</summary>
@@ -46,5 +65,7 @@ public static class LevelSources
         public string NameOf(int index) => Path.GetFileNameWithoutExtension(doc.Path);
 
         public void Build(int index, Scene scene) => doc.Build(scene);
+
+        public int? ParOf(int index) => doc.Par;
     }
 }

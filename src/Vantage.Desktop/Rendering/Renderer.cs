@@ -13,8 +13,9 @@ namespace Vantage.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
-    private readonly Dictionary<string, ShaderKind> kinds = new();
-    private readonly ShaderKind fallback;
+    private readonly Dictionary<string, ShaderProgram> programs = new();
+    private readonly ShaderProgram fallback;
+    private int compiledVersion = -1;
     private readonly Dictionary<string, GpuPart[]> builtins = new();
     private readonly Dictionary<MeshDisplay, GpuMesh> runtime = new();
     private readonly List<MeshDisplay> staleRuntime = new();
@@ -29,7 +30,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<Animator> animators = new();
     private readonly UiFont font;
     private readonly BlockBatch batch = new();
-    private readonly ShaderKind batchKind;
+    private readonly ShaderProgram batchProgram;
     private readonly Camera3D dummyCamera;
     private float clock;
 
@@ -46,11 +47,14 @@ public sealed unsafe class Renderer : IDisposable
         public byte[] Bytes = new byte[1];
     }
 
-    public Renderer()
+    public Renderer(ShaderRegistry? shaders = null)
     {
-        foreach (var k in ShaderSources.Kinds) kinds[k] = new ShaderKind(k);
-        fallback = kinds["block"];
-        batchKind = new ShaderKind("block", ShaderSources.BatchVertex, ShaderSources.BatchFragment);
+        Shaders = shaders ?? ShaderRegistry.WithHostShaders();
+        if (!Shaders.TryGet(ShaderRegistry.Fallback, out var block))
+            throw new InvalidOperationException($"the shader registry has no '{ShaderRegistry.Fallback}' shader");
+        CompileNewShaders();
+        fallback = programs[ShaderRegistry.Fallback];
+        batchProgram = new ShaderProgram(block, ShaderSources.BatchVertex, ShaderSources.BatchFragment);
         foreach (var name in BuiltinMesh.All)
         {
             var parts = BuiltinMeshes.Build(name);
@@ -67,10 +71,25 @@ public sealed unsafe class Renderer : IDisposable
 
     public string FontDescription => font.Description;
 
+    /// <summary>The shaders materials can name; one registered later is compiled before the next frame.</summary>
+    public ShaderRegistry Shaders { get; }
+
+    /// <summary>Whether a shader name resolves to a compiled shader of its own (not the fallback).</summary>
+    public bool Compiled(string name) => programs.TryGetValue(name, out var p) && p.Valid;
+
+    private void CompileNewShaders()
+    {
+        if (compiledVersion == Shaders.Version) return;
+        foreach (var s in Shaders.All)
+            if (!programs.ContainsKey(s.Name)) programs[s.Name] = new ShaderProgram(s);
+        compiledVersion = Shaders.Version;
+    }
+
     /// <summary>Draws one frame. Call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Game game, float frameSeconds)
     {
         clock += frameSeconds;
+        CompileNewShaders();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var cam = game.MainCamera;
         var top = cam?.backgroundTop ?? new Colour(0.98f, 0.86f, 0.78f);
@@ -98,11 +117,10 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.BeginMode3D(dummyCamera);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        // The mirrored view turns the winding over; the meshes are closed, so depth alone sorts them.
-        Rlgl.DisableBackfaceCulling();
-
-        foreach (var k in kinds.Values) k.SetFloat(k.TimeLoc, clock);
-        batchKind.SetFloat(batchKind.TimeLoc, clock);
+        // The view turns the winding over: faces the GPU calls front are the far ones. Each draw sets
+        // its own culling from its shader.
+        foreach (var p in programs.Values) p.SetTime(clock);
+        batchProgram.SetTime(clock);
 
         renderers.Clear();
         blended.Clear();
@@ -111,16 +129,16 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var r in renderers)
         {
             if (!r.visible) continue;
-            var kind = KindOf(r.material);
-            if (kind.Blended) { blended.Add(r); continue; }
-            if (kind == fallback && r.material is not null && r.material.shader == "block" && BlockBatch.Takes(r)) { batch.Add(r); continue; }
-            DrawRenderer(r, kind);
+            var program = ProgramOf(r.material);
+            if (program.Shader.Blended) { blended.Add(r); continue; }
+            if (program == fallback && BlockBatch.Takes(r)) { batch.Add(r); continue; }
+            DrawRenderer(r, program);
         }
         // Blocks are closed boxes, so their far faces can go. The mirrored view shows outward faces
         // wound clockwise, so the faces to drop are the ones the GPU calls front.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
-        batch.Draw(batchKind.Valid ? batchKind : fallback);
+        batch.Draw(batchProgram.Valid ? batchProgram : fallback);
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();
 
@@ -135,10 +153,12 @@ public sealed unsafe class Renderer : IDisposable
         if (blended.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            foreach (var r in blended) DrawRenderer(r, KindOf(r.material));
+            foreach (var r in blended) DrawRenderer(r, ProgramOf(r.material));
             Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
         }
+        Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }
@@ -167,24 +187,22 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
 
-    private ShaderKind KindOf(CoreMaterial? m)
+    private ShaderProgram ProgramOf(CoreMaterial? m)
     {
         if (m is null) return fallback;
-        return kinds.TryGetValue(m.shader, out var k) && k.Valid ? k : fallback;
+        return m.shader is not null && programs.TryGetValue(m.shader, out var p) && p.Valid ? p : fallback;
     }
 
-    private void DrawRenderer(MeshRenderer r, ShaderKind kind)
+    private void DrawRenderer(MeshRenderer r, ShaderProgram program)
     {
         var m = r.material ?? fallback_material;
-        kind.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(m.color);
-        foreach (var kv in m.floats) kind.SetFloat(kind.Location(kv.Key), kv.Value);
-        foreach (var kv in m.vectors) kind.SetVector(kind.Location(kv.Key), kv.Value);
-
+        program.Apply(m);
         var world = r.transform.RenderMatrix;
+        SetBlendAndCull(program.Shader.Definition, world);
         var display = r.gameObject.GetComponent<MeshDisplay>();
         if (display is not null)
         {
-            kind.SetFloat(kind.OutlineLoc, 0f);
+            program.SetOutline(false);
             if (display.mesh.IndexCount < 3) return;
             if (!runtime.TryGetValue(display, out var gpu))
             {
@@ -192,12 +210,12 @@ public sealed unsafe class Renderer : IDisposable
                 runtime[display] = gpu;
             }
             if (gpu.Version != display.mesh.Version) gpu.Fill(display.mesh);
-            if (gpu.Mesh.VertexCount > 0) Raylib.DrawMesh(gpu.Mesh, kind.Material, Matrix4x4.Transpose(world));
+            if (gpu.Mesh.VertexCount > 0) Raylib.DrawMesh(gpu.Mesh, program.Material, Matrix4x4.Transpose(world));
             return;
         }
 
         if (!builtins.TryGetValue(r.mesh, out var parts)) parts = builtins[BuiltinMesh.Cube];
-        kind.SetFloat(kind.OutlineLoc, r.castsOutline && r.mesh == BuiltinMesh.Cube ? 1f : 0f);
+        program.SetOutline(r.castsOutline && r.mesh == BuiltinMesh.Cube);
         float cycle = 0f, amount = 0f;
         if (parts.Length > 1)
         {
@@ -211,8 +229,28 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var p in parts)
         {
             var model = p.Part.Motion == PartMotion.None ? world : p.Part.Pose(cycle, amount) * world;
-            Raylib.DrawMesh(p.Mesh.Mesh, kind.Material, Matrix4x4.Transpose(model));
+            Raylib.DrawMesh(p.Mesh.Mesh, program.Material, Matrix4x4.Transpose(model));
         }
+    }
+
+    /// <summary>The blend mode and face culling of one object's draw.</summary>
+    private static void SetBlendAndCull(ShaderDefinition d, Matrix4x4 world)
+    {
+        if (d.Blend != ShaderBlend.Opaque)
+            Rlgl.SetBlendMode(d.Blend switch
+            {
+                ShaderBlend.Additive => BlendMode.Additive,
+                ShaderBlend.Multiply => BlendMode.Multiplied,
+                _ => BlendMode.Alpha,
+            });
+        if (d.Cull == ShaderCull.Off)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+        // The view turns the winding over (see DrawWorld), and a mirroring pose turns it back.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(world.GetDeterminant() < 0f ? CullBack : CullFront);
     }
 
     private static readonly CoreMaterial fallback_material = new();
@@ -382,8 +420,8 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var parts in builtins.Values) foreach (var p in parts) p.Mesh.Dispose();
         foreach (var g in runtime.Values) g.Dispose();
         batch.Dispose();
-        batchKind.Dispose();
-        foreach (var k in kinds.Values) k.Dispose();
+        batchProgram.Dispose();
+        foreach (var p in programs.Values) p.Dispose();
         font.Dispose();
     }
 }

@@ -1,10 +1,11 @@
 namespace Vantage.Desktop.Rendering;
 
-/// <summary>GLSL of the material kinds. Every kind shares one vertex stage; uniforms take the material's property names.</summary>
+/// <summary>
+/// The GLSL the shaders share: one vertex stage, and the head of a fragment stage with its inputs and
+/// helpers. The shaders themselves are in <c>Shaders/</c>.
+/// </summary>
 public static class ShaderSources
 {
-    public static readonly string[] Kinds = { "block", "unlit", "character", "flower", "marker", "water", "transparent" };
-
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -66,7 +67,11 @@ public static class ShaderSources
         }
         """;
 
-    private const string Common = """
+    /// <summary>
+    /// Fragment inputs from the shared vertex stage (world normal, world position, vertex colour, face
+    /// coordinates), the renderer's uniforms, and the helpers baseColour(), faceTone(n) and edge().
+    /// </summary>
+    public const string FragmentHeader = """
         #version 330
         in vec3 fragNormal;
         in vec3 fragWorld;
@@ -97,65 +102,4 @@ public static class ShaderSources
             return 1.0 - smoothstep(0.6, 1.8, e);
         }
         """;
-
-    public static string Fragment(string kind) => Common + kind switch
-    {
-        "unlit" => """
-            void main() { finalColor = vec4(baseColour(), colDiffuse.a * fragColor.a); }
-            """,
-        "character" => """
-            void main()
-            {
-                vec3 n = normalize(fragNormal);
-                float light = 0.62 + 0.38 * max(dot(n, normalize(vec3(0.35, 0.9, -0.45))), 0.0);
-                vec3 c = baseColour() * mix(light, faceTone(n), 0.4);
-                finalColor = vec4(c, colDiffuse.a);
-            }
-            """,
-        "flower" => """
-            void main()
-            {
-                vec3 n = normalize(fragNormal);
-                float glow = 0.85 + 0.15 * sin(uTime * 3.0);
-                vec3 c = baseColour() * mix(0.75, 1.05, max(n.y, 0.0)) * glow + vec3(0.06);
-                finalColor = vec4(c, colDiffuse.a);
-            }
-            """,
-        "marker" => """
-            void main()
-            {
-                float pulse = 0.75 + 0.25 * sin(uTime * 6.0);
-                finalColor = vec4(baseColour() * 1.05, colDiffuse.a * pulse);
-            }
-            """,
-        "water" => """
-            uniform float WaterLevel;
-            void main()
-            {
-                vec3 n = normalize(fragNormal);
-                float ripple = 0.5 + 0.5 * sin(fragWorld.x * 3.0 + uTime * 2.0) * sin(fragWorld.z * 3.0 - uTime * 1.7);
-                vec3 c = baseColour() * faceTone(n) * (0.9 + 0.15 * ripple);
-                finalColor = vec4(c, colDiffuse.a * 0.85);
-            }
-            """,
-        "transparent" => """
-            void main()
-            {
-                vec3 n = normalize(fragNormal);
-                finalColor = vec4(baseColour() * faceTone(n), colDiffuse.a * fragColor.a);
-            }
-            """,
-        _ => """
-            void main()
-            {
-                vec3 n = normalize(fragNormal);
-                vec3 c = baseColour() * faceTone(n);
-                c = mix(c, c * 0.62, edge() * 0.85 * uOutline);
-                finalColor = vec4(c, colDiffuse.a);
-            }
-            """,
-    };
-
-    /// <summary>Kinds drawn after the opaque ones, blended, without writing depth.</summary>
-    public static bool IsBlended(string kind) => kind is "marker" or "water" or "transparent";
 }

@@ -159,3 +159,20 @@ public class LevelFileCommandsTests : IDisposable
         Assert.Contains("no command \"fly away\"", stderr);
     }
 }
+
+public class StartupCheckTests
+{
+    [Fact]
+    public void Every_level_of_the_order_is_checked_before_play_starts()
+    {
+        using var content = new Vantage.Tests.Core.Levels.TempContent(
+            ("levels/a.json", "{ \"objects\": [] }\n"),
+            ("levels/b.json", "{ \"objects\": [\n  { \"id\": \"x\", \"components\": { \"Nope\": {} } }\n] }\n"));
+        content.Write("order.json", "{ \"scenes\": [\"levels/a.json\", \"levels/b.json\"] }\n");
+        var e = Assert.Throws<CliException>(() => LevelSources.OpenChecked(null, content.Dir));
+        Assert.Contains("b.json:2: object 'x'", e.Message);
+
+        content.Write("levels/b.json", "{ \"objects\": [] }\n");
+        Assert.Equal(2, LevelSources.OpenChecked(null, content.Dir).Count);
+    }
+}

@@ -9,4 +9,7 @@ public interface ILevelSource
 
     /// <summary>Builds the scene's objects (all of them before any creation step runs).</summary>
     void Build(int index, Scene scene);
+
+    /// <summary>The number of actions of scene k's shortest solution, when its level gives one.</summary>
+    int? ParOf(int index) => null;
 }

@@ -222,6 +222,15 @@ internal sealed class LevelCompiler
         }
     }
 
+    /// <summary>A level's par: a whole number of actions, 0 or more.</summary>
+    public int Par(JNode n)
+    {
+        field = "par";
+        int v = (int)Int(n, "par", 0, int.MaxValue);
+        field = null;
+        return v;
+    }
+
     // ---- values ----
 
     private string Str(JNode n, string what)

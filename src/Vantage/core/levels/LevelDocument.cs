@@ -6,13 +6,16 @@ namespace Vantage.Core.Levels;
 /// </summary>
 public sealed class LevelDocument
 {
+    private const string ParKey = "par";
+
     private readonly JNode root;
     private readonly List<ObjEntry> objects;
     private BuildContext? lastBuild;
 
-    private LevelDocument(LevelLibrary library, string path, JNode root, List<ObjEntry> objects, bool single)
+    private LevelDocument(LevelLibrary library, string path, JNode root, List<ObjEntry> objects, bool single, int? par = null)
     {
         IsSingleObject = single;
+        Par = par;
         Library = library;
         Path = path;
         this.root = root;
@@ -30,20 +33,25 @@ public sealed class LevelDocument
 
     internal IReadOnlyList<ObjEntry> Objects => objects;
 
+    /// <summary>The number of actions of the level's shortest solution, when the file gives it.</summary>
+    public int? Par { get; }
+
     internal static LevelDocument Parse(LevelLibrary library, string path, string text)
     {
         var root = JsonText.Parse(text, path);
         if (!root.IsObject) throw new LevelFileException(path, root.Line, null, null, $"a level file holds an object {{ \"objects\": [...] }}, found {root.KindName}");
-        if (root.Get("objects") is null && root.Props!.Count > 0)
+        if (root.Get("objects") is null && root.Get(ParKey) is null && root.Props!.Count > 0)
         {
             var one = new LevelCompiler(library, path, new HashSet<string>()).CompileOne(root);
             return new LevelDocument(library, path, root, new List<ObjEntry> { one }, true);
         }
         foreach (var kv in root.Props!)
-            if (kv.Key != "objects") throw new LevelFileException(path, kv.Value.Line, null, kv.Key, "unknown key in a level file (only \"objects\")");
+            if (kv.Key is not ("objects" or ParKey)) throw new LevelFileException(path, kv.Value.Line, null, kv.Key, "unknown key in a level file (only \"objects\" and \"par\")");
         var list = root.Get("objects") ?? throw new LevelFileException(path, root.Line, null, "objects", "a level file needs \"objects\"");
-        var objects = new LevelCompiler(library, path, new HashSet<string>()).CompileList(list);
-        return new LevelDocument(library, path, root, objects, false);
+        var compiler = new LevelCompiler(library, path, new HashSet<string>());
+        int? par = root.Get(ParKey) is { } parNode ? compiler.Par(parNode) : null;
+        var objects = compiler.CompileList(list);
+        return new LevelDocument(library, path, root, objects, false, par);
     }
 
     /// <summary>Builds the level into a scene: objects, then fields, then (at the end of the batch) creation steps in file order.</summary>

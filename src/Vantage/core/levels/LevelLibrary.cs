@@ -89,19 +89,29 @@ public sealed class LevelLibrary : ILevelSource
 
     public string PathOf(int index) => scenes[index];
 
-    public void Build(int index, Scene scene)
+    public void Build(int index, Scene scene) => Document(index).BuildShared(scene);
+
+    public int? ParOf(int index) => Document(index).Par;
+
+    /// <summary>Scene k's file, read and checked (once; later calls reuse it).</summary>
+    public LevelDocument Document(int index)
     {
         if (index < 0 || index >= scenes.Count) throw new ArgumentOutOfRangeException(nameof(index), $"no scene {index} (there are {scenes.Count})");
-        LevelDocument doc;
         lock (gate)
         {
-            if (!documents.TryGetValue(index, out doc!))
+            if (!documents.TryGetValue(index, out var doc))
             {
                 doc = Load(scenes[index]);
                 documents[index] = doc;
             }
+            return doc;
         }
-        doc.BuildShared(scene);
+    }
+
+    /// <summary>Reads and checks every scene of the order, so a broken file is reported before play starts.</summary>
+    public void CheckAll()
+    {
+        for (int i = 0; i < scenes.Count; i++) Document(i);
     }
 
     /// <summary>Loads and checks a scene file (absolute, or relative to the content folder).</summary>
