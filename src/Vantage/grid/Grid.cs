@@ -39,12 +39,15 @@ public sealed class Grid : Behaviour
     private readonly List<PathNode> nodeScratch = new();
     private readonly Dictionary<long, string> cellNames = new();
     private OpenEntry[] open = new OpenEntry[64];
-    private int openCount;
+    private int openHead, openCount;
+    private bool openIsHeap;
     private int reachedCount;
     private int searchStamp;
 
-    // The open list as a heap on (FCost, order reached): its top is the first node of the list with the
-    // lowest FCost, as walking the list from its front would find.
+    // The open list, ordered by (FCost, order reached): its first entry is the first node of the list
+    // with the lowest FCost, as walking the list from its front would find. While nodes are reached
+    // in order of cost (always, when every FCost is equal) that order is the order of arrival and the
+    // list is a queue; a node cheaper than the last one reached turns it into a heap for that search.
     private struct OpenEntry
     {
         public int FCost;
@@ -211,7 +214,8 @@ public sealed class Grid : Behaviour
     {
         startNode = start;
         if (start == null) return null;
-        openCount = 0;
+        openHead = openCount = 0;
+        openIsHeap = false;
         reachedCount = 0;
         if (++searchStamp == int.MaxValue) searchStamp = 1;
 
@@ -219,7 +223,7 @@ public sealed class Grid : Behaviour
         Reach(start);
         var target = endNode;
         List<PathNode>? result = null;
-        while (openCount > 0)
+        while (openCount > openHead)
         {
             var current = GetLowestFNode();
             if (target != null && ReferenceEquals(current, target))
@@ -230,31 +234,39 @@ public sealed class Grid : Behaviour
             GetNeighborPathNodes(current);
         }
         Array.Clear(open, 0, openCount);
-        openCount = 0;
+        openHead = openCount = 0;
         return result;
     }
 
     // Takes the next node off the open list.
     private PathNode GetLowestFNode()
     {
+        if (!openIsHeap)
+        {
+            var first = open[openHead].Node;
+            open[openHead++] = default;
+            if (openHead == openCount) openHead = openCount = 0;
+            return first;
+        }
         var top = open[0].Node;
         var last = open[--openCount];
         open[openCount] = default;
-        if (openCount > 0)
-        {
-            int i = 0;
-            while (true)
-            {
-                int c = 2 * i + 1;
-                if (c >= openCount) break;
-                if (c + 1 < openCount && Before(in open[c + 1], in open[c])) c++;
-                if (!Before(in open[c], in last)) break;
-                open[i] = open[c];
-                i = c;
-            }
-            open[i] = last;
-        }
+        if (openCount > 0) SiftDown(0, last);
         return top;
+    }
+
+    private void SiftDown(int i, OpenEntry e)
+    {
+        while (true)
+        {
+            int c = 2 * i + 1;
+            if (c >= openCount) break;
+            if (c + 1 < openCount && Before(in open[c + 1], in open[c])) c++;
+            if (!Before(in open[c], in e)) break;
+            open[i] = open[c];
+            i = c;
+        }
+        open[i] = e;
     }
 
     private static bool Before(in OpenEntry a, in OpenEntry b) => a.FCost < b.FCost || (a.FCost == b.FCost && a.Reached < b.Reached);
@@ -283,8 +295,18 @@ public sealed class Grid : Behaviour
     {
         n.markGrid = this;
         n.mark = searchStamp;
-        if (openCount == open.Length) Array.Resize(ref open, open.Length * 2);
         var entry = new OpenEntry { FCost = n.FCost, Reached = reachedCount++, Node = n };
+        if (!openIsHeap && openCount > openHead && entry.FCost < open[openCount - 1].FCost) MakeHeap();
+        if (openCount == open.Length)
+        {
+            if (openHead > 0) Compact();
+            else Array.Resize(ref open, open.Length * 2);
+        }
+        if (!openIsHeap)
+        {
+            open[openCount++] = entry;
+            return;
+        }
         int i = openCount++;
         while (i > 0)
         {
@@ -294,6 +316,22 @@ public sealed class Grid : Behaviour
             i = p;
         }
         open[i] = entry;
+    }
+
+    private void Compact()
+    {
+        int live = openCount - openHead;
+        Array.Copy(open, openHead, open, 0, live);
+        Array.Clear(open, live, openCount - live);
+        openHead = 0;
+        openCount = live;
+    }
+
+    private void MakeHeap()
+    {
+        Compact();
+        openIsHeap = true;
+        for (int i = openCount / 2 - 1; i >= 0; i--) SiftDown(i, open[i]);
     }
 
     /// <summary>A new list from the start node to endNode, following cameFromNode back.</summary>
