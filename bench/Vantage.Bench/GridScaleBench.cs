@@ -32,7 +32,8 @@ public class GridScaleBench
             throw new InvalidOperationException("the searches should find the shortest paths");
     }
 
-    public static PathNode[,] BuildSquare(int side, out Grid grid)
+    /// <summary>A full square of blocks; stepped, every fourth row stands 1.4142 higher and shifted back along the view (still one flat picture).</summary>
+    public static PathNode[,] BuildSquare(int side, out Grid grid, bool stepped = false)
     {
         var game = new Game();
         var scene = game.Scene;
@@ -50,7 +51,8 @@ public class GridScaleBench
             {
                 var o = scene.CreateObject($"b{x}_{z}");
                 o.layer = 8;
-                o.transform.Position = new Vector3(x, 0, z);
+                float h = stepped && z % 4 == 0 ? 1.41421356f : 0f;
+                o.transform.Position = new Vector3(x - h * 0.70710678f, h, z - h * 0.70710678f);
                 o.AddComponent<BoxCollider>();
                 nodes[x, z] = o.AddComponent<PathNode>();
             }

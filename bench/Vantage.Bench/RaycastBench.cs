@@ -121,24 +121,18 @@ public class RaycastBench
     private float turn;
 
     [Benchmark]
-    public int TurnThenCastPlain()
-    {
-        turn += 0.01f;
-        world.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Sin(turn) * 0.01f);
-        int hits = 0;
-        for (int i = 0; i < TurnRays; i++)
-            if (PlainCast.Raycast(game, origins[i], directions[i], out _)) hits++;
-        return hits;
-    }
+    public int TurnThenCastPlain() => TurnThenCast(plain: true);
 
     [Benchmark]
-    public int TurnThenCastOurs()
+    public int TurnThenCastOurs() => TurnThenCast(plain: false);
+
+    private int TurnThenCast(bool plain)
     {
         turn += 0.01f;
         world.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Sin(turn) * 0.01f);
         int hits = 0;
         for (int i = 0; i < TurnRays; i++)
-            if (game.Physics.Raycast(origins[i], directions[i], out _)) hits++;
+            if (plain ? PlainCast.Raycast(game, origins[i], directions[i], out _) : game.Physics.Raycast(origins[i], directions[i], out _)) hits++;
         return hits;
     }
 }

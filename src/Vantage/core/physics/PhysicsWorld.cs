@@ -77,13 +77,16 @@ public sealed class PhysicsWorld
 
     internal static bool HitBox(BoxCollider c, Vector3 origin, Vector3 dir, out float distance, out Vector3 normal)
     {
-        distance = 0; normal = default;
         var t = c.transform;
-        var scale = t.LossyScale * c.Size;
+        return HitBox(t.LossyScale * c.Size, t.Rotation, t.TransformPoint(c.Center), origin, dir, out distance, out normal);
+    }
+
+    /// <summary>The exact test of one box, given its world size, rotation and centre.</summary>
+    internal static bool HitBox(Vector3 scale, Quaternion rot, Vector3 centre, Vector3 origin, Vector3 dir, out float distance, out Vector3 normal)
+    {
+        distance = 0; normal = default;
         if (MathF.Abs(scale.X) < 1e-6f || MathF.Abs(scale.Y) < 1e-6f || MathF.Abs(scale.Z) < 1e-6f) return false;
-        var rot = t.Rotation;
         var inv = Quaternion.Inverse(rot);
-        var centre = t.TransformPoint(c.Center);
         // Into the box's own frame, where it is axis-aligned with half extents h.
         var lo = Vector3.Transform(origin - centre, inv);
         var ld = Vector3.Transform(dir, inv);
