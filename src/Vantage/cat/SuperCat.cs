@@ -32,7 +32,6 @@ public sealed class SuperCat : Behaviour
     public GroundType currentGroundType;
     public bool walkingOnBothFaces;
 
-    private const string SpeedParameter = "speed";
     private AudioManager? audioManager;
 
     internal int MobiusCubeCount => mobiusCubeCount;
@@ -297,13 +296,7 @@ public sealed class SuperCat : Behaviour
     }
 
     /// <summary>Eases the walk animation's "speed" a tenth of the way to the value.</summary>
-    public void SetAnimatorSpeedValue(float targetValue)
-    {
-        var a = animator;
-        if (a == null) return;
-        float s = a.GetFloat(SpeedParameter);
-        a.SetFloat(SpeedParameter, s + (targetValue - s) * 0.1f);
-    }
+    public void SetAnimatorSpeedValue(float targetValue) => WalkCycle.EaseSpeed(animator, targetValue);
 
     /// <summary>Footfall of one foot (animation event).</summary>
     public void StepA() => Footfall(0);
@@ -313,8 +306,7 @@ public sealed class SuperCat : Behaviour
 
     private void Footfall(int foot)
     {
-        var a = animator;
-        if (a == null || !(a.GetFloat(SpeedParameter) > 0.5f)) return;
+        if (!WalkCycle.Striding(animator)) return;
         if (audioManager == null) audioManager = FindFirst<AudioManager>();
         if (audioManager != null) audioManager.PlayStep(foot);
     }

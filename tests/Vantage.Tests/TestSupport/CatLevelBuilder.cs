@@ -81,15 +81,7 @@ public sealed class CatLevelBuilder
         var level = new CatLevel(game, sound);
         scene.BeginBatch();
 
-        var rig = scene.CreateObject("CamRoot");
-        rig.transform.LocalRotation = Mathx.Euler(rootEuler);
-        level.CamRoot = rig.AddComponent<CamRoot>();
-        var camObj = scene.CreateObject("Main Camera", rig.transform);
-        camObj.tag = "MainCamera";
-        camObj.transform.LocalPosition = new Vector3(-10f, 14.14f, -10f);
-        camObj.transform.LocalEulerAngles = new Vector3(45f, 45f, 0f);
-        level.Camera = camObj.AddComponent<Camera>();
-        level.Camera.orthographicSize = orthoSize;
+        (level.CamRoot, level.Camera) = TestRig.CornerRig(scene, rootEuler, orthoSize);
 
         foreach (var b in blocks) level.Blocks[b.Id] = MakeBlock(scene, b);
         foreach (var (prefix, count, origin, inGrid, isSpiral) in tracks)
@@ -185,13 +177,16 @@ public sealed class CatLevel
     public PathNode Node(string id) => Blocks[id].GetComponent<PathNode>()!;
 
     /// <summary>Presses the block through the camera as a player would, and runs that frame.</summary>
-    public void Tap(string id)
+    public void Tap(string id) => TestRig.Tap(Runner, Blocks[id]);
+
+    /// <summary>A finger drags sideways by 60 pixels and lifts: a world turn to the right.</summary>
+    public void SwipeRight()
     {
-        Assert.True(ScriptPlayer.TryScreenPointOf(Game, Blocks[id], out var p), $"block {id} cannot be pressed on screen");
-        Game.Input.SetTouch(TouchPhase.Began, p);
+        Game.Input.SetTouch(TouchPhase.Began, new Vector2(300, 300));
         Runner.Frame();
-        Game.Input.SetTouch(TouchPhase.Ended, p);
+        Game.Input.SetTouch(TouchPhase.Moved, new Vector2(360, 300));
         Runner.Frame();
+        Game.Input.SetTouch(TouchPhase.Ended, new Vector2(360, 300));
     }
 
     public Vector2 Screen(Vector3 world) => Camera.WorldToScreenPoint(world, Game.Screen.Width, Game.Screen.Height);

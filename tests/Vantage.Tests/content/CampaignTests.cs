@@ -1,6 +1,7 @@
 using Vantage.Cat;
 using Vantage.Flow;
 using Vantage.Grids;
+using Vantage.Roads;
 
 namespace Vantage.Tests.Content;
 
@@ -44,7 +45,9 @@ public class CampaignTests
         var target = game.Scene.FindFirst<Target>()!;
         bool reached = runner.RunUntil(() => target.ReachedTarget, 60 * 40);
         Assert.Empty(runner.Player!.Problems);
-        Assert.True(reached, $"level {level} was not finished; the cat stands on {game.Scene.FindFirst<SuperCat>()!.groundCube?.id}");
+        var roads = game.Scene.FindFirst<RoadManager>();
+        string where = roads != null ? $"the rabbit stands on {roads.cubeGrounded?.id}" : $"the cat stands on {game.Scene.FindFirst<SuperCat>()?.groundCube?.id}";
+        Assert.True(reached, $"level {level} was not finished; {where}");
     }
 
     [Theory]
@@ -54,6 +57,11 @@ public class CampaignTests
         // The goal's block is not joined to the start by real, same-height neighbours: the way there
         // always crosses a join that exists only in the picture.
         var (game, _, _) = Start(level);
+        if (game.Scene.FindFirst<RoadManager>() is { } roads)
+        {
+            RoadsAtStartDoNotReachTheGoal(game, roads);
+            return;
+        }
         var nodes = game.Scene.FindAll<PathNode>();
         var cat = game.Scene.FindFirst<SuperCat>()!;
         var target = game.Scene.FindFirst<Target>()!;
@@ -74,8 +82,26 @@ public class CampaignTests
         Assert.DoesNotContain(goal, seen);
     }
 
+    // On a rabbit level the picture is what opens links: the roads open at the start, followed from the
+    // start area through every link whose bridge works, never hold the goal's cube.
+    private static void RoadsAtStartDoNotReachTheGoal(Game game, RoadManager roads)
+    {
+        new GameRunner(game).Frame();
+        var target = game.Scene.FindFirst<Target>()!;
+        var goal = roads.singleCubes.Single(c => (c.transform.Position + new System.Numerics.Vector3(0, 1, 0) - target.transform.Position).Length() < 0.01f);
+        var seen = new HashSet<Area> { roads.groundArea! };
+        var todo = new Queue<Area>(seen);
+        while (todo.Count > 0)
+        {
+            var a = todo.Dequeue();
+            Assert.DoesNotContain(goal, a.groundList);
+            foreach (var link in a.targetAreas)
+                if (link.bridge != null && link.bridge.IsWorking && link.targetArea != null && seen.Add(link.targetArea)) todo.Enqueue(link.targetArea);
+        }
+    }
+
     [Fact]
-    public void Playing_through_loads_each_next_level_and_wraps_to_the_first()
+    public void Playing_through_loads_each_next_level_and_ends_with_the_closing_screen()
     {
         var (game, runner, lib) = Start(0);
         for (int level = 0; level < lib.Count; level++)
@@ -85,6 +111,13 @@ public class CampaignTests
             var target = game.Scene.FindFirst<Target>()!;
             Assert.True(runner.RunUntil(() => target.ReachedTarget, 60 * 40), $"level {level} not finished");
             int next = (level + 1) % lib.Count;
+            if (next == 0)
+            {
+                // After the last level the closing screen comes first; going on loads the first level.
+                var ending = game.Scene.FindFirst<EndingPanel>()!;
+                Assert.True(runner.RunUntil(() => ending.IsOpen, 60 * 6), "the closing screen did not open");
+                ending.Continue();
+            }
             Assert.True(runner.RunUntil(() => game.Scenes.ActiveSceneIndex == next && game.Scenes.LoadCount > level + 1, 60 * 6), $"level {next} did not load");
             // Let the new level settle (the loader marks its button a frame later).
             runner.RunFrames(2);

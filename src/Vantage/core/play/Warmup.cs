@@ -30,7 +30,7 @@ public static class Warmup
 
         // One tap on the first block of each clickable kind that can be pressed on screen.
         var objects = new List<GameObject>();
-        game.Scene.AllObjects(objects, includeInactive: false);
+        game.Scene.AllObjects(objects, ObjectFilter.ActiveOnly);
         var kinds = new HashSet<Type>();
         foreach (var o in objects)
         {

@@ -25,7 +25,7 @@ public class LevelSaveTests
         if (isTemplate || JsonText.Parse(original, file).Get("objects") is not null)
         {
             var game = new Game { RethrowExceptions = true };
-            var doc = LevelLibrary.LoadFile(file, typeof(LevelProbe));
+            var doc = LevelLibrary.LoadFile(file, typeof(LevelProbe), typeof(SampleClicker));
             doc.BuildForEditing(game.Scene);
             doc.UpdateFromScene();
             saved = doc.ToJson();

@@ -1,5 +1,6 @@
 using Vantage.Cat;
 using Vantage.Flow;
+using Vantage.Roads;
 
 namespace Vantage.Tests.Core.Play;
 
@@ -37,11 +38,12 @@ public class WarmupTests
         var target = game.Scene.FindFirst<Target>()!;
         Assert.True(runner.RunUntil(() => target.ReachedTarget, 60 * 40), $"level {level} not finished");
         runner.RunFrames(60);
-        var cat = game.Scene.FindFirst<SuperCat>()!;
+        // The cat, or on a rabbit level the rabbit.
+        var walker = (Component?)game.Scene.FindFirst<SuperCat>() ?? game.Scene.FindFirst<Rabbit>()!;
         return string.Join("\n", sound.OneShots.Select(p => $"{p.Clip} {p.Frame}"))
             + "\n" + string.Join("\n", sound.MusicEvents)
             + "\n" + string.Join("\n", game.Log.Lines)
-            + $"\ncat at {cat.transform.Position}, next random {game.Random.Range(1 << 30)}";
+            + $"\n{walker.name} at {walker.transform.Position}, next random {game.Random.Range(1 << 30)}";
     }
 
     [Theory]
