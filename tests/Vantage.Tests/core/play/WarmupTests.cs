@@ -28,9 +28,15 @@ public class WarmupTests
         {
             // As the window does: on a thread of its own, with its own copy of the levels, joined before play.
             int tapped = 0;
-            var thread = new Thread(() => tapped = Warmup.Run(LevelLibrary.Open(ContentDir), level));
+            Exception? failure = null;
+            var thread = new Thread(() =>
+            {
+                try { tapped = Warmup.Run(LevelLibrary.Open(ContentDir), level); }
+                catch (Exception ex) { failure = ex; }
+            });
             thread.Start();
             thread.Join();
+            Assert.Null(failure);
             taps = tapped;
         }
         var runner = new GameRunner(game);
