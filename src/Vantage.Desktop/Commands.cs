@@ -124,11 +124,17 @@ public static class Commands
     public static int Play(CliCommand cmd, TextWriter stdout)
     {
         var source = SourceOf(cmd);
+        var timing = HostTiming.FromEnvironment(stdout);
+        var timingScript = timing is not null && HostTiming.ScriptPath is { } sp ? PlayScript.Load(sp) : null;
+        int level = Math.Max(0, cmd.Level);
+        // The warm-up reads the levels again for itself; they were checked just now.
+        var warmup = StartupWarmup.Start(cmd.File is { } file ? () => LevelSources.OpenFile(file) : () => LevelSources.OpenLibrary(), level);
         var store = new SettingsStore(SettingsStore.DefaultPath());
         var settings = store.Load(out string? settingsProblem);
         var saved = settings.Window;
         using var window = saved is { Usable: true } ? GameWindow.Open(saved.Width, saved.Height) : GameWindow.Open();
         window.Restore(saved);
+        timing?.Mark("window open");
         // VANTAGE_AUDIO=off keeps a run silent (tests that share the sound server with a recording).
         using var sound = Environment.GetEnvironmentVariable("VANTAGE_AUDIO") == "off"
             ? null
@@ -141,10 +147,12 @@ public static class Commands
             if (!store.Save(s, out string? problem)) game.Log.Write(problem!);
         };
         window.SyncScreen(game);
-        LoadLevel(game, source, Math.Max(0, cmd.Level));
+        LoadLevel(game, source, level);
+        timing?.Mark("level loaded");
         // Said once, on screen and in the log; the defaults play meanwhile.
         if (settingsProblem is not null) Notice.Post(game, settingsProblem);
-        new HostLoop(game, window, sound is null ? null : sound.Update).Run();
+        warmup.Wait(timing);
+        new HostLoop(game, window, sound is null ? null : sound.Update, timing, timingScript).Run();
         // The window's place and size are remembered for the next run.
         if (!store.Save(settings, out string? saveProblem)) stdout.WriteLine(saveProblem);
         return 0;

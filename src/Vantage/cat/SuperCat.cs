@@ -36,7 +36,6 @@ public sealed class SuperCat : Behaviour
     private Vector3? carriedTo;
     private AudioManager? audioManager;
 
-    internal Animator? AnimatorRef => animator;
     internal int MobiusCubeCount => mobiusCubeCount;
 
     /// <summary>True once the grid walk has run past its last node (or there is none to walk).</summary>

@@ -35,8 +35,6 @@ public sealed class PathNode : Behaviour, IClickable
     private string? givenName;
     private int namedX, namedZ;
 
-    internal SuperCat? SuperCatRef => superCat;
-
     protected internal override void OnCreate()
     {
         superCat = FindFirst<SuperCat>();
@@ -47,7 +45,7 @@ public sealed class PathNode : Behaviour, IClickable
     public void CalculateXZ()
     {
         ReadView(this, out var forward, out bool straightView);
-        CalculateXZ(forward, straightView);
+        CalculateXZ(forward, straightView, null);
     }
 
     /// <summary>What the projection reads of the view: the main camera's forward, and whether the rig is in its straight pose.</summary>
@@ -59,8 +57,11 @@ public sealed class PathNode : Behaviour, IClickable
         straightView = camRoot != null && camRoot.thisCamState == CamRoot.CamState.Forward;
     }
 
-    /// <summary>The projection with the view read once by the caller (the grid projects thousands of nodes).</summary>
-    internal void CalculateXZ(Vector3 forward, bool straightView)
+    /// <summary>
+    /// The projection with the view read once by the caller (the grid projects thousands of nodes), and
+    /// the caller's cell names, so that views seen before name their blocks without new strings.
+    /// </summary>
+    internal void CalculateXZ(Vector3 forward, bool straightView, Dictionary<long, string>? names)
     {
         var p = transform.Position;
         // A view level with the ground has no crossing to project onto: the block keeps its place.
@@ -96,7 +97,12 @@ public sealed class PathNode : Behaviour, IClickable
 
         if (givenName is null || namedX != X || namedZ != Z || !ReferenceEquals(gameObject.name, givenName))
         {
-            givenName = X.ToString(CultureInfo.InvariantCulture) + " , " + Z.ToString(CultureInfo.InvariantCulture);
+            long key = ((long)X << 32) ^ (Z & 0xFFFFFFFFL);
+            if (names is null || !names.TryGetValue(key, out givenName))
+            {
+                givenName = X.ToString(CultureInfo.InvariantCulture) + " , " + Z.ToString(CultureInfo.InvariantCulture);
+                names?.Add(key, givenName);
+            }
             namedX = X;
             namedZ = Z;
             gameObject.name = givenName;

@@ -12,7 +12,6 @@ public sealed class Scene
 
     internal readonly List<GameObject> roots = new();
     internal readonly List<Behaviour> behaviours = new();
-    internal readonly List<BoxCollider> colliders = new();
     internal readonly List<Animator> animators = new();
     internal readonly List<Behaviour> pendingCreate = new();
     internal readonly List<Behaviour> pendingStart = new();
@@ -37,8 +36,7 @@ public sealed class Scene
         if (parent is null) roots.Add(o);
         else
         {
-            o.transform.parent = parent;
-            parent.children.Add(o.transform);
+            o.transform.AttachAtCreation(parent);
             // Made under an object that is already gone: it is gone too, as its parent's children are.
             if (parent.gameObject.removed) o.removed = true;
         }
@@ -75,7 +73,7 @@ public sealed class Scene
 
     internal void Register(Component c)
     {
-        if (c is BoxCollider bc) colliders.Add(bc);
+        if (c is BoxCollider bc) game.Physics.ColliderAdded(bc);
         if (c is Animator an) animators.Add(an);
         if (c is Behaviour b)
         {
@@ -89,7 +87,7 @@ public sealed class Scene
     internal void Unregister(Component c)
     {
         if (c is Behaviour) behavioursDirty = true;
-        if (c is BoxCollider bc) colliders.Remove(bc);
+        if (c is BoxCollider bc) game.Physics.ColliderRemoved(bc);
         if (c is Animator an) animators.Remove(an);
         game.Tweens.KillOwnedBy(c);
         if (c is Behaviour b) game.Scheduler.StopAll(b);
@@ -307,7 +305,7 @@ public sealed class Scene
             delayedRemovals.Add((obj, game.Time.GameTime + delay));
             return;
         }
-        obj.transform.parent?.children.Remove(obj.transform);
+        obj.transform.LeaveHierarchy();
         roots.Remove(obj);
         // First everything under the object reads as removed, then the components hear of it: a removal
         // callback never sees a half-removed hierarchy, and may itself add or remove objects safely.
