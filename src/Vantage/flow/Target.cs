@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantage.Cat;
+using Vantage.Roads;
 using Vantage.View;
 
 namespace Vantage.Flow;
@@ -17,6 +18,7 @@ public sealed class Target : Behaviour
     private const float SpinSmoothing = 0.05f;
     private const float ZoomPerSecond = 0.3f;
 
+    private Rabbit? rabbit;
     private SuperCat? cat;
     private CamRoot? camRoot;
     private MainCanvas? mainCanvas;
@@ -33,7 +35,7 @@ public sealed class Target : Behaviour
 
     protected internal override void OnLevelStart()
     {
-        // Rabbit levels watch their rabbit before the cat, once the rabbit exists.
+        rabbit = FindFirst<Rabbit>();
         cat = FindFirst<SuperCat>();
         camRoot = FindFirst<CamRoot>();
         mainCanvas = FindFirst<MainCanvas>();
@@ -41,7 +43,8 @@ public sealed class Target : Behaviour
 
     protected internal override void OnFrame()
     {
-        GameObject? character = cat != null ? cat.gameObject : null;
+        // The rabbit, when the level has one, even beside a cat.
+        GameObject? character = rabbit != null ? rabbit.gameObject : cat != null ? cat.gameObject : null;
         if (character != null && !reachedTarget)
         {
             var p = character.transform.Position + Mathx.Up * CharacterLift;

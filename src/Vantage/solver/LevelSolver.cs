@@ -312,16 +312,19 @@ public static class LevelSolver
         return Outcome.TimedOut;
     }
 
+    // Until something other than a clock changes, then until it settles.
     private static Outcome WaitForChange(Game game)
     {
-        var before = StateKey.Of(game, CoarseQuantum);
+        var before = StateKey.Of(game, CoarseQuantum, clocks: false);
         var runner = new GameRunner(game);
+        var scratch = new SolverStateWriter();
+        var objects = new List<GameObject>();
         int frames = (int)(WaitSeconds / StepSeconds);
         for (int i = 0; i < frames; i++)
         {
             runner.Frame();
             if (Reached(game)) return Outcome.Reached;
-            if (!StateKey.Of(game, CoarseQuantum).Equals(before)) return Settle(game, null);
+            if (!StateKey.Of(game, CoarseQuantum, scratch, objects, clocks: false).Equals(before)) return Settle(game, null);
         }
         return Outcome.Failed;
     }

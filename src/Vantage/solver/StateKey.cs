@@ -28,12 +28,13 @@ public sealed class StateKey : IEquatable<StateKey>
     public int Length => values.Length;
 
     /// <summary>Reads the key of a game as it stands, with floats rounded to <paramref name="quantum"/>.</summary>
-    public static StateKey Of(Game game, float quantum = 0.01f, SolverStateWriter? scratch = null, List<GameObject>? objects = null, bool fine = false)
+    public static StateKey Of(Game game, float quantum = 0.01f, SolverStateWriter? scratch = null, List<GameObject>? objects = null, bool fine = false, bool clocks = true)
     {
         var w = scratch ?? new SolverStateWriter();
         w.Reset();
         w.Quantum = quantum;
         w.Fine = fine;
+        w.WithoutClocks = !clocks;
         objects ??= new List<GameObject>();
         objects.Clear();
         game.Scene.AllObjects(objects);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Vantage.Cat;
 using Vantage.Flow;
 using Vantage.Grids;
+using Vantage.Roads;
 
 namespace Vantage.View;
 
@@ -253,7 +254,8 @@ public sealed class CamRoot : Behaviour
     public void ChangeState(bool turnRight)
     {
         if (!enableTurn) return;
-        // The road manager's ground area re-checks its working roads here once rabbit levels land.
+        var roads = FindFirst<RoadManager>();
+        if (roads != null && roads.groundArea != null) roads.groundArea.CheckWorkingRoad();
         StartTask(CheckEnable());
     }
 }

@@ -7,7 +7,8 @@ namespace Vantage.Core.Play;
 /// fields of shared records such as the ability record. Anything else a mechanism keeps (a clock's
 /// phase, a mode, a count, the block a character stands on) it writes here: two states whose writes
 /// are equal are one state to the solver, so write what changes what the player can do next and
-/// nothing that only looks different (a timer that only animates, a facing). Quantise floats.
+/// nothing that only looks different (a timer that only animates, a facing). Quantise floats; write a
+/// clock's phase with <see cref="SolverStateWriter.WriteClock"/>, so the solver does not wait for it.
 /// </summary>
 public interface ISolverState
 {

@@ -59,7 +59,7 @@ public sealed class ScriptPlayer
             }
             case PlayScript.Verb.Swipe:
             {
-                var c = new Vector2(game.Screen.Width * 0.5f, game.Screen.Height * 0.35f);
+                var c = SwipeStart(game);
                 var d = s.Target switch { "left" => new Vector2(-60, 0), "right" => new Vector2(60, 0), "up" => new Vector2(0, 60), _ => new Vector2(0, -60) };
                 game.Input.SetTouch(TouchPhase.Began, c);
                 pending.Enqueue(() => game.Input.SetTouch(TouchPhase.Moved, c + d * 0.5f));
@@ -69,6 +69,34 @@ public sealed class ScriptPlayer
             }
         }
     }
+
+    /// <summary>
+    /// Where a swipe begins: on the level's empty background, as a player turning the world drags there;
+    /// a press that began on a block would tap it too. Below the middle of the screen if that is free,
+    /// else the nearest free point of a coarse scan.
+    /// </summary>
+    public static Vector2 SwipeStart(Game game)
+    {
+        float w = game.Screen.Width, h = game.Screen.Height;
+        var best = new Vector2(w * 0.5f, h * 0.35f);
+        if (Free(game, best)) return best;
+        var prefer = best;
+        float bestDistance = float.MaxValue;
+        for (int iy = 1; iy < 12; iy++)
+            for (int ix = 1; ix < 16; ix++)
+            {
+                var p = new Vector2(w * ix / 16f, h * iy / 12f);
+                float dist = Vector2.DistanceSquared(p, prefer);
+                if (dist < bestDistance && Free(game, p))
+                {
+                    best = p;
+                    bestDistance = dist;
+                }
+            }
+        return best;
+    }
+
+    private static bool Free(Game game, Vector2 p) => !game.Pointer.Raycast(p, out _) && !game.Pointer.InterfaceRectAt(p);
 
     private void Tap(Vector2 p)
     {

@@ -28,11 +28,24 @@ public sealed class SolverStateWriter
     /// <summary>Set while the solver watches for motion: every write then keeps the fine quantum.</summary>
     internal bool Fine { get; set; }
 
+    /// <summary>Set while the solver waits for something to happen: clocks do not count as happening.</summary>
+    internal bool WithoutClocks { get; set; }
+
     /// <summary>A float, rounded to the writer's quantum (or a coarser one of the caller's).</summary>
     public void Write(float value, float quantum = 0f)
     {
         float q = !Fine && quantum > Quantum ? quantum : Quantum;
         values.Add(float.IsFinite(value) ? (long)MathF.Round(value / q) : long.MinValue);
+    }
+
+    /// <summary>
+    /// The phase of a clock (seconds into its period), rounded to <paramref name="quantum"/>. It tells
+    /// states apart but is not motion: the solver does not wait for it to stand still.
+    /// </summary>
+    public void WriteClock(float seconds, float quantum)
+    {
+        if (Fine || WithoutClocks) return;
+        values.Add(float.IsFinite(seconds) && quantum > 0f ? (long)MathF.Floor(seconds / quantum) : long.MinValue);
     }
 
     public void Write(Vector3 value, float quantum = 0f)

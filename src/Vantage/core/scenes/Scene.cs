@@ -12,7 +12,6 @@ public sealed class Scene
 
     internal readonly List<GameObject> roots = new();
     internal readonly List<Behaviour> behaviours = new();
-    internal readonly List<BoxCollider> colliders = new();
     internal readonly List<Animator> animators = new();
     internal readonly List<Behaviour> pendingCreate = new();
     internal readonly List<Behaviour> pendingStart = new();
@@ -41,8 +40,7 @@ public sealed class Scene
         if (parent is null) roots.Add(o);
         else
         {
-            o.transform.parent = parent;
-            parent.children.Add(o.transform);
+            o.transform.AttachAtCreation(parent);
             // Made under an object that is already gone: it is gone too, as its parent's children are.
             if (parent.gameObject.removed) o.removed = true;
         }
@@ -82,10 +80,13 @@ public sealed class Scene
         if (--batchDepth == 0) RunPendingCreates(batchStart);
     }
 
+    internal bool IsGameScene => ReferenceEquals(game.Scene, this);
+
     internal void Register(Component c)
     {
         StructureVersion++;
-        if (c is BoxCollider bc) colliders.Add(bc);
+        // Only the game's own scene is cast against: template prototypes live in a scene of their own.
+        if (c is BoxCollider bc && IsGameScene) game.Physics.ColliderAdded(bc);
         if (c is Animator an) animators.Add(an);
         if (c is Behaviour b)
         {
@@ -100,7 +101,7 @@ public sealed class Scene
     {
         StructureVersion++;
         if (c is Behaviour) behavioursDirty = true;
-        if (c is BoxCollider bc) colliders.Remove(bc);
+        if (c is BoxCollider bc && IsGameScene) game.Physics.ColliderRemoved(bc);
         if (c is Animator an) animators.Remove(an);
         game.Tweens.KillOwnedBy(c);
         if (c is Behaviour b) game.Scheduler.StopAll(b);
@@ -319,7 +320,7 @@ public sealed class Scene
             return;
         }
         StructureVersion++;
-        obj.transform.parent?.children.Remove(obj.transform);
+        obj.transform.LeaveHierarchy();
         roots.Remove(obj);
         // First everything under the object reads as removed, then the components hear of it: a removal
         // callback never sees a half-removed hierarchy, and may itself add or remove objects safely.

@@ -189,13 +189,13 @@ public sealed class TweenSystem
         var t = tw.target;
         if (tw.channel == TweenChannel.ShakePosition)
         {
-            t.positionOffset -= tw.applied;
-            if (--t.positionShakes <= 0) { t.positionShakes = 0; t.positionOffset = Vector3.Zero; }
+            t.PositionOffset -= tw.applied;
+            if (--t.positionShakes <= 0) { t.positionShakes = 0; t.PositionOffset = Vector3.Zero; }
         }
         else if (tw.channel == TweenChannel.ShakeScale)
         {
-            t.scaleOffset -= tw.applied;
-            if (--t.scaleShakes <= 0) { t.scaleShakes = 0; t.scaleOffset = Vector3.Zero; }
+            t.ScaleOffset -= tw.applied;
+            if (--t.scaleShakes <= 0) { t.scaleShakes = 0; t.ScaleOffset = Vector3.Zero; }
         }
         tw.applied = Vector3.Zero;
         tw.waypoints = null;
@@ -230,8 +230,8 @@ public sealed class TweenSystem
                 if (tw.waypoints is null) break;
                 var off = Sample(tw.waypoints, raw);
                 if (tw.snapping) off = new Vector3(MathF.Round(off.X), MathF.Round(off.Y), MathF.Round(off.Z));
-                if (tw.channel == TweenChannel.ShakePosition) t!.positionOffset += off - tw.applied;
-                else t!.scaleOffset += off - tw.applied;
+                if (tw.channel == TweenChannel.ShakePosition) t!.PositionOffset += off - tw.applied;
+                else t!.ScaleOffset += off - tw.applied;
                 tw.applied = off;
                 break;
             }

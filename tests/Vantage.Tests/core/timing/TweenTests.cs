@@ -242,7 +242,7 @@ public class TweenTests
         parent.LocalScale = new Vector3(2, 2, 2);
         var child = game.Scene.CreateObject("c", parent).transform;
         child.LocalPosition = new Vector3(1, 0, 0);
-        child.positionOffset = new Vector3(0.25f, 0.5f, 0);
+        child.PositionOffset = new Vector3(0.25f, 0.5f, 0);
         var drawn = child.RenderPosition;
         Assert.True((drawn - (child.Position + new Vector3(0.25f, 0.5f, 0))).Length() < 1e-4f, $"{drawn} vs {child.Position}");
         Assert.True((child.WorldMatrix.Translation - child.Position).Length() < 1e-4f);

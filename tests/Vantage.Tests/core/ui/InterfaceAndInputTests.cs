@@ -25,7 +25,7 @@ public class InterfaceAndInputTests
         cam.AddComponent<Camera>();
         cam.transform.Position = new Vector3(0, 0, -10);
         var blockObj = s.CreateObject("block");
-        blockObj.AddComponent<BoxCollider>().size = new Vector3(50, 50, 1);
+        blockObj.AddComponent<BoxCollider>().Size = new Vector3(50, 50, 1);
         var block = blockObj.AddComponent<Block>();
 
         var canvas = s.CreateObject("canvas");
