@@ -173,11 +173,13 @@ public sealed class GameFork
 
     private void FixObject(object from, object to, Plan plan)
     {
-        if (plan.Fixer is { } fix)
-        {
-            fix(from, to, this);
-            return;
-        }
+        if (plan.Fixer is { } fix) fix(from, to, this);
+        else FixFields(from, to, plan);
+    }
+
+    // The slow way, field by field, for what has no compiled fixer (boxed structs).
+    private void FixFields(object from, object to, Plan plan)
+    {
         foreach (var f in plan.ReferenceFields)
         {
             var v = f.GetValue(from);
@@ -223,18 +225,8 @@ public sealed class GameFork
     // A boxed struct: its reference fields are moved to the copies (the box is this copy's own).
     private object MapStruct(object boxed)
     {
-        var plan = PlanOf(boxed.GetType());
         var copy = ShallowCopy(boxed);
-        foreach (var f in plan.ReferenceFields)
-        {
-            var v = f.GetValue(boxed);
-            if (v is not null) f.SetValue(copy, Map(v));
-        }
-        foreach (var f in plan.StructFields)
-        {
-            var v = f.GetValue(boxed);
-            if (v is not null) f.SetValue(copy, MapStruct(v));
-        }
+        FixFields(boxed, copy, PlanOf(boxed.GetType()));
         return copy;
     }
 
