@@ -64,6 +64,8 @@ public static class Warmup
         runner.RunFrames(20);
         game.Input.PressFire2();
         runner.RunFrames(20);
+        // A hint copies the running game on the game thread: the copy's per-type plans are made here instead.
+        GameFork.Copy(game);
         return kinds.Count;
     }
 
