@@ -306,9 +306,10 @@ public sealed unsafe class Renderer : IDisposable
             foreach (var r in rects)
             {
                 if (!r.visible || r.color.a <= 0f) continue;
+                // Drawn as shaken, like the world; hit-testing keeps the still pose.
                 var t = r.transform;
-                var p = t.Position;
-                var s = t.LossyScale;
+                var p = t.RenderPosition;
+                var s = DrawnScale(t);
                 float rw = r.size.X * MathF.Abs(s.X), rh = r.size.Y * MathF.Abs(s.Y);
                 if (rw <= 0 || rh <= 0) continue;
                 var col = r.color;
@@ -330,10 +331,18 @@ public sealed unsafe class Renderer : IDisposable
         }
     }
 
+    /// <summary>World scale as drawn: running scale shakes on the object and its parents included.</summary>
+    private static Vector3 DrawnScale(Vantage.Core.Scenes.Transform t)
+    {
+        var s = t.RenderScale;
+        for (var p = t.Parent; p is not null; p = p.Parent) s *= p.RenderScale;
+        return s;
+    }
+
     private void DrawLabel(UIText t, int h)
     {
         if (!t.visible || string.IsNullOrEmpty(t.text) || t.color.a <= 0f) return;
-        var s = t.transform.LossyScale;
+        var s = DrawnScale(t.transform);
         float size = t.fontSize * MathF.Abs(s.Y);
         if (size < 1f) return;
         if (!texts.TryGetValue(t, out var tb))
@@ -349,7 +358,7 @@ public sealed unsafe class Renderer : IDisposable
             Encoding.UTF8.GetBytes(t.text, tb.Bytes);
             tb.Bytes[n] = 0;
         }
-        var p = t.transform.Position;
+        var p = t.transform.RenderPosition;
         fixed (byte* bytes = tb.Bytes)
         {
             var measured = font.Measure((sbyte*)bytes, size);
