@@ -83,6 +83,7 @@ public sealed class SampleScene : ILevelSource
 
         var mask = scene.CreateObject("mask");
         mask.AddComponent<Animator>().controller = "mask";
+        mask.AddComponent<ScreenMask>();
         mask.AddComponent<DemoMaskKey>();
 
         var canvas = scene.CreateObject("Canvas");

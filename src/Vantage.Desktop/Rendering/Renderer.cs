@@ -27,7 +27,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<Canvas> canvases = new();
     private readonly List<UIRect> rects = new();
     private readonly List<UIText> labels = new();
-    private readonly List<Animator> animators = new();
+    private readonly List<ScreenMask> masks = new();
     private readonly UiFont font;
     private readonly BlockBatch batch = new();
     private readonly ShaderProgram batchProgram;
@@ -216,19 +216,9 @@ public sealed unsafe class Renderer : IDisposable
 
         if (!builtins.TryGetValue(r.mesh, out var parts)) parts = builtins[BuiltinMesh.Cube];
         program.SetOutline(r.castsOutline && r.mesh == BuiltinMesh.Cube);
-        float cycle = 0f, amount = 0f;
-        if (parts.Length > 1)
-        {
-            var anim = r.gameObject.GetComponentInParent<Animator>();
-            if (anim is not null && anim.CurrentClip == "walk")
-            {
-                cycle = anim.NormalizedTime;
-                amount = Math.Clamp(anim.GetFloat("speed"), 0f, 1f);
-            }
-        }
         foreach (var p in parts)
         {
-            var model = p.Part.Motion == PartMotion.None ? world : p.Part.Pose(cycle, amount) * world;
+            var model = p.Part.Motion == PartMotion.None ? world : p.Part.Pose(r.walkCycle, r.walkAmount) * world;
             Raylib.DrawMesh(p.Mesh.Mesh, program.Material, Matrix4x4.Transpose(model));
         }
     }
@@ -372,25 +362,12 @@ public sealed unsafe class Renderer : IDisposable
         }
     }
 
-    /// <summary>How much of the screen the mask covers at a time in its "cover" clip (0 clear .. 1 covered).</summary>
-    public static float MaskCoverage(float clipTime)
-    {
-        if (clipTime <= 0f) return 0f;
-        if (clipTime < 0.45f) return Smooth(clipTime / 0.45f);
-        if (clipTime <= 0.7f) return 1f;
-        if (clipTime < 1.2f) return 1f - Smooth((clipTime - 0.7f) / 0.5f);
-        return 0f;
-    }
-
-    private static float Smooth(float x) => x * x * (3f - 2f * x);
-
     private void DrawMask(Game game, Camera? cam, int w, int h)
     {
-        animators.Clear();
-        game.Scene.FindAll(animators);
+        masks.Clear();
+        game.Scene.FindAll(masks);
         float cover = 0f;
-        foreach (var a in animators)
-            if (a.controller == "mask" && a.CurrentClip == "cover") cover = MathF.Max(cover, MaskCoverage(a.ClipTime));
+        foreach (var m in masks) cover = MathF.Max(cover, Math.Clamp(m.coverage, 0f, 1f));
         if (cover <= 0f) return;
         var colour = cam?.backgroundTop ?? new Colour(0.98f, 0.86f, 0.78f);
         var c = ToColor(colour.Scaled(0.92f).WithAlpha(1f));

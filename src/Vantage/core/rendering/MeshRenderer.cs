@@ -7,4 +7,8 @@ public sealed class MeshRenderer : Component
     public Material material = new();
     public bool visible = true;
     public bool castsOutline = true;
+
+    /// <summary>A figure's place in its walk cycle (0 .. 1 round) and how far it strides (0 still .. 1 walking); its animation writes them.</summary>
+    [NotInLevel] public float walkCycle;
+    [NotInLevel] public float walkAmount;
 }
