@@ -36,6 +36,7 @@ public static class RenderBench
         string? shots = Environment.GetEnvironmentVariable("RENDER_BENCH_SHOTS");
 
         using var window = GameWindow.Open(bw, bh, "Vantage bench", resizable: false, targetFps: 0, vsync: false);
+        BenchShaders.Register(window.Renderer);
         Console.WriteLine($"render bench: {window.RenderWidth}x{window.RenderHeight}, MSAA 4x, {rounds} rounds of {frames} frames (fewer above 1,000 blocks), loops taking turns, median round");
         Console.WriteLine($"{"blocks",7} {"bare ms",9} {"static ms",9} {"ours ms",9} {"ours/bare",9} {"ours/static",11} {"alloc B/frame",13}");
         foreach (int n in sizes)

@@ -29,8 +29,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<UIText> labels = new();
     private readonly List<ScreenMask> masks = new();
     private readonly UiFont font;
-    private readonly BlockBatch batch = new();
-    private readonly ShaderProgram batchProgram;
+    private readonly List<BlockBatch> batches = new();
     private readonly Camera3D dummyCamera;
     private float clock;
 
@@ -50,11 +49,11 @@ public sealed unsafe class Renderer : IDisposable
     public Renderer(ShaderRegistry? shaders = null)
     {
         Shaders = shaders ?? ShaderRegistry.WithHostShaders();
-        if (!Shaders.TryGet(ShaderRegistry.Fallback, out var block))
+        if (!Shaders.Contains(ShaderRegistry.Fallback))
             throw new InvalidOperationException($"the shader registry has no '{ShaderRegistry.Fallback}' shader");
         CompileNewShaders();
         fallback = programs[ShaderRegistry.Fallback];
-        batchProgram = new ShaderProgram(block, ShaderSources.BatchVertex, ShaderSources.BatchFragment);
+        BatchOf(fallback);
         foreach (var name in BuiltinMesh.All)
         {
             var parts = BuiltinMeshes.Build(name);
@@ -120,25 +119,28 @@ public sealed unsafe class Renderer : IDisposable
         // The view turns the winding over: faces the GPU calls front are the far ones. Each draw sets
         // its own culling from its shader.
         foreach (var p in programs.Values) p.SetTime(clock);
-        batchProgram.SetTime(clock);
 
         renderers.Clear();
         blended.Clear();
         game.Scene.FindAll(renderers);
-        batch.Begin();
+        foreach (var b in batches) b.Begin();
         foreach (var r in renderers)
         {
             if (!r.visible) continue;
             var program = ProgramOf(r.material);
             if (program.Shader.Blended) { blended.Add(r); continue; }
-            if (program == fallback && BlockBatch.Takes(r)) { batch.Add(r); continue; }
+            var batch = BatchOf(program);
+            if (batch is not null && BlockBatch.Takes(r)) { batch.Add(r, r.transform.RenderMatrix); continue; }
             DrawRenderer(r, program);
         }
-        // Blocks are closed boxes, so their far faces can go. The mirrored view shows outward faces
-        // wound clockwise, so the faces to drop are the ones the GPU calls front.
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFront);
-        batch.Draw(batchProgram.Valid ? batchProgram : fallback);
+        foreach (var b in batches)
+        {
+            b.End();
+            if (b.Count == 0) continue;
+            b.Program.SetTime(clock);
+            SetCull(b.Program.Shader.Definition.Cull, mirrored: false);
+            b.Draw();
+        }
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();
 
@@ -187,6 +189,27 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
 
+    /// <summary>The batch of a shader's solid cubes, made the first time it is asked for; null if it does not batch.</summary>
+    private BlockBatch? BatchOf(ShaderProgram program)
+    {
+        if (program.BatchTried) return program.Batch;
+        program.BatchTried = true;
+        if (!BlockBatch.Batches(program.Shader)) return null;
+        var (vertex, fragment) = BlockBatch.Sources(program.Shader);
+        var compiled = new ShaderProgram(program.Shader, vertex, fragment);
+        if (!compiled.Valid)
+        {
+            compiled.Dispose();
+            return null;
+        }
+        program.Batch = new BlockBatch(compiled);
+        batches.Add(program.Batch);
+        return program.Batch;
+    }
+
+    /// <summary>The batch of a shader's cubes, once made.</summary>
+    internal BlockBatch? BatchFor(string shader) => programs.TryGetValue(shader, out var p) ? p.Batch : null;
+
     private ShaderProgram ProgramOf(CoreMaterial? m)
     {
         if (m is null) return fallback;
@@ -233,14 +256,19 @@ public sealed unsafe class Renderer : IDisposable
                 ShaderBlend.Multiply => BlendMode.Multiplied,
                 _ => BlendMode.Alpha,
             });
-        if (d.Cull == ShaderCull.Off)
+        SetCull(d.Cull, world.GetDeterminant() < 0f);
+    }
+
+    private static void SetCull(ShaderCull cull, bool mirrored)
+    {
+        if (cull == ShaderCull.Off)
         {
             Rlgl.DisableBackfaceCulling();
             return;
         }
         // The view turns the winding over (see DrawWorld), and a mirroring pose turns it back.
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(world.GetDeterminant() < 0f ? CullBack : CullFront);
+        Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
     }
 
     private static readonly CoreMaterial fallback_material = new();
@@ -405,8 +433,6 @@ public sealed unsafe class Renderer : IDisposable
     {
         foreach (var parts in builtins.Values) foreach (var p in parts) p.Mesh.Dispose();
         foreach (var g in runtime.Values) g.Dispose();
-        batch.Dispose();
-        batchProgram.Dispose();
         foreach (var p in programs.Values) p.Dispose();
         font.Dispose();
     }

@@ -6,7 +6,17 @@ namespace Vantage.Desktop.Rendering;
 /// </summary>
 public static class ShaderSources
 {
-    public const string Vertex = """
+    /// <summary>
+    /// The shared vertex stage: world normal, world position, vertex colour, face coordinates (the
+    /// texture coordinates: -0.5..0.5 across each face of a unit cube) and the face tone, worked out
+    /// per vertex because every face is flat.
+    /// </summary>
+    public const string Vertex = VertexHead + VertexMain;
+
+    /// <summary>Where the block batch passes each block's own values on to the fragment stage.</summary>
+    internal const string ValuesMarker = "// block values";
+
+    private const string VertexHead = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -18,58 +28,38 @@ public static class ShaderSources
         out vec3 fragWorld;
         out vec4 fragColor;
         out vec2 fragFace;
+        out float fragTone;
+        // A light top, two darker sides, a dark underside: the faces read apart without lights.
+        float toneOf(vec3 n)
+        {
+            if (n.y > 0.6) return 1.0;
+            if (n.y < -0.6) return 0.6;
+            float side = abs(n.x) >= abs(n.z) ? 0.80 : 0.68;
+            return mix(side, 1.0, clamp(n.y, 0.0, 1.0));
+        }
+
+        """;
+
+    private const string VertexMain = """
         void main()
         {
             fragFace = vertexTexCoord;
             fragNormal = normalize(mat3(matModel) * vertexNormal);
+            fragTone = toneOf(fragNormal);
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragColor = vertexColor;
+            // block values
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>
-    /// The block batch: vertices already in world space, and the face tone worked out per vertex
-    /// (faces are flat, so that is exact) to keep the work per vertex and per pixel small.
-    /// </summary>
-    public const string BatchVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in vec2 vertexTexCoord;
-        uniform mat4 mvp;
-        out vec4 fragColor;
-        out vec2 fragFace;
-        void main()
-        {
-            vec3 n = vertexNormal;
-            float tone = n.y > 0.6 ? 1.0 : (n.y < -0.6 ? 0.6 : mix(abs(n.x) >= abs(n.z) ? 0.80 : 0.68, 1.0, clamp(n.y, 0.0, 1.0)));
-            fragColor = vec4(vertexColor.rgb * tone, vertexColor.a);
-            fragFace = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string BatchFragment = """
-        #version 330
-        in vec4 fragColor;
-        in vec2 fragFace;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 d = 0.5 - abs(fragFace);
-            vec2 w = max(fwidth(fragFace), vec2(1e-5));
-            float e = 1.0 - smoothstep(0.6, 1.8, min(d.x / w.x, d.y / w.y));
-            vec3 c = fragColor.rgb * colDiffuse.rgb;
-            finalColor = vec4(mix(c, c * 0.62, e * 0.85), 1.0);
-        }
-        """;
+    /// <summary>The shared vertex stage with declarations added before its main and statements inside it.</summary>
+    internal static string VertexWith(string declarations, string statements) =>
+        VertexHead + declarations + "\n" + VertexMain.Replace(ValuesMarker, statements);
 
     /// <summary>
-    /// Fragment inputs from the shared vertex stage (world normal, world position, vertex colour, face
-    /// coordinates), the renderer's uniforms, and the helpers baseColour(), faceTone(n) and edge().
+    /// Fragment inputs from the shared vertex stage (fragNormal, fragWorld, fragColor, fragFace and the
+    /// face tone fragTone), the renderer's uniforms, and the helpers baseColour(), faceTone(n) and edge().
     /// </summary>
     public const string FragmentHeader = """
         #version 330
@@ -77,6 +67,7 @@ public static class ShaderSources
         in vec3 fragWorld;
         in vec4 fragColor;
         in vec2 fragFace;
+        in float fragTone;
         uniform vec4 colDiffuse;
         uniform float uTime;
         uniform float uOutline;
