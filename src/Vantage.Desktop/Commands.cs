@@ -131,16 +131,29 @@ public static class Commands
             source = new SampleScene();
         }
         else source = SourceOf(cmd);
-        using var window = GameWindow.Open();
+        var store = new SettingsStore(SettingsStore.DefaultPath());
+        var settings = store.Load(out string? settingsProblem);
+        var saved = settings.Window;
+        using var window = saved is { Usable: true } ? GameWindow.Open(saved.Width, saved.Height) : GameWindow.Open();
+        window.Restore(saved);
         // VANTAGE_AUDIO=off keeps a run silent (tests that share the sound server with a recording).
         using var sound = Environment.GetEnvironmentVariable("VANTAGE_AUDIO") == "off"
             ? null
             : RaylibSound.TryCreate(line => stdout.WriteLine(line));
         var game = new Game(sound);
         game.Log.Sink = line => stdout.WriteLine(line);
+        settings.Attach(game);
+        settings.Changed = s =>
+        {
+            if (!store.Save(s, out string? problem)) game.Log.Write(problem!);
+        };
         window.SyncScreen(game);
         LoadLevel(game, source, Math.Max(0, cmd.Level));
+        // Said once, on screen and in the log; the defaults play meanwhile.
+        if (settingsProblem is not null) Notice.Post(game, settingsProblem);
         new HostLoop(game, window, sound is null ? null : sound.Update).Run();
+        // The window's place and size are remembered for the next run.
+        if (!store.Save(settings, out string? saveProblem)) stdout.WriteLine(saveProblem);
         return 0;
     }
 

@@ -16,7 +16,6 @@ public sealed class Game
     private readonly List<Behaviour> frameScratch = new();
     private readonly List<Animator> animatorScratch = new();
     private readonly List<Canvas> canvasScratch = new();
-    private readonly List<UIButton> buttonScratch = new();
     private readonly List<UIRect> rectScratch = new();
     private readonly List<IClickable> clickScratch = new();
 
@@ -176,6 +175,9 @@ public sealed class Game
         // Level-start steps of what was made since the last frame.
         scene.RunPendingStarts();
 
+        // The interface takes the window's scale before anything is hit-tested or laid out against it.
+        InterfaceLayout.Apply(scene, Screen, canvasScratch);
+
         // Presses: interface buttons first, then the world's click handlers.
         DispatchPress();
 
@@ -234,35 +236,73 @@ public sealed class Game
     {
         PressHitInterface = false;
         if (!Input.PressedThisFrame(out var pos)) return;
-        var button = InterfaceButtonAt(pos);
-        if (button is not null)
-        {
-            PressHitInterface = true;
-            Guard(button, button.Press);
-            return;
-        }
         // A press on a panel's background is the interface's too: it must not walk the cat behind it.
-        if (InterfaceRectAt(pos))
+        if (InterfaceHitAt(pos, out var button, out var canvas))
         {
             PressHitInterface = true;
+            if (button is not null) PressButton(button, canvas);
             return;
         }
         ClickAt(pos);
     }
 
-    /// <summary>Whether a visible interface panel lies under a screen point.</summary>
-    public bool InterfaceRectAt(Vector2 screen)
+    /// <summary>Presses a button as a click on it would (the keyboard and pads press this way), with its canvas's click.</summary>
+    public void PressButton(UIButton button, Canvas? canvas = null)
     {
+        if (!button.interactable) return;
+        canvas ??= button.GetComponentInParent<Canvas>();
+        if (canvas?.pressClip is { } clip) Sound.PlayOneShot(clip, Vector3.Zero, canvas.pressVolume);
+        Guard(button, button.Press);
+    }
+
+    /// <summary>Whether a visible interface panel lies under a screen point.</summary>
+    public bool InterfaceRectAt(Vector2 screen) => InterfaceHitAt(screen, out _, out _);
+
+    /// <summary>The topmost interactable button under a screen point, if any; a panel drawn over it keeps it.</summary>
+    public UIButton? InterfaceButtonAt(Vector2 screen)
+    {
+        InterfaceHitAt(screen, out var button, out _);
+        return button;
+    }
+
+    /// <summary>
+    /// The topmost visible interface rect under a screen point decides: true when there is one, with its
+    /// button when it is an interactable button. Higher sort orders lie on top, then later in hierarchy order.
+    /// </summary>
+    public bool InterfaceHitAt(Vector2 screen, out UIButton? button, out Canvas? canvas)
+    {
+        button = null;
+        canvas = null;
         canvasScratch.Clear();
         Scene.FindAll(canvasScratch);
-        foreach (var canvas in canvasScratch)
+        SortCanvases(canvasScratch);
+        for (int c = canvasScratch.Count - 1; c >= 0; c--)
         {
             rectScratch.Clear();
-            canvas.gameObject.GetComponentsInChildren(rectScratch);
-            foreach (var r in rectScratch)
-                if (r.visible && Contains(r, screen)) return true;
+            canvasScratch[c].gameObject.GetComponentsInChildren(rectScratch);
+            for (int i = rectScratch.Count - 1; i >= 0; i--)
+            {
+                var r = rectScratch[i];
+                if (!r.visible || !r.hitTest || !Contains(r, screen)) continue;
+                canvas = canvasScratch[c];
+                var b = r.GetComponent<UIButton>();
+                if (b is not null && b.interactable) button = b;
+                return true;
+            }
         }
         return false;
+    }
+
+    /// <summary>Lower sort orders first; stable, so hierarchy order breaks ties (the order they are drawn in).</summary>
+    public static void SortCanvases(List<Canvas> canvases)
+    {
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].sortOrder > c.sortOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
     }
 
     /// <summary>Runs the click handlers of the object under a screen point; returns that object.</summary>
@@ -273,43 +313,24 @@ public sealed class Game
         var ray = cam.ScreenPointToRay(screen, Screen.Width, Screen.Height);
         if (!Physics.Raycast(ray, out var hit)) return null;
         var obj = hit.collider.gameObject;
+        Click(obj);
+        return obj;
+    }
+
+    /// <summary>Runs the click handlers of an object, as a press on it would (the keyboard's and pad's cursor taps this way).</summary>
+    public void Click(GameObject obj)
+    {
         clickScratch.Clear();
         foreach (var c in obj.components)
             if (!c.removed && c is IClickable k && (c is not Behaviour b || b.enabled)) clickScratch.Add(k);
         // A handler may remove the object (or another handler); removed ones are not called.
         foreach (var k in clickScratch)
             if (SceneItem.Alive((SceneItem)k)) Guard((SceneItem)k, k, static h => h.OnClick());
-        return obj;
-    }
-
-    /// <summary>The topmost interactable button under a screen point, if any.</summary>
-    public UIButton? InterfaceButtonAt(Vector2 screen)
-    {
-        canvasScratch.Clear();
-        Scene.FindAll(canvasScratch);
-        UIButton? best = null;
-        int bestOrder = int.MinValue;
-        foreach (var canvas in canvasScratch)
-        {
-            buttonScratch.Clear();
-            canvas.gameObject.GetComponentsInChildren(buttonScratch);
-            // Later in hierarchy order draws on top.
-            for (int i = buttonScratch.Count - 1; i >= 0; i--)
-            {
-                var b = buttonScratch[i];
-                if (!b.interactable) continue;
-                var rect = b.GetComponent<UIRect>();
-                if (rect is null) continue;
-                if (!Contains(rect, screen)) continue;
-                if (canvas.sortOrder >= bestOrder) { best = b; bestOrder = canvas.sortOrder; }
-                break;
-            }
-        }
-        return best;
     }
 
     public static bool Contains(UIRect rect, Vector2 screen)
     {
+        if (rect.fillScreen) return true;
         var t = rect.transform;
         var p = t.Position;
         var s = t.LossyScale;

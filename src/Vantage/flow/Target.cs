@@ -52,7 +52,8 @@ public sealed class Target : Behaviour
         if (thisGameState == GameState.Finished)
         {
             rotateSpeed = Mathx.Lerp(rotateSpeed, SpinTarget, SpinSmoothing);
-            if (camRoot != null) camRoot.transform.RotateLocalAxis(Mathx.Up, rotateSpeed * dt);
+            // Players who asked for reduced motion keep a still view; it only widens.
+            if (camRoot != null && !GameSettings.Of(Game).ReducedMotion) camRoot.transform.RotateLocalAxis(Mathx.Up, rotateSpeed * dt);
             var cam = Game.MainCamera;
             if (cam is not null) cam.orthographicSize += ZoomPerSecond * dt;
             return;
@@ -72,6 +73,7 @@ public sealed class Target : Behaviour
         if (audioManager != null) audioManager.PlayOneShot(audioManager.getFlowerAudioClip, 1f);
         if (flower != null) Tweens.Scale(flower.transform, Vector3.Zero, 1f);
         reachedTarget = true;
+        LevelManager.Instance?.LevelFinished(Game.Scenes.ActiveSceneIndex);
         CallLater(nameof(RabbitGetTarget), FinishAfterSeconds);
         CallLater(nameof(LoadNextLevel), NextLevelAfterSeconds);
     }
@@ -80,6 +82,8 @@ public sealed class Target : Behaviour
     {
         if (thisGameState != GameState.Playing) return;
         thisGameState = GameState.Finished;
+        // The view widens on its own from here.
+        FindFirst<ViewFraming>()?.Stop();
         if (audioManager != null) audioManager.PlayOneShot(audioManager.finishAudioClip, 1f);
     }
 

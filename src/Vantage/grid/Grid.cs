@@ -160,6 +160,7 @@ public sealed class Grid : Behaviour
         endNode = newEndNode;
         var found = PathFinding();
         if (found != null && cat != null) cat.UpdatePath(found);
+        else if (found == null) FindFirst<ClickManager>()?.ReportNoPath();
     }
 
     /// <summary>The path from the block under the cat to endNode, or null when it cannot be reached.</summary>

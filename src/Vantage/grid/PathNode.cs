@@ -130,6 +130,10 @@ public sealed class PathNode : Behaviour, IClickable
         if (clicks != null) clicks.UpdateTargetCube(GetComponent<SingleCube>());
         Tweens.ShakeScale(transform, 0.2f, 0.4f, 10, 90f, true);
         Tweens.ShakePosition(transform, 0.2f, 0.25f, 10, 90f, false, true);
-        if (cat != null) cat.UpdateTargetCube(gameObject);
+        if (cat == null) return;
+        // A search this tap starts that finds no way gives the no-path cue.
+        if (clicks != null) clicks.BeginTap();
+        cat.UpdateTargetCube(gameObject);
+        if (clicks != null) clicks.EndTap();
     }
 }

@@ -115,6 +115,8 @@ public class WindowTests
         };
         // Silent: the sound test may be recording the same sound server meanwhile.
         psi.Environment["VANTAGE_AUDIO"] = "off";
+        // Settings of its own, never the user's.
+        psi.Environment["XDG_CONFIG_HOME"] = Directory.CreateTempSubdirectory("vantage-config-").FullName;
         using var program = Process.Start(psi)!;
         var lines = new System.Collections.Concurrent.BlockingCollection<string>();
         program.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };

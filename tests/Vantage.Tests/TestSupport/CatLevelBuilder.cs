@@ -194,6 +194,16 @@ public sealed class CatLevel
         Runner.Frame();
     }
 
+    /// <summary>A finger drags sideways by 60 pixels and lifts: a world turn to the right.</summary>
+    public void SwipeRight()
+    {
+        Game.Input.SetTouch(TouchPhase.Began, new Vector2(300, 300));
+        Runner.Frame();
+        Game.Input.SetTouch(TouchPhase.Moved, new Vector2(360, 300));
+        Runner.Frame();
+        Game.Input.SetTouch(TouchPhase.Ended, new Vector2(360, 300));
+    }
+
     public Vector2 Screen(Vector3 world) => Camera.WorldToScreenPoint(world, Game.Screen.Width, Game.Screen.Height);
 
     public Vector3 Forward => Camera.transform.Forward;

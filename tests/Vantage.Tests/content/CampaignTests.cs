@@ -75,7 +75,7 @@ public class CampaignTests
     }
 
     [Fact]
-    public void Playing_through_loads_each_next_level_and_wraps_to_the_first()
+    public void Playing_through_loads_each_next_level_and_ends_with_the_closing_screen()
     {
         var (game, runner, lib) = Start(0);
         for (int level = 0; level < lib.Count; level++)
@@ -85,6 +85,13 @@ public class CampaignTests
             var target = game.Scene.FindFirst<Target>()!;
             Assert.True(runner.RunUntil(() => target.ReachedTarget, 60 * 40), $"level {level} not finished");
             int next = (level + 1) % lib.Count;
+            if (next == 0)
+            {
+                // After the last level the closing screen comes first; going on loads the first level.
+                var ending = game.Scene.FindFirst<EndingPanel>()!;
+                Assert.True(runner.RunUntil(() => ending.IsOpen, 60 * 6), "the closing screen did not open");
+                ending.Continue();
+            }
             Assert.True(runner.RunUntil(() => game.Scenes.ActiveSceneIndex == next && game.Scenes.LoadCount > level + 1, 60 * 6), $"level {next} did not load");
             // Let the new level settle (the loader marks its button a frame later).
             runner.RunFrames(2);

@@ -17,9 +17,10 @@ public class LevelManagerTests
         Assert.Equal(LevelCount, buttons.Length);
         for (int k = 0; k < buttons.Length; k++)
         {
+            // Every label alike; only the outline tells the level being played.
             var label = buttons[k]!.Label!;
-            var expected = k == marked ? (Colour.Black, 35f) : (Colour.White, 44f);
-            Assert.Equal(expected, (label.color, label.fontSize));
+            Assert.Equal((Colour.White, 44f), (label.color, label.fontSize));
+            Assert.Equal(k == marked, buttons[k]!.GetComponent<UIRect>()!.outlineWidth > 0f);
         }
     }
 

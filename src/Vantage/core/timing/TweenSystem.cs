@@ -18,6 +18,9 @@ public sealed class TweenSystem
 
     public int ActiveCount => tweens.Count;
 
+    /// <summary>False for players who asked for reduced motion: shakes still run their course, standing still.</summary>
+    public bool ShakesEnabled { get; set; } = true;
+
     public Tween Move(Transform t, Vector3 to, float duration, bool snapping = false)
     {
         var tw = Begin(t, TweenChannel.Position, duration);
@@ -59,7 +62,7 @@ public sealed class TweenSystem
         var tw = Begin(t, TweenChannel.ShakePosition, duration);
         tw.snapping = snapping;
         tw.ease = Ease.Linear;
-        tw.waypoints = ShakePoints(duration, strength, vibrato, randomness, fadeOut);
+        tw.waypoints = ShakePoints(duration, ShakesEnabled ? strength : 0f, vibrato, randomness, fadeOut);
         t.positionShakes++;
         return Started(tw);
     }
@@ -68,7 +71,7 @@ public sealed class TweenSystem
     {
         var tw = Begin(t, TweenChannel.ShakeScale, duration);
         tw.ease = Ease.Linear;
-        tw.waypoints = ShakePoints(duration, strength, vibrato, randomness, fadeOut);
+        tw.waypoints = ShakePoints(duration, ShakesEnabled ? strength : 0f, vibrato, randomness, fadeOut);
         t.scaleShakes++;
         return Started(tw);
     }

@@ -18,6 +18,13 @@ public sealed class UIButton : Component
     [NotInLevel]
     public Action? onClick;
 
+    /// <summary>Chosen by the keyboard or a pad: drawn with a ring, pressed by Enter or the pad's A.</summary>
+    [NotInLevel]
+    public bool focused;
+
+    /// <summary>Takes the focus first when its panel opens to the keyboard or a pad (the safe answer of a question).</summary>
+    public bool preferFocus;
+
     /// <summary>The label on this button or below it.</summary>
     public UIText? Label => FindLabel(gameObject);
 

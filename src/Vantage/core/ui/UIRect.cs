@@ -9,4 +9,14 @@ public sealed class UIRect : Component
     public Colour color = new(1, 1, 1, 0.85f);
     public float cornerRadius = 0.3f;
     public bool visible = true;
+
+    /// <summary>Covers the whole screen whatever its size and place (a backdrop behind a dialog).</summary>
+    public bool fillScreen;
+
+    /// <summary>Whether a press on it stays with it; a knob or a fill drawn over a control lets presses through.</summary>
+    public bool hitTest = true;
+
+    /// <summary>An outline drawn around the rect, in interface units; 0 draws none.</summary>
+    public float outlineWidth;
+    public Colour outlineColor = new(1, 1, 1, 1);
 }
