@@ -113,9 +113,19 @@ internal sealed unsafe class BlockBatch : IDisposable
             declarations.Append("flat out ").Append(type).Append(' ').Append(name).Append(";\n");
             statements.Append(name).Append(" = ").Append(AttributeName(i)).Append(";\n");
         }
-        return (ShaderSources.VertexWith(declarations.ToString(), statements.ToString()),
-            ShaderText.UniformsToInputs(s.Definition.Fragment, names));
+        // A batched block's colour and its faces' normals are the same at every vertex of a face:
+        // taken flat, the rasteriser need not interpolate them.
+        var vertex = ShaderSources.VertexWith(declarations.ToString(), statements.ToString());
+        var fragment = ShaderText.UniformsToInputs(s.Definition.Fragment, names);
+        foreach (var (type, name) in FlatInputs)
+        {
+            vertex = ShaderText.MakeFlat(vertex, "out", type, name);
+            fragment = ShaderText.MakeFlat(fragment, "in", type, name);
+        }
+        return (vertex, fragment);
     }
+
+    private static readonly (string Type, string Name)[] FlatInputs = { ("vec4", "fragColor"), ("vec3", "fragNormal") };
 
     private static string AttributeName(int i) => i == 0 ? "blockOutline" : $"blockValue{i - 1}";
 

@@ -28,7 +28,7 @@ public static class ShaderSources
         out vec3 fragWorld;
         out vec4 fragColor;
         out vec2 fragFace;
-        out float fragTone;
+        flat out float fragTone;
         // A light top, two darker sides, a dark underside: the faces read apart without lights.
         float toneOf(vec3 n)
         {
@@ -67,7 +67,7 @@ public static class ShaderSources
         in vec3 fragWorld;
         in vec4 fragColor;
         in vec2 fragFace;
-        in float fragTone;
+        flat in float fragTone;
         uniform vec4 colDiffuse;
         uniform float uTime;
         uniform float uOutline;

@@ -31,6 +31,10 @@ internal static partial class ShaderText
             return sb.ToString();
         });
 
+    /// <summary>Qualifies a stage's declaration <c>in</c>/<c>out TYPE NAME;</c> as flat, where it is not already.</summary>
+    public static string MakeFlat(string source, string direction, string type, string name) =>
+        Regex.Replace(source, $@"(?<!flat\s+)\b{direction}\s+{type}\s+{name}\s*;", $"flat {direction} {type} {name};");
+
     private static string[] SplitNames(string list)
     {
         var names = list.Split(',');
