@@ -83,12 +83,13 @@ public static class ShaderSources
             return mix(side, 1.0, clamp(n.y, 0.0, 1.0));
         }
         // Darkens the rims of a unit cube's faces, a steady width in pixels. The face coordinates
-        // (-0.5..0.5 across each face; 0 where no rim is wanted) come in the texture coordinates.
+        // (-0.5..0.5 across each face) come in the texture coordinates. Their own rate of change is
+        // taken (the same as their distance's, away from the face's middle, where there is no rim):
+        // the rasteriser has it at hand.
         float edge()
         {
-            vec2 uv = abs(fragFace);
-            vec2 d = 0.5 - uv;
-            vec2 w = max(fwidth(uv), vec2(1e-5));
+            vec2 d = 0.5 - abs(fragFace);
+            vec2 w = max(fwidth(fragFace), vec2(1e-5));
             float e = min(d.x / w.x, d.y / w.y);
             return 1.0 - smoothstep(0.6, 1.8, e);
         }
