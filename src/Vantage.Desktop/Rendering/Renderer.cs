@@ -324,7 +324,7 @@ public sealed unsafe class Renderer : IDisposable
 
     private static void DrawGizmos(Game game)
     {
-        game.CollectGizmos();
+        game.Gizmos.Collect(game.Scene);
         foreach (var g in game.Gizmos.Lines) Raylib.DrawLine3D(g.From, g.To, ToColor(g.Colour));
         foreach (var s in game.Gizmos.Spheres) Raylib.DrawSphereWires(s.Centre, s.Radius, 6, 8, ToColor(s.Colour));
     }
@@ -333,26 +333,28 @@ public sealed unsafe class Renderer : IDisposable
     {
         canvases.Clear();
         game.Scene.FindAll(canvases);
-        Game.SortCanvases(canvases);
+        Canvas.SortForDrawing(canvases);
         var pointer = game.Input.PointerPosition;
         bool pointerDown = game.Input.TouchCount > 0 && game.Input.GetTouch(0).Phase != TouchPhase.Ended;
         float k = game.Screen.UiScale;
         // The button a press would reach: a panel drawn over another button keeps that one unlit.
-        var hovered = game.InterfaceButtonAt(pointer);
-        foreach (var canvas in canvases) DrawTree(canvas.gameObject, game.Screen, w, h, k, hovered, pointerDown);
+        var hovered = game.Pointer.InterfaceButtonAt(pointer);
+        var drawer = new InterfaceDrawer(this, game.Screen, w, h, k, hovered, pointerDown);
+        foreach (var canvas in canvases) Hierarchy.Walk(canvas.gameObject, ObjectFilter.ActiveOnly, ref drawer);
     }
 
     // In hierarchy order, each object's rect and then its label, so a panel drawn later covers the
     // labels of the panels under it as well as their rects.
-    private void DrawTree(GameObject o, Screen screen, int w, int h, float k, UIButton? hovered, bool pointerDown)
+    private readonly struct InterfaceDrawer(Renderer renderer, Screen screen, int w, int h, float k, UIButton? hovered, bool pointerDown) : IObjectVisitor
     {
-        if (o.removed || !o.ActiveSelf) return;
-        var r = o.GetComponent<UIRect>();
-        if (r is not null) DrawRect(r, w, h, k, hovered, pointerDown);
-        var t = o.GetComponent<UIText>();
-        if (t is not null) DrawLabel(t, screen, h);
-        var children = o.transform.Children;
-        for (int i = 0; i < children.Count; i++) DrawTree(children[i].gameObject, screen, w, h, k, hovered, pointerDown);
+        public bool Visit(GameObject o)
+        {
+            var r = o.GetComponent<UIRect>();
+            if (r is not null) DrawRect(r, w, h, k, hovered, pointerDown);
+            var t = o.GetComponent<UIText>();
+            if (t is not null) renderer.DrawLabel(t, screen, h);
+            return false;
+        }
     }
 
     private static void DrawRect(UIRect r, int w, int h, float k, UIButton? hovered, bool pointerDown)

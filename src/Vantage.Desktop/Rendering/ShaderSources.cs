@@ -30,12 +30,10 @@ public static class ShaderSources
         out vec2 fragFace;
         flat out float fragTone;
         // A light top, two darker sides, a dark underside: the faces read apart without lights.
+        // A face turned between them blends by the squares of its normal (the same as faceTone).
         float toneOf(vec3 n)
         {
-            if (n.y > 0.6) return 1.0;
-            if (n.y < -0.6) return 0.6;
-            float side = abs(n.x) >= abs(n.z) ? 0.80 : 0.68;
-            return mix(side, 1.0, clamp(n.y, 0.0, 1.0));
+            return dot(n * n, vec3(0.80, n.y > 0.0 ? 1.0 : 0.6, 0.68));
         }
 
         """;
@@ -75,12 +73,11 @@ public static class ShaderSources
         // Vertex alpha 254 marks a colour of its own; 255 tints the main colour.
         vec3 baseColour() { return fragColor.a < 0.999 ? fragColor.rgb : fragColor.rgb * colDiffuse.rgb; }
         // A light top, two darker sides, a dark underside: the faces read apart without lights.
+        // A face turned between them blends by the squares of its normal, so a block turned any way
+        // (a twisting ring, a cat turning) changes tone smoothly instead of jumping at a threshold.
         float faceTone(vec3 n)
         {
-            if (n.y > 0.6) return 1.0;
-            if (n.y < -0.6) return 0.6;
-            float side = abs(n.x) >= abs(n.z) ? 0.80 : 0.68;
-            return mix(side, 1.0, clamp(n.y, 0.0, 1.0));
+            return dot(n * n, vec3(0.80, n.y > 0.0 ? 1.0 : 0.6, 0.68));
         }
         // Darkens the rims of a unit cube's faces, a steady width in pixels. The face coordinates
         // (-0.5..0.5 across each face) come in the texture coordinates. Their own rate of change is

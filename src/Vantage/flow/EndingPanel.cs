@@ -28,7 +28,7 @@ public sealed class EndingPanel : Behaviour
     {
         if (!IsOpen) return;
         panel?.SetActive(false);
-        LevelManager.Instance?.LoadAfterEnding();
+        LevelManager.Of(Game)?.LoadAfterEnding();
     }
 
     public static string Summary(int finished, int total, double secondsPlayed)

@@ -29,10 +29,10 @@ public sealed class GameSettings
     /// <summary>The run's settings: the ones the host gave the game, or defaults made on first use.</summary>
     public static GameSettings Of(Game game)
     {
-        var s = game.GetGlobal<GameSettings>();
+        var s = game.Globals.Get<GameSettings>();
         if (s is not null) return s;
         s = new GameSettings();
-        game.SetGlobal(s);
+        game.Globals.Set(s);
         s.Apply(game);
         return s;
     }
@@ -40,7 +40,7 @@ public sealed class GameSettings
     /// <summary>Puts these settings in force for a game, as the current settings of its run.</summary>
     public void Attach(Game game)
     {
-        game.SetGlobal(this);
+        game.Globals.Set(this);
         Apply(game);
     }
 

@@ -9,15 +9,11 @@ public sealed class LevelManager : Behaviour
     private const float LabelSize = 44f;
     private const float CurrentOutline = 5f;
 
-    /// <summary>The live loader of the game being stepped (per game, so parallel tests do not share it).</summary>
-    public static LevelManager? Instance
+    /// <summary>The living loader of a game, if it has one: kept by the game that owns its scene.</summary>
+    public static LevelManager? Of(Game game)
     {
-        get
-        {
-            var l = Game.Current?.GetGlobal<LevelManager>();
-            return SceneItem.Alive(l) ? l : null;
-        }
-        private set => Game.Current?.SetGlobal(value);
+        var l = game.Globals.Get<LevelManager>();
+        return SceneItem.Alive(l) ? l : null;
     }
 
     public GameObject? loaderCanvas;
@@ -45,20 +41,20 @@ public sealed class LevelManager : Behaviour
 
     protected internal override void OnCreate()
     {
-        var live = Instance;
+        var live = Of(Game);
         if (live != null && live != this)
         {
             Remove(gameObject);
             return;
         }
-        Instance = this;
+        Game.Globals.Set(this);
         Scene.KeepAcrossLoads(gameObject);
     }
 
     // The level the run starts on is marked like every level loaded later.
     protected internal override void OnLevelStart()
     {
-        if (Instance == this) MarkLevelButtons(Game.Scenes.ActiveSceneIndex);
+        if (Of(Game) == this) MarkLevelButtons(Game.Scenes.ActiveSceneIndex);
     }
 
     /// <summary>The levels whose goal was reached in this run.</summary>

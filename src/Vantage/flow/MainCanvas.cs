@@ -90,7 +90,7 @@ public sealed class MainCanvas : Behaviour
     public bool AnyMenuOpen => showingLevelsPanel || (settingsPanel != null && settingsPanel.IsOpen)
         || (confirmPanel != null && confirmPanel.IsOpen) || EndingOpen;
 
-    private static bool EndingOpen => LevelManager.Instance?.endingPanel is { } e && e != null && e.IsOpen;
+    private bool EndingOpen => LevelManager.Of(Game)?.endingPanel is { } e && e != null && e.IsOpen;
 
     /// <summary>
     /// Esc: closes what is open, topmost first (a question, the settings, the closing screen, the menu);
@@ -100,7 +100,7 @@ public sealed class MainCanvas : Behaviour
     {
         if (confirmPanel != null && confirmPanel.IsOpen) confirmPanel.Cancel();
         else if (settingsPanel != null && settingsPanel.IsOpen) settingsPanel.Close();
-        else if (EndingOpen) LevelManager.Instance!.endingPanel!.Continue();
+        else if (EndingOpen) LevelManager.Of(Game)!.endingPanel!.Continue();
         else MouseButtonBDown();
     }
 
@@ -146,7 +146,7 @@ public sealed class MainCanvas : Behaviour
 
     public void LoadLevel(int levelIndex)
     {
-        var loader = LevelManager.Instance;
+        var loader = LevelManager.Of(Game);
         if (loader != null) loader.LoadScene(levelIndex);
     }
 

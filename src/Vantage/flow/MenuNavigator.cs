@@ -57,7 +57,7 @@ public sealed class MenuNavigator : Behaviour
         }
         if (press)
         {
-            Game.PressButton(focused!);
+            Game.Pointer.PressButton(focused!);
             return;
         }
         var slider = focused!.GetComponent<UISlider>();
@@ -99,7 +99,7 @@ public sealed class MenuNavigator : Behaviour
             var p = b.transform.Position;
             var c = new Vector2(p.X, p.Y);
             if (c.X < 0 || c.Y < 0 || c.X > Game.Screen.Width || c.Y > Game.Screen.Height) continue;
-            if (Game.InterfaceButtonAt(c) != b) continue;
+            if (Game.Pointer.InterfaceButtonAt(c) != b) continue;
             reachable.Add(b);
             centres.Add(c);
         }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Vantage.Cat;
 using Vantage.Flow;
 using Vantage.Grids;
+using Vantage.Roads;
 
 namespace Vantage.View;
 
@@ -85,17 +86,22 @@ public sealed class CamRoot : Behaviour
 
     protected internal override void OnFrame()
     {
+        var input = Game.Input;
+        // A touch that began on the menu is the menu's: it neither swipes nor counts as a quick tap.
+        bool touching = input.TouchCount > 0 && !Game.Pointer.TouchBeganOnInterface;
+        var touch = touching ? input.GetTouch(0) : default;
+        // Where a touch began is kept even while turns are locked, so a finger that goes down during
+        // the lock is measured from its own start once the lock ends, not from the touch before it.
+        if (touching && touch.Phase == TouchPhase.Began) touchBeginPos = touch.Position;
+
         if (!enableTurn) return;
         touchTimer += DeltaTime;
-        var input = Game.Input;
 
-        if (input.TouchCount > 0)
+        if (touching)
         {
-            var touch = input.GetTouch(0);
             switch (touch.Phase)
             {
                 case TouchPhase.Began:
-                    touchBeginPos = touch.Position;
                     // A player who double-clicks blocks can turn the quick second tap off.
                     if (touchTimer < QuickTapSeconds && Flow.GameSettings.Of(Game).QuickSecondTap) ChangeCamState();
                     break;
@@ -248,7 +254,8 @@ public sealed class CamRoot : Behaviour
     public void ChangeState(bool turnRight)
     {
         if (!enableTurn) return;
-        // The road manager's ground area re-checks its working roads here once rabbit levels land.
+        var roads = FindFirst<RoadManager>();
+        if (roads != null && roads.groundArea != null) roads.groundArea.CheckWorkingRoad();
         StartTask(CheckEnable());
     }
 }

@@ -1,5 +1,6 @@
 using Vantage.Cat;
 using Vantage.Flow;
+using Vantage.Roads;
 
 namespace Vantage.View;
 
@@ -17,6 +18,7 @@ public sealed class Gear : Behaviour
     public GameObject? tipAbilityGameObject;
     private GameObject? character;
     private SuperCat? superCat;
+    private Rabbit? rabbit;
     private bool pickedUp;
 
     internal GameObject? Character => character;
@@ -25,8 +27,9 @@ public sealed class Gear : Behaviour
     protected internal override void OnCreate()
     {
         superCat = FindFirst<SuperCat>();
-        // The rabbit is taken first and the cat after it, so on a level with both the cat picks gears up;
-        // rabbit levels join here once the rabbit exists.
+        rabbit = FindFirst<Rabbit>();
+        // The rabbit is taken first and the cat after it, so on a level with both the cat picks gears up.
+        if (rabbit != null) character = rabbit.gameObject;
         if (superCat != null) character = superCat.gameObject;
     }
 

@@ -87,7 +87,7 @@ public sealed class TapCursor : Behaviour
         }
         if (tap)
         {
-            Game.Click(selected!);
+            Game.Pointer.Click(selected!);
             return;
         }
         int next = tab ? ScreenNavigation.Next(at, points) : ScreenNavigation.Nearest(points[at], dir, points, at);
@@ -125,7 +125,8 @@ public sealed class TapCursor : Behaviour
             if (!Tappable(o)) continue;
             var s = cam.WorldToScreenPoint(Top(o), w, h);
             if (s.X < 0 || s.Y < 0 || s.X > w || s.Y > h) continue;
-            if (!Game.Physics.Raycast(cam.ScreenPointToRay(s, w, h), out var hit) || hit.collider.gameObject != o) continue;
+            // The ray a press there takes: see-through effects neither hide a block nor take the cursor.
+            if (!Game.Pointer.Raycast(s, out var hit) || hit.collider.gameObject != o) continue;
             targets.Add(o);
             points.Add(s);
         }

@@ -205,7 +205,7 @@ public class MainCanvasTests
         Assert.Equal("3", button.Label!.text);
 
         w.Touch(TouchPhase.Began, new Vector2(button.transform.Position.X, button.transform.Position.Y));
-        Assert.True(w.Game.PressHitInterface);
+        Assert.True(w.Game.Pointer.PressHitInterface);
         w.Touch(TouchPhase.Ended, Vector2.Zero);
         w.Seconds(0.6);
         Assert.Equal(3, FlowSceneBuilder.ActiveLevel(w));

@@ -76,7 +76,7 @@ public class MenuTests
         w.Press("l3");
         Assert.True(w.Confirm.IsOpen);
         Assert.False(w.Game.Scenes.QuitRequested);
-        Assert.False(LevelManager.Instance!.SceneChangePending);
+        Assert.False(LevelManager.Of(w.Game)!.SceneChangePending);
         w.Press("confirm-no");
         Assert.False(w.Confirm.IsOpen);
         Assert.False(w.Game.Scenes.QuitRequested);
@@ -105,7 +105,7 @@ public class MenuTests
         w.Game.Input.SetTouch(TouchPhase.Began, new Vector2(20, 360));
         w.Runner.Frame();
         Assert.False(w.Canvas.showingLevelsPanel);
-        Assert.True(w.Game.PressHitInterface);
+        Assert.True(w.Game.Pointer.PressHitInterface);
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public class MenuTests
         int last = w.Game.Scenes.SceneCount - 1;
         w.Game.Scenes.LoadNow(last);
         w.Runner.RunSeconds(65);
-        LevelManager.Instance!.LevelFinished(last);
+        LevelManager.Of(w.Game)!.LevelFinished(last);
         w.Canvas.LoadNextScene();
         w.Runner.Frame();
         Assert.True(w.Ending.IsOpen);

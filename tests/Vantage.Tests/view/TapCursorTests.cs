@@ -103,4 +103,28 @@ public class TapCursorTests
         runner.Frame();
         Assert.False(game.Scene.FindFirst<Vantage.Flow.MainCanvas>()!.showingLevelsPanel);
     }
+
+    public sealed class Tappable : Behaviour, IClickable
+    {
+        public void OnClick() { }
+    }
+
+    [Fact]
+    public void A_see_through_effect_over_the_level_neither_hides_blocks_from_the_cursor_nor_becomes_one()
+    {
+        var (game, _, cursor) = Start();
+        cursor.Collect();
+        var blocks = cursor.Targets.ToList();
+        Assert.NotEmpty(blocks);
+
+        // A tappable sheet on the see-through layer between the camera and every block.
+        var sheet = game.Scene.CreateObject("water");
+        sheet.layer = Layers.SeeThrough;
+        sheet.transform.Position = new Vector3(3, 4, 3);
+        sheet.transform.LocalScale = new Vector3(40, 0.1f, 40);
+        sheet.AddComponent<BoxCollider>();
+        sheet.AddComponent<Tappable>();
+        cursor.Collect();
+        Assert.Equal(blocks, cursor.Targets);
+    }
 }

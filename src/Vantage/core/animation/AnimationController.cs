@@ -32,6 +32,17 @@ public sealed class AnimationController
         Bindings = new[] { ParameterBinding.For<MeshRenderer>("speed", static (r, v) => r.walkAmount = Math.Clamp(v, 0f, 1f)) },
     };
 
+    /// <summary>The rabbit's hop: the front paws land (StepA), then the hind feet (StepB), then it pushes off again.</summary>
+    public static readonly AnimationController Hopper = new("hopper",
+        new AnimationClip("walk", 0.42f, true, new AnimationClip.Event(0.23f, "StepA"), new AnimationClip.Event(0.3f, "StepB"))
+        {
+            Curves = new[] { ClipCurve.For<MeshRenderer>(static (r, v) => r.walkCycle = v, smooth: false, (0f, 0f), (0.42f, 1f)) },
+        },
+        new Dictionary<string, AnimationClip>())
+    {
+        Bindings = new[] { ParameterBinding.For<MeshRenderer>("speed", static (r, v) => r.walkAmount = Math.Clamp(v, 0f, 1f)) },
+    };
+
     /// <summary>
     /// The screen mask: covers the screen by 0.45 s, holds while the level changes (the loader swaps
     /// scenes at 0.5 s), then uncovers from 0.7 s to the clip's end.
@@ -50,6 +61,7 @@ public sealed class AnimationController
     private static readonly Dictionary<string, AnimationController> Library = new()
     {
         [Walker.Name] = Walker,
+        [Hopper.Name] = Hopper,
         [Mask.Name] = Mask,
     };
 

@@ -14,4 +14,16 @@ public sealed class Canvas : Component
     /// <summary>Played when a button of this canvas is pressed.</summary>
     public SoundClip? pressClip;
     public float pressVolume = 0.5f;
+
+    /// <summary>Lower sort orders first; stable, so hierarchy order breaks ties: the order canvases are drawn in.</summary>
+    public static void SortForDrawing(List<Canvas> canvases)
+    {
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].sortOrder > c.sortOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
+    }
 }

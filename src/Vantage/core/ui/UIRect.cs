@@ -19,4 +19,15 @@ public sealed class UIRect : Component
     /// <summary>An outline drawn around the rect, in interface units; 0 draws none.</summary>
     public float outlineWidth;
     public Colour outlineColor = new(1, 1, 1, 1);
+
+    /// <summary>Whether a screen point lies on the rectangle, its object's scale included (anywhere, for one that fills the screen).</summary>
+    public bool Contains(Vector2 screen)
+    {
+        if (fillScreen) return true;
+        var t = transform;
+        var p = t.Position;
+        var s = t.LossyScale;
+        float hw = size.X * MathF.Abs(s.X) * 0.5f, hh = size.Y * MathF.Abs(s.Y) * 0.5f;
+        return screen.X >= p.X - hw && screen.X <= p.X + hw && screen.Y >= p.Y - hh && screen.Y <= p.Y + hh;
+    }
 }

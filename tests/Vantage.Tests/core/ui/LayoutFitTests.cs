@@ -72,7 +72,7 @@ public class LayoutFitTests
                 Assert.True(Inside(box, screen), $"{state} at {width}x{height}, level {level}: {r.gameObject.id} {box} runs off the window");
                 var b = r.GetComponent<UIButton>();
                 var centre = (box.min + box.max) * 0.5f;
-                if (b is not null && b.interactable && game.InterfaceButtonAt(centre) == b) reachable.Add((b, box));
+                if (b is not null && b.interactable && game.Pointer.InterfaceButtonAt(centre) == b) reachable.Add((b, box));
             }
             Assert.NotEmpty(reachable);
             for (int i = 0; i < reachable.Count; i++)
