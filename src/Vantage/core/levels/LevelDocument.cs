@@ -36,9 +36,9 @@ public sealed class LevelDocument
     /// <summary>The number of actions of the level's shortest solution, when the file gives it.</summary>
     public int? Par { get; }
 
-    internal static LevelDocument Parse(LevelLibrary library, string path, string text)
+    internal static LevelDocument Parse(LevelLibrary library, string path, byte[] utf8)
     {
-        var root = JsonText.Parse(text, path);
+        var root = JsonText.Parse(utf8, path);
         if (!root.IsObject) throw new LevelFileException(path, root.Line, null, null, $"a level file holds an object {{ \"objects\": [...] }}, found {root.KindName}");
         if (root.Get("objects") is null && root.Get(ParKey) is null && root.Props!.Count > 0)
         {

@@ -7,8 +7,8 @@ public class LevelErrorTests
 
     public static TheoryData<string, string, string[]> BadLevels => new()
     {
-        { "missing comma", "{ \"objects\": [\n { \"id\": \"a\" }\n { \"id\": \"b\" } ] }", new[] { ":3:", "malformed JSON", "expected ',' or ']'" } },
-        { "unclosed", "{ \"objects\": [\n { \"id\": \"a\" }\n", new[] { "malformed JSON", "not closed" } },
+        { "missing comma", "{ \"objects\": [\n { \"id\": \"a\" }\n { \"id\": \"b\" } ] }", new[] { ":3:", "malformed JSON", "Expected either ','" } },
+        { "unclosed", "{ \"objects\": [\n { \"id\": \"a\" }\n", new[] { "malformed JSON", "ends before an object or list is closed" } },
         { "not an object", "[1, 2]", new[] { "level file holds an object" } },
         { "unknown top key", "{ \"objects\": [], \"extra\": 1 }", new[] { "field 'extra'", "unknown key" } },
         { "unknown object key", "{ \"objects\": [\n{ \"id\": \"a\", \"colour\": 1 }] }", new[] { ":2:", "object 'a'", "unknown object key 'colour'" } },
