@@ -25,8 +25,7 @@ public static class Commands
             };
         }
         // Bad input of every kind is one line and exit code 2.
-        catch (Exception ex) when (ex is CliException or LevelFileException or AuthoringException
-            || (ex is InvalidOperationException && (ex.Message.StartsWith("no display", StringComparison.Ordinal) || ex.Message.StartsWith("could not open a window", StringComparison.Ordinal))))
+        catch (Exception ex) when (ex is CliException or LevelFileException or AuthoringException or DisplayException)
         {
             stderr.WriteLine($"vantage: {ex.Message}");
             return 2;
@@ -68,7 +67,7 @@ public static class Commands
     {
         var script = ScriptOf(cmd)!;
         var source = LevelSources.OpenChecked(cmd.File);
-        return RunLevel(source, cmd.Level, script, cmd.MaxSeconds, stdout, stderr);
+        return RunLevel(source, Math.Max(0, cmd.Level), script, cmd.MaxSeconds, stdout, stderr);
     }
 
     public static int RunLevel(ILevelSource source, int level, PlayScript script, double maxSeconds, TextWriter stdout, TextWriter stderr)

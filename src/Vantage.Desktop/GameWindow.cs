@@ -16,7 +16,7 @@ public sealed unsafe class GameWindow : IDisposable
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
+        if (!Raylib.IsWindowReady()) throw new DisplayException("could not open a window (is there a display?)");
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(targetFps);
@@ -32,7 +32,7 @@ public sealed unsafe class GameWindow : IDisposable
 
     public static GameWindow Open(int width = 1280, int height = 720, string title = "Vantage", bool resizable = true, int targetFps = 60, bool vsync = true)
     {
-        if (!DisplayAvailable) throw new InvalidOperationException("no display: set DISPLAY or run under xvfb-run");
+        if (!DisplayAvailable) throw new DisplayException("no display: set DISPLAY or run under xvfb-run");
         return new GameWindow(width, height, title, resizable, targetFps, vsync);
     }
 

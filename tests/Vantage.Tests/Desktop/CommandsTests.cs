@@ -176,3 +176,21 @@ public class StartupCheckTests
         Assert.Equal(2, LevelSources.OpenChecked(null, content.Dir).Count);
     }
 }
+
+public class RunFileTests
+{
+    [Fact]
+    public void Run_plays_a_level_file_given_by_path()
+    {
+        var content = Vantage.Core.Levels.LevelLibrary.FindContentDirectory()!;
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Commands.Execute(new[]
+        {
+            "run", "--file", Path.Combine(content, "levels", "level01.json"),
+            "--script", Path.Combine(content, "levels", "level01.solution"), "--max-seconds", "60",
+        }, o, e);
+        Assert.True(code == 0, e.ToString());
+        Assert.Equal("level 0 finished", o.ToString().Trim());
+    }
+}
