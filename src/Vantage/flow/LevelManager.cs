@@ -78,7 +78,8 @@ public sealed class LevelManager : Behaviour
         // The new scene is in place at the end of this frame.
         yield return Wait.NextFrame;
         if (pendingChanges > 0) pendingChanges--;
-        MarkLevelButtons(index);
+        // The level now played: the one asked for, or the same one if that could not be loaded.
+        MarkLevelButtons(Game.Scenes.ActiveSceneIndex);
 
         var canvas = FindFirst<MainCanvas>();
         if (canvas != null && canvas.showingLevelsPanel != showLevels) canvas.MouseButtonBDown();
