@@ -43,7 +43,7 @@ public static class Commands
     private static PlayScript? ScriptOf(CliCommand cmd)
     {
         if (cmd.Script is null) return null;
-        if (!File.Exists(cmd.Script)) throw new CliException($"no such script file: {cmd.Script}");
+        if (!File.Exists(cmd.Script) && !Directory.Exists(cmd.Script)) throw new CliException($"no such script file: {cmd.Script}");
         try
         {
             return PlayScript.Load(cmd.Script);
@@ -85,6 +85,11 @@ public static class Commands
             stdout.WriteLine($"level {level} finished");
             return 0;
         }
+        if (game.Scenes.QuitRequested)
+        {
+            stdout.WriteLine($"level {level} quit");
+            return 1;
+        }
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level} not finished after {maxSeconds:0.##} s"));
         return 1;
     }
@@ -102,6 +107,8 @@ public static class Commands
     {
         var source = SourceOf(cmd);
         var script = ScriptOf(cmd);
+        // Before any frame is drawn: a picture that cannot be saved is not worth rendering.
+        if (!SafeFile.CanWrite(cmd.Out!, out var problem)) throw new CliException($"cannot write {cmd.Out}: {problem}");
         using var window = GameWindow.Open(cmd.Width, cmd.Height, "Vantage", resizable: false, targetFps: 0);
         var game = new Game();
         window.SyncScreen(game);
@@ -147,6 +154,8 @@ public static class Commands
     public static int Author(CliCommand cmd, TextWriter stdout)
     {
         var doc = LevelSources.OpenDocument(cmd.File!);
+        // Before the command runs: its results would have nowhere to go.
+        if (!SafeFile.CanWrite(doc.Path, out var problem)) throw new CliException($"cannot write {cmd.File}: {problem}");
         var game = new Game();
         doc.BuildForEditing(game.Scene);
         var component = Authoring.Run(game, cmd.ObjectId!, cmd.AuthorCommand!);

@@ -41,7 +41,7 @@ public static class LevelSources
     /// <summary>A single level file as a one-scene source, checked now and read again if it changes.</summary>
     public static ILevelSource OpenFile(string path)
     {
-        if (!File.Exists(path)) throw new CliException($"no such level file: {path}");
+        if (!File.Exists(path) && !Directory.Exists(path)) throw new CliException($"no such level file: {path}");
         try
         {
             var lib = LevelLibrary.ForFile(path);
@@ -56,7 +56,7 @@ public static class LevelSources
 
     public static LevelDocument OpenDocument(string path)
     {
-        if (!File.Exists(path)) throw new CliException($"no such level file: {path}");
+        if (!File.Exists(path) && !Directory.Exists(path)) throw new CliException($"no such level file: {path}");
         try
         {
             return LevelLibrary.LoadFile(path);

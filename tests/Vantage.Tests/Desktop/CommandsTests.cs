@@ -194,3 +194,99 @@ public class RunFileTests
         Assert.Equal("level 0 finished", o.ToString().Trim());
     }
 }
+
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public class CommandFaultTests
+{
+    private static (int code, string stdout, string stderr) Exec(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Commands.Execute(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    private static string Level(string name) => Path.Combine(Vantage.Core.Levels.LevelLibrary.FindContentDirectory()!, "levels", name);
+
+    [Theory]
+    [InlineData("/proc/x.png", "vantage: cannot write /proc/x.png: /proc does not take new files")]
+    [InlineData("/tmp", "vantage: shot: --out must name a .png file, not '/tmp'")]
+    [InlineData("/no/such/dir/x.png", "vantage: cannot write /no/such/dir/x.png: its folder /no/such/dir does not exist")]
+    public void A_picture_that_cannot_be_saved_is_refused_before_any_window_opens(string output, string message)
+    {
+        // No display is needed to get this far: the output is checked first.
+        var (code, stdout, stderr) = Exec("shot", "--file", Level("level01.json"), "--out", output);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Equal(message, stderr.Trim());
+    }
+
+    [Fact]
+    public void Author_on_a_file_it_may_not_write_says_so_before_running()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"vantage-ro-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "row.json");
+            File.WriteAllText(file, "{ \"objects\": [ { \"id\": \"tool\", \"components\": { \"SampleRow\": {} } } ] }");
+            File.SetUnixFileMode(file, UnixFileMode.UserRead);
+            var (code, _, stderr) = Exec("author", file, "--object", "tool", "--command", "spawn row");
+            Assert.Equal(2, code);
+            Assert.Equal($"vantage: cannot write {file}: is read-only", stderr.Trim());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task A_display_that_does_not_answer_is_one_line_not_a_crash()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { WindowTestTools.ProgramPath, "shot", "--file", Level("level01.json"), "--out", Path.Combine(Path.GetTempPath(), "never.png") })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = ":987";
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(limit.Token);
+        Assert.Equal(2, p.ExitCode);
+        Assert.Equal("vantage: cannot open display ':987': no X server answers there", (await stderr).Trim());
+    }
+
+    [Fact]
+    public void Run_reports_a_script_that_quits()
+    {
+        var script = Path.Combine(Path.GetTempPath(), $"vantage-quit-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(script, "0.5 key Escape\n");
+        try
+        {
+            var (code, stdout, _) = Exec("run", "--file", Level("level01.json"), "--script", script);
+            Assert.Equal(1, code);
+            Assert.Equal("level 0 quit", stdout.Trim());
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("/proc/self/status")]
+    [InlineData("/tmp")]
+    public void Special_files_given_as_levels_are_refused(string path)
+    {
+        var (code, _, stderr) = Exec("check", path);
+        Assert.Equal(2, code);
+        Assert.Single(stderr.Trim().Split('\n'));
+        Assert.StartsWith($"vantage: {path}: ", stderr);
+    }
+}

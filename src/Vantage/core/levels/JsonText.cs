@@ -35,46 +35,9 @@ internal static class JsonText
     /// <summary>Largest content file read.</summary>
     public const int MaxFileBytes = 16 * 1024 * 1024;
 
-    /// <summary>
-    /// Reads a content file. Folders, empty files and special files (pipes, devices, kernel files,
-    /// which report no size) are refused before anything is read, and no more than the limit is read.
-    /// </summary>
-    public static byte[] Read(string path)
-    {
-        try
-        {
-            if (Directory.Exists(path)) throw Unreadable(path, "is a folder, not a file");
-            var info = new FileInfo(path);
-            if (!info.Exists) throw Unreadable(path, "no such file");
-            if (info.Length == 0) throw Unreadable(path, "is empty (or not a regular file)");
-            if (info.Length > MaxFileBytes) throw TooLarge(path);
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            var buffer = new byte[info.Length + 1];
-            int total = 0;
-            while (true)
-            {
-                if (total == buffer.Length)
-                {
-                    // The file grew while it was read.
-                    if (total > MaxFileBytes) throw TooLarge(path);
-                    Array.Resize(ref buffer, Math.Min(buffer.Length * 2, MaxFileBytes + 1));
-                }
-                int n = stream.Read(buffer, total, buffer.Length - total);
-                if (n == 0) break;
-                total += n;
-            }
-            Array.Resize(ref buffer, total);
-            return buffer;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw Unreadable(path, "cannot be read: " + e.Message);
-        }
-    }
-
-    private static LevelFileException Unreadable(string path, string problem) => new(path, 0, null, null, problem);
-
-    private static LevelFileException TooLarge(string path) => Unreadable(path, $"is larger than {MaxFileBytes / (1024 * 1024)} MB");
+    /// <summary>Reads a content file, refusing folders, special files and files over the limit before reading.</summary>
+    public static byte[] Read(string path) =>
+        SafeFile.TryRead(path, MaxFileBytes, out var bytes, out var problem) ? bytes : throw new LevelFileException(path, 0, null, null, problem);
 
     public static JNode Parse(string text, string file) => Parse(Encoding.UTF8.GetBytes(text), file);
 

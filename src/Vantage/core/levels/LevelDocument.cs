@@ -106,7 +106,20 @@ public sealed class LevelDocument
     /// <summary>The file in canonical form, as parsed (or as updated from a scene).</summary>
     public string ToJson() => JsonText.Write(root);
 
-    public void Save(string? path = null) => File.WriteAllText(path ?? Path, ToJson());
+    /// <summary>Writes the file in one step: a save that fails (a full disk, no permission) leaves the file on disk as it was.</summary>
+    public void Save(string? path = null)
+    {
+        var bytes = JsonText.WriteBytes(root);
+        string target = path ?? Path;
+        try
+        {
+            SafeFile.WriteAtomic(target, s => s.Write(bytes));
+        }
+        catch (IOException e)
+        {
+            throw new LevelFileException(target, 0, null, null, "not saved: " + e.Message);
+        }
+    }
 
     internal BuildContext? LastBuild => lastBuild;
 }

@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Vantage.Core.Levels;
 
-/// <summary>A level, template or record file that cannot be loaded: one message naming the file, object, field and line.</summary>
+/// <summary>A level, template or record file that cannot be loaded (or saved): one message naming the file, object, field and line.</summary>
 public sealed class LevelFileException : Exception
 {
     /// <summary>Longest piece of a file that a message quotes.</summary>
