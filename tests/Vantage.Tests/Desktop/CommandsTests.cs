@@ -126,8 +126,9 @@ public class LevelFileCommandsTests : IDisposable
         var level = Path.Combine(Vantage.Core.Levels.LevelLibrary.FindContentDirectory()!, "levels", "level01.json");
         var (code, stdout, stderr) = Exec("check", level);
         Assert.True(code == 0, stderr);
-        Assert.Contains("turn 0, Side", stdout);
-        Assert.Contains("turn 270", stdout);
+        Assert.Contains("views the player can reach from the start", stdout);
+        Assert.Contains("view 1: rig (0, 0, 0), Side, the start", stdout);
+        Assert.Contains("rig (0, 270, 0), Side", stdout);
     }
 
     [Fact]

@@ -69,7 +69,10 @@ internal static class JsonText
         if (message.StartsWith("Expected depth to be zero", StringComparison.Ordinal)) return "the file ends before an object or list is closed";
         if (message.StartsWith("The input does not contain any JSON tokens", StringComparison.Ordinal)) return "the file holds no JSON value";
         if (message.Contains("trailing comma", StringComparison.Ordinal)) return "a comma before the closing bracket";
-        return message.TrimEnd('.');
+        // The reader quotes the text it stopped at, to the end of the file: keep a short excerpt of it.
+        if (message.StartsWith('\'') && message.LastIndexOf("' is ", StringComparison.Ordinal) is int end and > 0)
+            message = "'" + LevelFileException.Excerpt(message[1..end]) + message[end..];
+        return LevelFileException.Excerpt(message.TrimEnd('.'), 200);
     }
 
     private static JNode ReadValue(ref Utf8JsonReader r, ReadState state)

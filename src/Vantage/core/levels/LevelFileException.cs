@@ -35,6 +35,9 @@ public sealed class LevelFileException : Exception
     /// </summary>
     public static string Excerpt(string s) => Escaped(s, MaxExcerpt);
 
+    /// <summary>As <see cref="Excerpt(string)"/>, cut to <paramref name="max"/> characters.</summary>
+    public static string Excerpt(string s, int max) => Escaped(s, max);
+
     private static string Escaped(string s, int max)
     {
         bool plain = s.Length <= max;

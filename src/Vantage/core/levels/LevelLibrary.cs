@@ -56,6 +56,7 @@ public sealed class LevelLibrary : ILevelSource
             if (!seen.Add(full)) throw Fault($"'{LevelFileException.Excerpt(item.Text)}' is listed twice");
             lib.scenes.Add(full);
         }
+        if (lib.scenes.Count == 0) throw new LevelFileException(orderPath, list.Line, null, "scenes", "the order lists no scene: a game needs at least one level");
         return lib;
     }
 
