@@ -10,19 +10,21 @@ namespace Vantage.Core.Scenes;
 /// </summary>
 public sealed class LoadFaultNotice : Behaviour
 {
-    public const float ShowSeconds = 12f;
+    public const float ShowSeconds = 10f;
     public const float FadeSeconds = 0.6f;
-    private const float TitleSize = 30f;
-    private const float DetailSize = 24f;
+    private const float TitleSize = 28f;
+    private const float DetailSize = 22f;
+    private const float CloseSize = 20f;
     private const float Margin = 24f;
     private const float MaxWidth = 880f;
-    private const float TopGap = 104f;
+    private const float TopGap = 96f;
     // A little more than an average glyph of the interface font, so wrapped lines never overrun.
     private const float GlyphWidth = 0.6f;
 
     private static readonly Colour PanelColour = Hex("#fffaf4f2");
     private static readonly Colour TitleColour = Hex("#b34a5e");
     private static readonly Colour DetailColour = Hex("#4a3f5c");
+    private static readonly Colour CloseColour = Hex("#8a7f9c");
 
     private static Colour Hex(string s) => Colour.TryParseHex(s, out var c) ? c : Colour.Black;
 
@@ -30,6 +32,7 @@ public sealed class LoadFaultNotice : Behaviour
     private UIRect? panel;
     private UIText? title;
     private UIText? body;
+    private UIText? close;
     private float age;
     private int wrappedWidth = -1;
     private int wrappedLines = 1;
@@ -61,6 +64,11 @@ public sealed class LoadFaultNotice : Behaviour
         t.fontSize = TitleSize;
         t.color = TitleColour;
         t.align = TextAlign.Left;
+        var x = game.Scene.CreateObject("close", card.transform).AddComponent<UIText>();
+        x.text = "tap to close";
+        x.fontSize = CloseSize;
+        x.color = CloseColour;
+        x.align = TextAlign.Right;
         var d = game.Scene.CreateObject("detail", card.transform).AddComponent<UIText>();
         d.fontSize = DetailSize;
         d.color = DetailColour;
@@ -70,6 +78,7 @@ public sealed class LoadFaultNotice : Behaviour
         notice.panel = rect;
         notice.title = t;
         notice.body = d;
+        notice.close = x;
         button.onClick = () => game.Scene.Remove(root);
         notice.Layout();
         return notice;
@@ -88,7 +97,7 @@ public sealed class LoadFaultNotice : Behaviour
 
     private void Layout()
     {
-        if (panel is null || title is null || body is null) return;
+        if (panel is null || title is null || body is null || close is null) return;
         int w = Math.Max(1, Game.Screen.Width), h = Math.Max(1, Game.Screen.Height);
         float width = MathF.Min(w - 2 * Margin, MaxWidth);
         if ((int)width != wrappedWidth)
@@ -105,12 +114,16 @@ public sealed class LoadFaultNotice : Behaviour
         panel.transform.Position = new Vector3(cx, top - height * 0.5f, 0);
         float left = cx - width * 0.5f + Margin;
         title.transform.Position = new Vector3(left, top - Margin - TitleSize * 0.5f, 0);
+        close.transform.Position = new Vector3(cx + width * 0.5f - Margin, top - Margin - TitleSize * 0.5f, 0);
+        // On a narrow window the title needs the whole row.
+        close.visible = width >= 560f;
         body.transform.Position = new Vector3(left, top - Margin - TitleSize - 10f - detailHeight * 0.5f, 0);
 
         float fade = age <= ShowSeconds ? 1f : 1f - (age - ShowSeconds) / FadeSeconds;
         panel.color = PanelColour.WithAlpha(PanelColour.a * fade);
         title.color = TitleColour.WithAlpha(fade);
         body.color = DetailColour.WithAlpha(fade);
+        close.color = CloseColour.WithAlpha(fade);
     }
 
     /// <summary>Breaks text into lines of at most <paramref name="perLine"/> characters, at spaces, else after '/', else anywhere.</summary>

@@ -111,7 +111,7 @@ public class LevelReloadTests
         Assert.InRange(p.Y + card.size.Y / 2, 0, height - 60);
         Assert.InRange(p.Y - card.size.Y / 2, 0, height);
         Assert.Equal(detail.Replace(" ", "", StringComparison.Ordinal), notice.WrappedDetail.Replace("\n", "", StringComparison.Ordinal).Replace(" ", "", StringComparison.Ordinal));
-        int perLine = (int)((card.size.X - 48) / (24 * 0.6f));
+        int perLine = (int)((card.size.X - 48) / (22 * 0.6f));
         Assert.All(notice.WrappedDetail.Split('\n'), line => Assert.True(line.Length <= perLine, line));
 
         // It goes when tapped.
