@@ -23,7 +23,7 @@ internal sealed class LevelCompiler
     /// <summary>Longest text value.</summary>
     public const int MaxTextLength = 4096;
 
-    /// <summary>Largest magnitude of a position, rotation or step number, and of a scale.</summary>
+    /// <summary>Largest magnitude of any number a level gives (positions, rotations, steps, scales, field values).</summary>
     public const float MaxCoordinate = 1e6f;
 
     /// <summary>Smallest magnitude of a scale: smaller ones cannot be inverted in single precision.</summary>
@@ -345,7 +345,8 @@ internal sealed class LevelCompiler
     {
         if (n.Kind != JKind.Number) throw Fail(n, $"{what} must be a number, found {n.KindName}");
         double v = double.Parse(n.Text, NumberStyles.Float, CultureInfo.InvariantCulture);
-        if (!double.IsFinite(v) || Math.Abs(v) > float.MaxValue) throw Fail(n, $"{what}: {Q(n.Text)} is out of range");
+        // Every number a level gives stays where single precision has room to move it, scale it and multiply it.
+        if (!double.IsFinite(v) || Math.Abs(v) > MaxCoordinate) throw Fail(n, $"{what}: {Q(n.Text)} is out of range (numbers lie within ±{MaxCoordinate:0.#######})");
         return v;
     }
 
