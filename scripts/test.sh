@@ -27,14 +27,16 @@ fi
 
 # A virtual display for the window tests.
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
-  # The first display number nobody holds, so a stale server or lock cannot get in the way.
-  n=97
-  while [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; do n=$((n + 1)); done
-  export DISPLAY=":$n"
-  Xvfb "$DISPLAY" -screen 0 1600x1000x24 -nolisten tcp >/dev/null 2>&1 &
+  # The server picks a display number nobody holds and reports it when it is ready, so runs started
+  # side by side never share one server (and never lose it when the other run ends). It never resets:
+  # a reset, when its last client leaves, refuses the next window that opens.
+  dfile=$(mktemp)
+  Xvfb -displayfd 3 -noreset -screen 0 1600x1000x24 -nolisten tcp 3>"$dfile" >/dev/null 2>&1 &
   XVFB_PID=$!
-  trap 'kill $XVFB_PID 2>/dev/null || true' EXIT
-  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+  trap 'kill $XVFB_PID 2>/dev/null || true; rm -f "$dfile"' EXIT
+  for _ in $(seq 100); do [ -s "$dfile" ] && break; sleep 0.1; done
+  n=$(head -n1 "$dfile")
+  if [ -n "$n" ]; then export DISPLAY=":$n"; fi
 fi
 
 # A null sound sink that the sound test records from.

@@ -34,17 +34,20 @@ public sealed unsafe class GameWindow : IDisposable
 
     public static GameWindow Open(int width = 1280, int height = 720, string title = "Vantage", bool resizable = true, int targetFps = 60, bool vsync = true)
     {
-        CheckDisplay();
+        using var display = HoldDisplay();
         return new GameWindow(width, height, title, resizable, targetFps, vsync);
     }
 
-    /// <summary>Throws <see cref="DisplayException"/> unless a window can be opened; touches nothing of the window library.</summary>
-    public static void CheckDisplay()
+    /// <summary>
+    /// Throws <see cref="DisplayException"/> unless a window can be opened, touching nothing of the window
+    /// library; else holds a connection to the display until disposed.
+    /// </summary>
+    public static IDisposable? HoldDisplay()
     {
         if (!DisplayAvailable) throw new DisplayException("no display: set DISPLAY or run under xvfb-run");
         string? x = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(x)) return;
-        if (X11Display.Problem(x) is { } problem) throw new DisplayException($"cannot open display '{LevelFileException.Excerpt(x)}': {problem}");
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(x)) return null;
+        return X11Display.Connect(x, out var problem) ?? throw new DisplayException($"cannot open display '{LevelFileException.Excerpt(x)}': {problem}");
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
