@@ -2,142 +2,167 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Vantage.Desktop;
+using Vantage.Tests.TestSupport;
 using Camera = Vantage.Core.Rendering.Camera;
+using Mesh = Raylib_cs.Mesh;
 
 namespace Vantage.Bench;
 
 /// <summary>
-/// Frame time of a 1,000-block scene through the game's renderer against a bare raylib loop that
-/// draws the same cubes, in one window, plus the bytes the host allocates per frame once warm.
-/// Needs a display (xvfb-run under CI).
+/// Frame time of block scenes through the game's renderer, in one window, against two plain raylib
+/// loops drawing the same cubes: a bare immediate-mode DrawCube loop and the best case, one static
+/// indexed mesh made once. Then blocks whose materials carry named values against the same blocks
+/// without. The loops take turns in short rounds and each loop's median round is given, so drift on
+/// a shared machine hits them alike. Needs a display (xvfb-run).
 /// </summary>
+/// <remarks>
+/// <c>render [frames per round] [width] [height]</c> (20 frames per round at 1,000 blocks and fewer,
+/// scaled down above); RENDER_BENCH_SIZES (default 100,1000,4000,10000), RENDER_BENCH_ROUNDS
+/// (default 30), RENDER_BENCH_PARTS=1 adds where our frame goes, RENDER_BENCH_SHOTS=DIR saves a
+/// frame of each loop.
+/// </remarks>
 public static class RenderBench
 {
-    private const int Side = 10; // 10 x 10 x 10 blocks
+    /// <summary>The material property the valued scenes write; the bench shader reads it.</summary>
+    public const string ValueName = "Radius";
 
     public static int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 300;
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 20;
         int bw = args.Length > 1 ? int.Parse(args[1]) : 1280, bh = args.Length > 2 ? int.Parse(args[2]) : 720;
+        int rounds = int.TryParse(Environment.GetEnvironmentVariable("RENDER_BENCH_ROUNDS"), out int rr) && rr > 0 ? rr : 30;
+        var sizes = (Environment.GetEnvironmentVariable("RENDER_BENCH_SIZES") ?? "100,1000,4000,10000")
+            .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+        bool parts = Environment.GetEnvironmentVariable("RENDER_BENCH_PARTS") == "1";
+        string? shots = Environment.GetEnvironmentVariable("RENDER_BENCH_SHOTS");
+
         using var window = GameWindow.Open(bw, bh, "Vantage bench", resizable: false, targetFps: 0, vsync: false);
-        var game = BuildScene(out var cam);
-        window.SyncScreen(game);
-        var runner = new GameRunner(game);
-
-        var bareCamera = new Camera3D(
-            cam.transform.Position, cam.transform.Position + cam.transform.Forward, cam.transform.Up,
-            cam.orthographicSize * 2f, CameraProjection.Orthographic);
-        var positions = new Vector3[Side * Side * Side];
-        int k = 0;
-        foreach (var r in game.Scene.FindAll<MeshRenderer>()) positions[k++] = r.transform.Position;
-        var colour = new Color(200, 220, 240, 255);
-
-        void Bare()
+        Console.WriteLine($"render bench: {window.RenderWidth}x{window.RenderHeight}, MSAA 4x, {rounds} rounds of {frames} frames (fewer above 1,000 blocks), loops taking turns, median round");
+        Console.WriteLine($"{"blocks",7} {"bare ms",9} {"static ms",9} {"ours ms",9} {"ours/bare",9} {"ours/static",11} {"alloc B/frame",13}");
+        foreach (int n in sizes)
         {
+            int fr = Math.Max(3, frames * 1000 / Math.Max(n, 1000));
+            var scene = BlockScene.Build(n, BlockScene.Plain);
+            window.SyncScreen(scene.Game);
+            using var fixture = new Fixture(scene);
+            if (shots is not null)
+            {
+                fixture.Save(shots, n);
+                window.RenderFrame(scene.Game, FixedStepLoop.StepSeconds, Path.Combine(shots, $"ours-{n}.png"));
+            }
+            var t = Rounds(rounds, fr,
+                fixture.Bare,
+                fixture.Static,
+                () => window.RenderFrame(scene.Game, FixedStepLoop.StepSeconds));
+            Console.WriteLine($"{n,7} {t[0].Ms,9:F3} {t[1].Ms,9:F3} {t[2].Ms,9:F3} {t[2].Ms / t[0].Ms,9:F2} {t[2].Ms / t[1].Ms,11:F2} {t[2].Bytes,13:F1}");
+            if (parts && n == 1000) Parts(window, scene, fr * 10);
+        }
+
+        // Named values: every block's material carries one, written once or every frame.
+        const int valued = 1000;
+        int vf = frames;
+        var plain = BlockScene.Build(valued, BlockScene.Plain);
+        var without = BlockScene.Build(valued, BlockScene.ValueShader);
+        var with = BlockScene.Build(valued, BlockScene.ValueShader);
+        foreach (var r in with.Blocks) r.material.SetFloat(ValueName, 0.5f);
+        var moving = BlockScene.Build(valued, BlockScene.ValueShader);
+        foreach (var r in moving.Blocks) r.material.SetFloat(ValueName, 0.5f);
+        window.SyncScreen(plain.Game);
+        foreach (var s in new[] { without, with, moving }) window.SyncScreen(s.Game);
+        int tick = 0;
+        var v = Rounds(rounds, vf,
+            () => window.RenderFrame(plain.Game, FixedStepLoop.StepSeconds),
+            () => window.RenderFrame(without.Game, FixedStepLoop.StepSeconds),
+            () => window.RenderFrame(with.Game, FixedStepLoop.StepSeconds),
+            () =>
+            {
+                float x = (tick++ & 1) == 0 ? 0.45f : 0.55f;
+                foreach (var r in moving.Blocks) r.material.SetFloat(ValueName, x);
+                window.RenderFrame(moving.Game, FixedStepLoop.StepSeconds);
+            });
+        Console.WriteLine($"named values, {valued} blocks, shader \"{BlockScene.ValueShader}\" (medians, ms/frame):");
+        Console.WriteLine($"  plain blocks (\"{BlockScene.Plain}\")               : {v[0].Ms:F3}");
+        Console.WriteLine($"  value shader, no value set (defaults)   : {v[1].Ms:F3}");
+        Console.WriteLine($"  each block with \"{ValueName}\"                : {v[2].Ms:F3}  ({v[2].Ms / v[1].Ms:F2}x without, {v[2].Ms / v[0].Ms:F2}x plain)");
+        Console.WriteLine($"  each block's \"{ValueName}\" changed each frame : {v[3].Ms:F3}  ({v[3].Ms / v[1].Ms:F2}x without, {v[3].Ms / v[0].Ms:F2}x plain)");
+        return 0;
+    }
+
+    private readonly record struct Timing(double Ms, double Bytes);
+
+    /// <summary>Times each loop for some frames per round, in turn, and gives each loop's median round.</summary>
+    private static Timing[] Rounds(int rounds, int frames, params Action[] loops)
+    {
+        var ms = new double[loops.Length][];
+        var bytes = new double[loops.Length];
+        for (int i = 0; i < loops.Length; i++)
+        {
+            ms[i] = new double[rounds];
+            for (int k = 0; k < 20; k++) loops[i]();
+        }
+        for (int round = 0; round < rounds; round++)
+            for (int i = 0; i < loops.Length; i++)
+            {
+                ms[i][round] = Time(loops[i], frames, out long a, warm: 1);
+                bytes[i] = Math.Max(bytes[i], (double)a / frames);
+            }
+        var result = new Timing[loops.Length];
+        for (int i = 0; i < loops.Length; i++) result[i] = new Timing(Median(ms[i]), bytes[i]);
+        return result;
+    }
+
+    private static void Parts(GameWindow window, BlockScene scene, int frames)
+    {
+        var game = scene.Game;
+        var empty = new Game();
+        window.SyncScreen(empty);
+        Console.WriteLine($"  parts at {scene.Blocks.Count} blocks:");
+        Console.WriteLine($"    empty frame (clear and swap), ours: {Time(() => window.RenderFrame(empty, 0.016f), frames, out _):F2} ms");
+
+        // Building and sending the draw calls, then the swap, which waits for the rasteriser.
+        double submit = 0, swap = 0;
+        var split = Stopwatch.StartNew();
+        for (int i = 0; i < frames + 30; i++)
+        {
+            if (i == 30) { submit = 0; swap = 0; }
+            split.Restart();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.RayWhite);
-            Raylib.BeginMode3D(bareCamera);
-            foreach (var p in positions) Raylib.DrawCube(p, 1, 1, 1, colour);
-            Raylib.EndMode3D();
+            window.Renderer.Draw(game, FixedStepLoop.StepSeconds);
+            Rlgl.DrawRenderBatchActive();
+            double a = split.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
+            submit += a;
+            swap += split.Elapsed.TotalMilliseconds - a;
         }
+        Console.WriteLine($"    split: draw calls {submit / frames:F2} ms, swap/raster {swap / frames:F2} ms");
 
-        void Ours() => window.RenderFrame(game, FixedStepLoop.StepSeconds);
-
-        void Full()
+        var home = new Vector3[scene.Blocks.Count];
+        for (int i = 0; i < home.Length; i++) home[i] = scene.Blocks[i].transform.Position;
+        foreach (int movers in new[] { 10, scene.Blocks.Count })
         {
-            runner.Frame();
-            window.RenderFrame(game, FixedStepLoop.StepSeconds);
-        }
-
-        if (Environment.GetEnvironmentVariable("RENDER_BENCH_PARTS") == "1")
-        {
-            var empty = new Game();
-            var savedPositions = positions;
-            positions = Array.Empty<Vector3>();
-            Console.WriteLine($"empty: bare {Time(Bare, frames, out _):F2} ms, ours {Time(() => window.RenderFrame(empty, 0.016f), frames, out _):F2} ms");
-            positions = savedPositions;
-
-            // Where our frame goes: building and sending the draw calls, then the swap, which waits
-            // for the software rasteriser to finish the frame.
-            var blocks = new List<MeshRenderer>();
-            game.Scene.FindAll(blocks);
-            var home = new Vector3[blocks.Count];
-            for (int i = 0; i < blocks.Count; i++) home[i] = blocks[i].transform.Position;
-            double submit = 0, swap = 0;
-            var split = Stopwatch.StartNew();
-            for (int i = 0; i < frames + 30; i++)
-            {
-                if (i == 30) { submit = 0; swap = 0; }
-                split.Restart();
-                Raylib.BeginDrawing();
-                window.Renderer.Draw(game, FixedStepLoop.StepSeconds);
-                Rlgl.DrawRenderBatchActive();
-                double a = split.Elapsed.TotalMilliseconds;
-                Raylib.EndDrawing();
-                submit += a;
-                swap += split.Elapsed.TotalMilliseconds - a;
-            }
-            var walk = Stopwatch.StartNew();
-            var list = new List<MeshRenderer>();
-            var sink = Matrix4x4.Identity;
-            for (int i = 0; i < frames; i++)
-            {
-                list.Clear();
-                game.Scene.FindAll(list);
-                foreach (var r in list) sink = r.transform.RenderMatrix;
-            }
-            Console.WriteLine($"scene walk + block poses alone: {walk.Elapsed.TotalMilliseconds / frames:F2} ms ({sink.M11})");
-            Console.WriteLine($"ours split: draw calls {submit / frames:F2} ms, swap/raster {swap / frames:F2} ms");
-
-            // Worst case for the block cache: every block moves every frame.
             int tick = 0;
-            double moving = Time(() =>
+            int step = Math.Max(1, scene.Blocks.Count / movers);
+            double ms = Time(() =>
             {
                 float d = (tick++ & 1) == 0 ? 0.001f : 0f;
-                for (int i = 0; i < blocks.Count; i++) blocks[i].transform.Position = home[i] + new Vector3(d, 0, 0);
+                for (int i = 0; i < home.Length; i += step) scene.Blocks[i].transform.Position = home[i] + new Vector3(d, 0, 0);
                 window.RenderFrame(game, FixedStepLoop.StepSeconds);
             }, frames, out _);
-            for (int i = 0; i < blocks.Count; i++) blocks[i].transform.Position = home[i];
-            Console.WriteLine($"ours, every block moved each frame: {moving:F2} ms");
+            for (int i = 0; i < home.Length; i++) scene.Blocks[i].transform.Position = home[i];
+            Console.WriteLine($"    {home.Length / step} blocks spread through the scene moved each frame: {ms:F2} ms");
         }
-
-        // Alternate the loops for several rounds and take medians: on a shared machine drift then
-        // hits all of them alike.
-        int rounds = int.TryParse(Environment.GetEnvironmentVariable("RENDER_BENCH_ROUNDS"), out int rr) && rr > 0 ? rr : 5;
-        var bareT = new double[rounds];
-        var oursT = new double[rounds];
-        var fullT = new double[rounds];
-        long oursAlloc = 0, fullAlloc = 0;
-        for (int round = 0; round < rounds; round++)
-        {
-            bareT[round] = Time(Bare, frames, out _);
-            oursT[round] = Time(Ours, frames, out long a);
-            fullT[round] = Time(Full, frames, out long b);
-            oursAlloc = Math.Max(oursAlloc, a);
-            fullAlloc = Math.Max(fullAlloc, b);
-        }
-        double bare = Median(bareT), ours = Median(oursT), full = Median(fullT);
-
-        Console.WriteLine($"render bench: {Side * Side * Side} blocks, {window.RenderWidth}x{window.RenderHeight}, {frames} frames x {rounds} rounds, medians");
-        Console.WriteLine($"bare raylib DrawCube loop : {bare:F3} ms/frame");
-        Console.WriteLine($"game renderer             : {ours:F3} ms/frame  (ratio {ours / bare:F2}x)");
-        Console.WriteLine($"game step + renderer      : {full:F3} ms/frame");
-        Console.WriteLine($"allocated per frame, renderer          : {(double)oursAlloc / frames:F1} bytes (worst round)");
-        Console.WriteLine($"allocated per frame, step + renderer   : {(double)fullAlloc / frames:F1} bytes (worst round)");
-        return 0;
     }
 
     private static double Median(double[] xs)
     {
         var c = (double[])xs.Clone();
         Array.Sort(c);
-        return c[c.Length / 2];
+        return c.Length % 2 == 1 ? c[c.Length / 2] : (c[c.Length / 2 - 1] + c[c.Length / 2]) * 0.5;
     }
 
-    private static double Time(Action frame, int frames, out long allocated)
+    private static double Time(Action frame, int frames, out long allocated, int warm = 20)
     {
-        for (int i = 0; i < 30; i++) frame();
+        for (int i = 0; i < warm; i++) frame();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) frame();
@@ -146,19 +171,154 @@ public static class RenderBench
         return sw.Elapsed.TotalMilliseconds / frames;
     }
 
-    private static Game BuildScene(out Camera cam)
+    /// <summary>A grid of blocks, nearly a cube, framed the same whatever their number.</summary>
+    private sealed class BlockScene
     {
-        var game = new Game();
-        var centre = new Vector3(Side - 1, Side - 1, Side - 1) * 0.75f;
-        cam = SampleScene.AddCamera(game.Scene, centre, SampleScene.CornerForward, Side * 1.1f);
-        for (int x = 0; x < Side; x++)
-            for (int y = 0; y < Side; y++)
-                for (int z = 0; z < Side; z++)
+        public const string Plain = "block";
+        public static string ValueShader => BenchShaders.ValueShaderName;
+
+        public Game Game { get; private init; } = null!;
+        public Camera Camera { get; private init; } = null!;
+        public List<MeshRenderer> Blocks { get; } = new();
+
+        public static BlockScene Build(int n, string shader)
+        {
+            int side = Math.Max(1, (int)MathF.Ceiling(MathF.Cbrt(n)));
+            var game = new Game();
+            var centre = new Vector3(side - 1) * 0.75f;
+            var cam = SceneParts.AddCamera(game.Scene, centre, SceneParts.CornerForward, side * 1.1f);
+            var scene = new BlockScene { Game = game, Camera = cam };
+            int made = 0;
+            for (int x = 0; x < side && made < n; x++)
+                for (int y = 0; y < side && made < n; y++)
+                    for (int z = 0; z < side && made < n; z++, made++)
+                    {
+                        var c = new Colour(0.7f + 0.3f * x / side, 0.75f + 0.2f * y / side, 0.8f + 0.2f * z / side);
+                        var o = SceneParts.AddBlock(game.Scene, $"b{x}_{y}_{z}", new Vector3(x, y, z) * 1.5f, c, shader: shader);
+                        scene.Blocks.Add(o.GetComponent<MeshRenderer>()!);
+                    }
+            new GameRunner(game).Frame();
+            return scene;
+        }
+    }
+
+    /// <summary>The plain raylib loops over the same blocks: immediate-mode cubes, and one static mesh.</summary>
+    private sealed unsafe class Fixture : IDisposable
+    {
+        // 16-bit indices: at most 2,730 cubes of 24 vertices per mesh.
+        private const int CubesPerMesh = 2730;
+        private readonly Camera3D camera;
+        private readonly Vector3[] positions;
+        private readonly Color[] colours;
+        private readonly List<Mesh> meshes = new();
+        private readonly Raylib_cs.Material material;
+
+        public Fixture(BlockScene scene)
+        {
+            var cam = scene.Camera;
+            // Raylib's own orthographic camera takes the full view height.
+            camera = new Camera3D(cam.transform.Position, cam.transform.Position + cam.transform.Forward, cam.transform.Up,
+                cam.orthographicSize * 2f, CameraProjection.Orthographic);
+            positions = scene.Blocks.Select(b => b.transform.Position).ToArray();
+            colours = scene.Blocks.Select(b => Desktop.Rendering.Renderer.ToColor(b.material.color)).ToArray();
+            material = Raylib.LoadMaterialDefault();
+            for (int from = 0; from < positions.Length; from += CubesPerMesh)
+                meshes.Add(StaticCubes(from, Math.Min(CubesPerMesh, positions.Length - from)));
+        }
+
+        public void Bare()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.RayWhite);
+            Raylib.BeginMode3D(camera);
+            for (int i = 0; i < positions.Length; i++) Raylib.DrawCube(positions[i], 1, 1, 1, colours[i]);
+            End();
+        }
+
+        public void Static()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.RayWhite);
+            Raylib.BeginMode3D(camera);
+            foreach (var m in meshes) Raylib.DrawMesh(m, material, Matrix4x4.Identity);
+            End();
+        }
+
+        // Cubes already in world space, each face toned into its vertex colours: nothing to do per frame.
+        private Mesh StaticCubes(int from, int count)
+        {
+            var mesh = new Mesh { VertexCount = count * 24, TriangleCount = count * 12 };
+            mesh.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 12));
+            mesh.Colors = (byte*)Raylib.MemAlloc((uint)(mesh.VertexCount * 4));
+            mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 8));
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(count * 36 * 2));
+            var v = (Vector3*)mesh.Vertices;
+            var t = (Vector2*)mesh.TexCoords;
+            ReadOnlySpan<(Vector3 n, Vector3 u, Vector3 w, float tone)> faces = stackalloc (Vector3, Vector3, Vector3, float)[]
+            {
+                (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX, 1f), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 0.6f),
+                (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, 0.8f), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, 0.8f),
+                (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 0.68f), (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX, 0.68f),
+            };
+            for (int c = 0; c < count; c++)
+            {
+                var p = positions[from + c];
+                var col = colours[from + c];
+                for (int fi = 0; fi < 6; fi++)
                 {
-                    var c = new Colour(0.7f + 0.03f * x, 0.75f + 0.02f * y, 0.8f + 0.02f * z);
-                    SampleScene.AddBlock(game.Scene, $"b{x}_{y}_{z}", new Vector3(x, y, z) * 1.5f, c);
+                    var (n, u, w, tone) = faces[fi];
+                    int at = c * 24 + fi * 4;
+                    v[at] = p + (n - u - w) * 0.5f;
+                    v[at + 1] = p + (n + u - w) * 0.5f;
+                    v[at + 2] = p + (n + u + w) * 0.5f;
+                    v[at + 3] = p + (n - u + w) * 0.5f;
+                    for (int k = 0; k < 4; k++)
+                    {
+                        t[at + k] = Vector2.Zero;
+                        byte* cc = mesh.Colors + (at + k) * 4;
+                        cc[0] = (byte)(col.R * tone); cc[1] = (byte)(col.G * tone); cc[2] = (byte)(col.B * tone); cc[3] = 255;
+                    }
+                    int ii = c * 36 + fi * 6;
+                    ushort b = (ushort)(c * 24 + fi * 4);
+                    // Counter-clockwise seen from outside: the front face to raylib, which culls the back ones.
+                    mesh.Indices[ii] = b; mesh.Indices[ii + 1] = (ushort)(b + 1); mesh.Indices[ii + 2] = (ushort)(b + 2);
+                    mesh.Indices[ii + 3] = b; mesh.Indices[ii + 4] = (ushort)(b + 2); mesh.Indices[ii + 5] = (ushort)(b + 3);
                 }
-        new GameRunner(game).Frame();
-        return game;
+            }
+            Raylib.UploadMesh(ref mesh, false);
+            return mesh;
+        }
+
+        /// <summary>Saves one frame of each plain loop, to see that they draw what ours does.</summary>
+        public void Save(string dir, int n)
+        {
+            Directory.CreateDirectory(dir);
+            foreach (var (name, loop) in new (string, Action)[] { ("bare", Bare), ("static", Static) })
+            {
+                saveTo = Path.Combine(dir, $"{name}-{n}.png");
+                loop();
+                saveTo = null;
+            }
+        }
+
+        private string? saveTo;
+
+        private void End()
+        {
+            Raylib.EndMode3D();
+            if (saveTo is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var img = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(img, saveTo);
+                Raylib.UnloadImage(img);
+            }
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            foreach (var m in meshes) Raylib.UnloadMesh(m);
+        }
     }
 }

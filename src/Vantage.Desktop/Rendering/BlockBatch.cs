@@ -5,7 +5,7 @@ using Mesh = Raylib_cs.Mesh;
 namespace Vantage.Desktop.Rendering;
 
 /// <summary>
-/// Plain blocks (the cube mesh, the block shader, no per-material properties) gathered into one
+/// Plain blocks (the cube mesh, the block shader, which reads no named values) gathered into one
 /// mesh and drawn in one call: a level is mostly blocks, and a draw call each is what costs. Each
 /// block keeps its slot while the scene order holds, and only slots whose pose, colour or outline
 /// changed are rewritten and sent again: most blocks stand still most of the time.
@@ -41,9 +41,9 @@ internal sealed unsafe class BlockBatch : IDisposable
         for (int i = 0; i < cubeFaces.Length; i++) cubeFaces[i] = GpuMesh.FaceCoords(cubePositions[i], cubeNormals[i]);
     }
 
+    /// <summary>Whether a block-shaded renderer can go in: an opaque cube without a mesh of its own.</summary>
     public static bool Takes(MeshRenderer r) =>
-        r.mesh == BuiltinMesh.Cube && r.material is { shader: "block" } m && m.floats.Count == 0 && m.vectors.Count == 0
-        && r.material.color.a >= 0.999f && r.gameObject.GetComponent<MeshDisplay>() is null;
+        r.mesh == BuiltinMesh.Cube && r.material is { } m && m.color.a >= 0.999f && r.gameObject.GetComponent<MeshDisplay>() is null;
 
     public void Begin()
     {
@@ -96,7 +96,7 @@ internal sealed unsafe class BlockBatch : IDisposable
 
     private static int Byte(float x) => Math.Clamp((int)MathF.Round(x * 255f), 0, 255);
 
-    public void Draw(ShaderKind kind)
+    public void Draw(ShaderProgram program)
     {
         // Slots past this frame's count hold blocks no longer drawn; dropping them keeps the next
         // frame from matching against stale entries.
@@ -113,8 +113,8 @@ internal sealed unsafe class BlockBatch : IDisposable
         }
         mesh.VertexCount = cursor * PerBlock;
         mesh.TriangleCount = cursor * PerBlock / 3;
-        kind.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
-        Raylib.DrawMesh(mesh, kind.Material, Matrix4x4.Identity);
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+        Raylib.DrawMesh(mesh, program.Material, Matrix4x4.Identity);
     }
 
     /// <summary>Forgets every slot so the next frame writes all blocks again.</summary>

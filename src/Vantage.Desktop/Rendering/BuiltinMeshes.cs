@@ -71,27 +71,50 @@ public static class BuiltinMeshes
         };
     }
 
+    // Long upright ears, round haunches and big hind feet: a rabbit reads apart from the cat's low,
+    // boxy body and pointed ears at a glance. The body hops, the ears sweep back in the air.
     private static IReadOnlyList<FigurePart> Rabbit()
     {
         var body = new MeshData();
-        uint fur = Tint(255, 255, 255), dark = Own(60, 48, 58), pink = Own(246, 170, 180);
-        body.Ball(new Vector3(0, 0.26f, -0.03f), new Vector3(0.15f, 0.14f, 0.19f), 4, 8, fur);
-        body.Ball(new Vector3(0, 0.44f, 0.12f), new Vector3(0.12f, 0.11f, 0.11f), 4, 8, fur);
+        uint fur = Tint(255, 255, 255), cream = Tint(255, 244, 236), dark = Own(58, 46, 60), pink = Own(244, 160, 176);
+        body.Ball(new Vector3(0, 0.25f, -0.05f), new Vector3(0.16f, 0.15f, 0.19f), 5, 10, fur);
+        body.Ball(new Vector3(0, 0.22f, 0.04f), new Vector3(0.11f, 0.1f, 0.12f), 4, 8, cream);
+        body.Ball(new Vector3(0, 0.43f, 0.12f), new Vector3(0.115f, 0.11f, 0.115f), 5, 10, fur);
+        body.Ball(new Vector3(0, 0.405f, 0.205f), new Vector3(0.06f, 0.045f, 0.045f), 3, 8, cream);
         foreach (float side in new[] { -1f, 1f })
         {
-            body.Box(new Vector3(side * 0.05f, 0.64f, 0.09f), new Vector3(0.05f, 0.24f, 0.03f), fur, Matrix4x4.CreateRotationZ(side * -0.15f, new Vector3(side * 0.05f, 0.52f, 0.09f)));
-            body.Box(new Vector3(side * 0.05f, 0.64f, 0.108f), new Vector3(0.025f, 0.18f, 0.01f), pink, Matrix4x4.CreateRotationZ(side * -0.15f, new Vector3(side * 0.05f, 0.52f, 0.09f)));
-            body.Box(new Vector3(side * 0.05f, 0.46f, 0.225f), new Vector3(0.03f, 0.035f, 0.02f), dark);
+            body.Box(new Vector3(side * 0.062f, 0.455f, 0.205f), new Vector3(0.026f, 0.032f, 0.02f), dark);
+            body.Ball(new Vector3(side * 0.13f, 0.22f, -0.08f), new Vector3(0.05f, 0.09f, 0.12f), 3, 8, fur);
         }
-        body.Ball(new Vector3(0, 0.28f, -0.23f), new Vector3(0.06f), 3, 6, Tint(255, 250, 250));
+        body.Box(new Vector3(0, 0.418f, 0.247f), new Vector3(0.032f, 0.022f, 0.016f), pink);
+        body.Ball(new Vector3(0, 0.29f, -0.245f), new Vector3(0.065f), 3, 8, Own(252, 250, 246));
+
+        var ears = new MeshData();
+        var earBase = new Vector3(0, 0.52f, 0.1f);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var tilt = Matrix4x4.CreateRotationZ(side * -0.18f, new Vector3(side * 0.045f, 0.52f, 0.1f)) * Matrix4x4.CreateRotationX(-0.12f, earBase);
+            ears.Box(new Vector3(side * 0.045f, 0.66f, 0.1f), new Vector3(0.058f, 0.28f, 0.034f), fur, tilt);
+            ears.Box(new Vector3(side * 0.045f, 0.66f, 0.119f), new Vector3(0.03f, 0.21f, 0.006f), pink, tilt);
+        }
         return new[]
         {
-            new FigurePart(body, PartMotion.Bob, default, 0f),
-            Leg(new Vector3(-0.07f, 0.16f, 0.08f), 0.16f, 0.06f, 0f, fur),
-            Leg(new Vector3(0.07f, 0.16f, 0.08f), 0.16f, 0.06f, 0f, fur),
-            Leg(new Vector3(-0.08f, 0.16f, -0.12f), 0.16f, 0.08f, 0.5f, fur),
-            Leg(new Vector3(0.08f, 0.16f, -0.12f), 0.16f, 0.08f, 0.5f, fur),
+            new FigurePart(body, PartMotion.Hop, new Vector3(0, 0.2f, 0), 0f),
+            new FigurePart(ears, PartMotion.EarFlop, earBase, 0f),
+            Leg(new Vector3(-0.055f, 0.15f, 0.1f), 0.15f, 0.045f, 0f, fur),
+            Leg(new Vector3(0.055f, 0.15f, 0.1f), 0.15f, 0.045f, 0f, fur),
+            Foot(new Vector3(-0.1f, 0.13f, -0.1f), 0.5f, fur),
+            Foot(new Vector3(0.1f, 0.13f, -0.1f), 0.5f, fur),
         };
+    }
+
+    // A hind leg ending in a long flat foot.
+    private static FigurePart Foot(Vector3 hip, float phase, uint color)
+    {
+        var m = new MeshData();
+        m.Box(hip - new Vector3(0, 0.06f, 0), new Vector3(0.06f, 0.12f, 0.08f), color);
+        m.Box(hip + new Vector3(0, -0.115f, 0.05f), new Vector3(0.06f, 0.03f, 0.16f), color);
+        return new FigurePart(m, PartMotion.Swing, hip, phase);
     }
 
     private static IReadOnlyList<FigurePart> Flower()

@@ -11,6 +11,10 @@ public enum PartMotion
     Sway,
     /// <summary>Bobs up and down with the walk cycle (the body).</summary>
     Bob,
+    /// <summary>A hop: airborne for the first part of the cycle, nose up at take-off and down at landing, pitched about the pivot.</summary>
+    Hop,
+    /// <summary>Rides the hop and sweeps back about the pivot while airborne (a rabbit's ears).</summary>
+    EarFlop,
 }
 
 /// <summary>One rigid piece of a built-in mesh and how the walk cycle moves it.</summary>
@@ -40,7 +44,31 @@ public sealed class FigurePart
             PartMotion.Swing => Matrix4x4.CreateTranslation(-Pivot) * Matrix4x4.CreateRotationX(s * 0.6f * amount) * Matrix4x4.CreateTranslation(Pivot),
             PartMotion.Sway => Matrix4x4.CreateTranslation(-Pivot) * Matrix4x4.CreateRotationY(s * 0.5f * amount) * Matrix4x4.CreateTranslation(Pivot),
             PartMotion.Bob => Matrix4x4.CreateTranslation(0, MathF.Abs(MathF.Sin((cycle + Phase) * MathF.Tau)) * 0.03f * amount, 0),
+            PartMotion.Hop => HopPose(cycle + Phase, amount, Pivot),
+            PartMotion.EarFlop => Matrix4x4.CreateTranslation(-Pivot) * Matrix4x4.CreateRotationX(-0.45f * Airborne(cycle + Phase) * amount)
+                * Matrix4x4.CreateTranslation(Pivot) * HopPose(cycle + Phase, amount, new Vector3(0, 0.2f, 0)),
             _ => Matrix4x4.Identity,
         };
+    }
+
+    // Of the hop cycle this share is spent in the air; the front paws land at its end.
+    private const float Flight = 0.55f;
+
+    private static float Wrap(float c) => c - MathF.Floor(c);
+
+    /// <summary>0 on the ground, rising to 1 at the top of the hop.</summary>
+    private static float Airborne(float cycle)
+    {
+        float c = Wrap(cycle);
+        return c < Flight ? MathF.Sin(MathF.PI * c / Flight) : 0f;
+    }
+
+    private static Matrix4x4 HopPose(float cycle, float amount, Vector3 pivot)
+    {
+        float c = Wrap(cycle);
+        // Nose up leaving the ground, down coming in, then back up through the landing.
+        float pitch = c < Flight ? -0.22f * MathF.Cos(MathF.PI * c / Flight) : 0.22f - 0.44f * (c - Flight) / (1f - Flight);
+        return Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateRotationX(pitch * amount)
+            * Matrix4x4.CreateTranslation(pivot + new Vector3(0, Airborne(c) * 0.1f * amount, 0));
     }
 }

@@ -13,8 +13,9 @@ namespace Vantage.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
-    private readonly Dictionary<string, ShaderKind> kinds = new();
-    private readonly ShaderKind fallback;
+    private readonly Dictionary<string, ShaderProgram> programs = new();
+    private readonly ShaderProgram fallback;
+    private int compiledVersion = -1;
     private readonly Dictionary<string, GpuPart[]> builtins = new();
     private readonly Dictionary<MeshDisplay, GpuMesh> runtime = new();
     private readonly List<MeshDisplay> staleRuntime = new();
@@ -24,12 +25,11 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<MeshRenderer> blended = new();
     private readonly List<LineStrip> lines = new();
     private readonly List<Canvas> canvases = new();
-    private readonly List<UIRect> rects = new();
-    private readonly List<UIText> labels = new();
+    private readonly List<Range> ranges = new();
     private readonly List<Animator> animators = new();
     private readonly UiFont font;
     private readonly BlockBatch batch = new();
-    private readonly ShaderKind batchKind;
+    private readonly ShaderProgram batchProgram;
     private readonly Camera3D dummyCamera;
     private float clock;
 
@@ -40,17 +40,46 @@ public sealed unsafe class Renderer : IDisposable
         public GpuMesh Mesh { get; }
     }
 
+    /// <summary>A label broken into lines, as zero-terminated bytes; laid out again only when it changes.</summary>
     private sealed class TextBytes
     {
         public string Source = "";
-        public byte[] Bytes = new byte[1];
+        public float Size = -1f, Avail = -1f, DrawSize;
+        public FontMetrics? Metrics;
+        public readonly List<byte[]> Lines = new();
+        public readonly List<float> Widths = new();
+        public int Count;
+
+        public void Layout(string text, float size, float avail, FontMetrics metrics, List<Range> ranges)
+        {
+            Source = text;
+            Size = size;
+            Avail = avail;
+            Metrics = metrics;
+            DrawSize = TextLayout.Wrap(text, size, avail, metrics, ranges);
+            Count = ranges.Count;
+            while (Lines.Count < Count) Lines.Add(new byte[1]);
+            Widths.Clear();
+            for (int i = 0; i < Count; i++)
+            {
+                var span = text.AsSpan(ranges[i]);
+                int n = Encoding.UTF8.GetByteCount(span);
+                if (Lines[i].Length < n + 1) Lines[i] = new byte[n + 1];
+                Encoding.UTF8.GetBytes(span, Lines[i]);
+                Lines[i][n] = 0;
+                Widths.Add(metrics.Width(span, DrawSize));
+            }
+        }
     }
 
-    public Renderer()
+    public Renderer(ShaderRegistry? shaders = null)
     {
-        foreach (var k in ShaderSources.Kinds) kinds[k] = new ShaderKind(k);
-        fallback = kinds["block"];
-        batchKind = new ShaderKind("block", ShaderSources.BatchVertex, ShaderSources.BatchFragment);
+        Shaders = shaders ?? ShaderRegistry.WithHostShaders();
+        if (!Shaders.TryGet(ShaderRegistry.Fallback, out var block))
+            throw new InvalidOperationException($"the shader registry has no '{ShaderRegistry.Fallback}' shader");
+        CompileNewShaders();
+        fallback = programs[ShaderRegistry.Fallback];
+        batchProgram = new ShaderProgram(block, ShaderSources.BatchVertex, ShaderSources.BatchFragment);
         foreach (var name in BuiltinMesh.All)
         {
             var parts = BuiltinMeshes.Build(name);
@@ -67,10 +96,25 @@ public sealed unsafe class Renderer : IDisposable
 
     public string FontDescription => font.Description;
 
+    /// <summary>The shaders materials can name; one registered later is compiled before the next frame.</summary>
+    public ShaderRegistry Shaders { get; }
+
+    /// <summary>Whether a shader name resolves to a compiled shader of its own (not the fallback).</summary>
+    public bool Compiled(string name) => programs.TryGetValue(name, out var p) && p.Valid;
+
+    private void CompileNewShaders()
+    {
+        if (compiledVersion == Shaders.Version) return;
+        foreach (var s in Shaders.All)
+            if (!programs.ContainsKey(s.Name)) programs[s.Name] = new ShaderProgram(s);
+        compiledVersion = Shaders.Version;
+    }
+
     /// <summary>Draws one frame. Call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Game game, float frameSeconds)
     {
         clock += frameSeconds;
+        CompileNewShaders();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var cam = game.MainCamera;
         var top = cam?.backgroundTop ?? new Colour(0.98f, 0.86f, 0.78f);
@@ -98,11 +142,10 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.BeginMode3D(dummyCamera);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        // The mirrored view turns the winding over; the meshes are closed, so depth alone sorts them.
-        Rlgl.DisableBackfaceCulling();
-
-        foreach (var k in kinds.Values) k.SetFloat(k.TimeLoc, clock);
-        batchKind.SetFloat(batchKind.TimeLoc, clock);
+        // The view turns the winding over: faces the GPU calls front are the far ones. Each draw sets
+        // its own culling from its shader.
+        foreach (var p in programs.Values) p.SetTime(clock);
+        batchProgram.SetTime(clock);
 
         renderers.Clear();
         blended.Clear();
@@ -111,16 +154,16 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var r in renderers)
         {
             if (!r.visible) continue;
-            var kind = KindOf(r.material);
-            if (kind.Blended) { blended.Add(r); continue; }
-            if (kind == fallback && r.material is not null && r.material.shader == "block" && BlockBatch.Takes(r)) { batch.Add(r); continue; }
-            DrawRenderer(r, kind);
+            var program = ProgramOf(r.material);
+            if (program.Shader.Blended) { blended.Add(r); continue; }
+            if (program == fallback && BlockBatch.Takes(r)) { batch.Add(r); continue; }
+            DrawRenderer(r, program);
         }
         // Blocks are closed boxes, so their far faces can go. The mirrored view shows outward faces
         // wound clockwise, so the faces to drop are the ones the GPU calls front.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
-        batch.Draw(batchKind.Valid ? batchKind : fallback);
+        batch.Draw(batchProgram.Valid ? batchProgram : fallback);
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();
 
@@ -135,10 +178,12 @@ public sealed unsafe class Renderer : IDisposable
         if (blended.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            foreach (var r in blended) DrawRenderer(r, KindOf(r.material));
+            foreach (var r in blended) DrawRenderer(r, ProgramOf(r.material));
             Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
         }
+        Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }
@@ -167,24 +212,22 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
 
-    private ShaderKind KindOf(CoreMaterial? m)
+    private ShaderProgram ProgramOf(CoreMaterial? m)
     {
         if (m is null) return fallback;
-        return kinds.TryGetValue(m.shader, out var k) && k.Valid ? k : fallback;
+        return m.shader is not null && programs.TryGetValue(m.shader, out var p) && p.Valid ? p : fallback;
     }
 
-    private void DrawRenderer(MeshRenderer r, ShaderKind kind)
+    private void DrawRenderer(MeshRenderer r, ShaderProgram program)
     {
         var m = r.material ?? fallback_material;
-        kind.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(m.color);
-        foreach (var kv in m.floats) kind.SetFloat(kind.Location(kv.Key), kv.Value);
-        foreach (var kv in m.vectors) kind.SetVector(kind.Location(kv.Key), kv.Value);
-
+        program.Apply(m);
         var world = r.transform.RenderMatrix;
+        SetBlendAndCull(program.Shader.Definition, world);
         var display = r.gameObject.GetComponent<MeshDisplay>();
         if (display is not null)
         {
-            kind.SetFloat(kind.OutlineLoc, 0f);
+            program.SetOutline(false);
             if (display.mesh.IndexCount < 3) return;
             if (!runtime.TryGetValue(display, out var gpu))
             {
@@ -192,12 +235,12 @@ public sealed unsafe class Renderer : IDisposable
                 runtime[display] = gpu;
             }
             if (gpu.Version != display.mesh.Version) gpu.Fill(display.mesh);
-            if (gpu.Mesh.VertexCount > 0) Raylib.DrawMesh(gpu.Mesh, kind.Material, Matrix4x4.Transpose(world));
+            if (gpu.Mesh.VertexCount > 0) Raylib.DrawMesh(gpu.Mesh, program.Material, Matrix4x4.Transpose(world));
             return;
         }
 
         if (!builtins.TryGetValue(r.mesh, out var parts)) parts = builtins[BuiltinMesh.Cube];
-        kind.SetFloat(kind.OutlineLoc, r.castsOutline && r.mesh == BuiltinMesh.Cube ? 1f : 0f);
+        program.SetOutline(r.castsOutline && r.mesh == BuiltinMesh.Cube);
         float cycle = 0f, amount = 0f;
         if (parts.Length > 1)
         {
@@ -211,8 +254,28 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var p in parts)
         {
             var model = p.Part.Motion == PartMotion.None ? world : p.Part.Pose(cycle, amount) * world;
-            Raylib.DrawMesh(p.Mesh.Mesh, kind.Material, Matrix4x4.Transpose(model));
+            Raylib.DrawMesh(p.Mesh.Mesh, program.Material, Matrix4x4.Transpose(model));
         }
+    }
+
+    /// <summary>The blend mode and face culling of one object's draw.</summary>
+    private static void SetBlendAndCull(ShaderDefinition d, Matrix4x4 world)
+    {
+        if (d.Blend != ShaderBlend.Opaque)
+            Rlgl.SetBlendMode(d.Blend switch
+            {
+                ShaderBlend.Additive => BlendMode.Additive,
+                ShaderBlend.Multiply => BlendMode.Multiplied,
+                _ => BlendMode.Alpha,
+            });
+        if (d.Cull == ShaderCull.Off)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+        // The view turns the winding over (see DrawWorld), and a mirroring pose turns it back.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(world.GetDeterminant() < 0f ? CullBack : CullFront);
     }
 
     private static readonly CoreMaterial fallback_material = new();
@@ -243,7 +306,7 @@ public sealed unsafe class Renderer : IDisposable
 
     private static void DrawGizmos(Game game)
     {
-        game.CollectGizmos();
+        game.Gizmos.Collect(game.Scene);
         foreach (var g in game.Gizmos.Lines) Raylib.DrawLine3D(g.From, g.To, ToColor(g.Colour));
         foreach (var s in game.Gizmos.Spheres) Raylib.DrawSphereWires(s.Centre, s.Radius, 6, 8, ToColor(s.Colour));
     }
@@ -252,76 +315,106 @@ public sealed unsafe class Renderer : IDisposable
     {
         canvases.Clear();
         game.Scene.FindAll(canvases);
-        // Lower sort orders first; stable so hierarchy order breaks ties.
-        for (int i = 1; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            int j = i - 1;
-            while (j >= 0 && canvases[j].sortOrder > c.sortOrder) { canvases[j + 1] = canvases[j]; j--; }
-            canvases[j + 1] = c;
-        }
+        Canvas.SortForDrawing(canvases);
         var pointer = game.Input.PointerPosition;
-        foreach (var canvas in canvases)
+        bool pointerDown = game.Input.TouchCount > 0 && game.Input.GetTouch(0).Phase != TouchPhase.Ended;
+        float k = game.Screen.UiScale;
+        // The button a press would reach: a panel drawn over another button keeps that one unlit.
+        var hovered = game.Pointer.InterfaceButtonAt(pointer);
+        var drawer = new InterfaceDrawer(this, game.Screen, w, h, k, hovered, pointerDown);
+        foreach (var canvas in canvases) Hierarchy.Walk(canvas.gameObject, ObjectFilter.ActiveOnly, ref drawer);
+    }
+
+    // In hierarchy order, each object's rect and then its label, so a panel drawn later covers the
+    // labels of the panels under it as well as their rects.
+    private readonly struct InterfaceDrawer(Renderer renderer, Screen screen, int w, int h, float k, UIButton? hovered, bool pointerDown) : IObjectVisitor
+    {
+        public bool Visit(GameObject o)
         {
-            rects.Clear();
-            canvas.gameObject.GetComponentsInChildren(rects);
-            foreach (var r in rects)
-            {
-                if (!r.visible || r.color.a <= 0f) continue;
-                var t = r.transform;
-                var p = t.Position;
-                var s = t.LossyScale;
-                float rw = r.size.X * MathF.Abs(s.X), rh = r.size.Y * MathF.Abs(s.Y);
-                if (rw <= 0 || rh <= 0) continue;
-                var col = r.color;
-                var button = r.gameObject.GetComponent<UIButton>();
-                if (button is not null)
-                {
-                    if (!button.interactable) col = col.Scaled(0.8f).WithAlpha(col.a * 0.7f);
-                    else if (Game.Contains(r, pointer)) col = col.Scaled(1.08f);
-                    // A soft drop shadow lifts buttons off the scene.
-                    var shadow = new Rectangle(p.X - rw * 0.5f, h - p.Y - rh * 0.5f + 4, rw, rh);
-                    Raylib.DrawRectangleRounded(shadow, Math.Clamp(r.cornerRadius, 0f, 1f), 8, new Color(0, 0, 0, (int)(40 * col.a)));
-                }
-                var rect = new Rectangle(p.X - rw * 0.5f, h - p.Y - rh * 0.5f, rw, rh);
-                Raylib.DrawRectangleRounded(rect, Math.Clamp(r.cornerRadius, 0f, 1f), 8, ToColor(col));
-            }
-            labels.Clear();
-            canvas.gameObject.GetComponentsInChildren(labels);
-            foreach (var t in labels) DrawLabel(t, h);
+            var r = o.GetComponent<UIRect>();
+            if (r is not null) DrawRect(r, w, h, k, hovered, pointerDown);
+            var t = o.GetComponent<UIText>();
+            if (t is not null) renderer.DrawLabel(t, screen, h);
+            return false;
         }
     }
 
-    private void DrawLabel(UIText t, int h)
+    private static void DrawRect(UIRect r, int w, int h, float k, UIButton? hovered, bool pointerDown)
+    {
+        if (!r.visible || r.color.a <= 0f) return;
+        var t = r.transform;
+        var p = t.Position;
+        var s = t.LossyScale;
+        float rw = r.size.X * MathF.Abs(s.X), rh = r.size.Y * MathF.Abs(s.Y);
+        if (r.fillScreen)
+        {
+            Raylib.DrawRectangle(0, 0, w, h, ToColor(r.color));
+            return;
+        }
+        if (rw <= 0 || rh <= 0) return;
+        var col = r.color;
+        float round = Math.Clamp(r.cornerRadius, 0f, 1f);
+        var button = r.gameObject.GetComponent<UIButton>();
+        if (button is not null)
+        {
+            bool over = hovered == button;
+            if (!button.interactable) col = col.Scaled(0.8f).WithAlpha(col.a * 0.7f);
+            else if (over && pointerDown)
+            {
+                // Pressed: darker and pushed in a little.
+                col = col.Scaled(0.86f);
+                rw *= 0.96f;
+                rh *= 0.96f;
+            }
+            else if (over) col = col.Scaled(1.1f);
+            // A soft drop shadow lifts buttons off the scene.
+            var shadow = new Rectangle(p.X - rw * 0.5f, h - p.Y - rh * 0.5f + 4 * k, rw, rh);
+            Raylib.DrawRectangleRounded(shadow, round, 8, new Color(0, 0, 0, (int)(40 * col.a)));
+            if (button.focused) DrawBorder(p, rw, rh, h, 5f * k, round, new Color(255, 255, 255, 235));
+        }
+        if (r.outlineWidth > 0f && r.outlineColor.a > 0f) DrawBorder(p, rw, rh, h, r.outlineWidth * k, round, ToColor(r.outlineColor));
+        var rect = new Rectangle(p.X - rw * 0.5f, h - p.Y - rh * 0.5f, rw, rh);
+        Raylib.DrawRectangleRounded(rect, round, 8, ToColor(col));
+    }
+
+    // A border as a larger rounded rect behind the rect itself.
+    private static void DrawBorder(Vector3 p, float rw, float rh, int h, float width, float round, Color colour)
+    {
+        var outer = new Rectangle(p.X - rw * 0.5f - width, h - p.Y - rh * 0.5f - width, rw + 2f * width, rh + 2f * width);
+        Raylib.DrawRectangleRounded(outer, round, 8, colour);
+    }
+
+    private void DrawLabel(UIText t, Screen screen, int h)
     {
         if (!t.visible || string.IsNullOrEmpty(t.text) || t.color.a <= 0f) return;
         var s = t.transform.LossyScale;
         float size = t.fontSize * MathF.Abs(s.Y);
         if (size < 1f) return;
+        font.EnsureSize(size);
         if (!texts.TryGetValue(t, out var tb))
         {
             tb = new TextBytes();
             texts[t] = tb;
         }
-        if (!ReferenceEquals(tb.Source, t.text))
-        {
-            tb.Source = t.text;
-            int n = Encoding.UTF8.GetByteCount(t.text);
-            if (tb.Bytes.Length < n + 1) tb.Bytes = new byte[n + 1];
-            Encoding.UTF8.GetBytes(t.text, tb.Bytes);
-            tb.Bytes[n] = 0;
-        }
+        float avail = TextLayout.AvailableWidth(t, screen);
+        if (!ReferenceEquals(tb.Source, t.text) || tb.Size != size || tb.Avail != avail || tb.Metrics != font.Metrics)
+            tb.Layout(t.text, size, avail, font.Metrics, ranges);
         var p = t.transform.Position;
-        fixed (byte* bytes = tb.Bytes)
+        var colour = ToColor(t.color);
+        float lineH = font.Metrics.LineHeight(tb.DrawSize);
+        float block = tb.DrawSize + (tb.Count - 1) * lineH;
+        float top = h - p.Y - block * 0.5f;
+        for (int i = 0; i < tb.Count; i++)
         {
-            var measured = font.Measure((sbyte*)bytes, size);
+            float lw = tb.Widths[i];
             float x = t.align switch
             {
                 TextAlign.Left => p.X,
-                TextAlign.Right => p.X - measured.X,
-                _ => p.X - measured.X * 0.5f,
+                TextAlign.Right => p.X - lw,
+                _ => p.X - lw * 0.5f,
             };
-            font.Draw((sbyte*)bytes, new Vector2(x, h - p.Y - measured.Y * 0.5f), size, ToColor(t.color));
+            fixed (byte* bytes = tb.Lines[i])
+                font.Draw((sbyte*)bytes, new Vector2(x, top + i * lineH), tb.DrawSize, colour);
         }
     }
 
@@ -382,8 +475,8 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var parts in builtins.Values) foreach (var p in parts) p.Mesh.Dispose();
         foreach (var g in runtime.Values) g.Dispose();
         batch.Dispose();
-        batchKind.Dispose();
-        foreach (var k in kinds.Values) k.Dispose();
+        batchProgram.Dispose();
+        foreach (var p in programs.Values) p.Dispose();
         font.Dispose();
     }
 }

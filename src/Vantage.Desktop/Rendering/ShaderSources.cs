@@ -1,10 +1,11 @@
 namespace Vantage.Desktop.Rendering;
 
-/// <summary>GLSL of the material kinds. Every kind shares one vertex stage; uniforms take the material's property names.</summary>
+/// <summary>
+/// The GLSL the shaders share: one vertex stage, and the head of a fragment stage with its inputs and
+/// helpers. The shaders themselves are in <c>Shaders/</c>.
+/// </summary>
 public static class ShaderSources
 {
-    public static readonly string[] Kinds = { "block", "unlit", "character", "flower", "marker", "water", "transparent" };
-
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -43,7 +44,8 @@ public static class ShaderSources
         void main()
         {
             vec3 n = vertexNormal;
-            float tone = n.y > 0.6 ? 1.0 : (n.y < -0.6 ? 0.6 : mix(abs(n.x) >= abs(n.z) ? 0.80 : 0.68, 1.0, clamp(n.y, 0.0, 1.0)));
+            // The same tones as faceTone below.
+            float tone = dot(n * n, vec3(0.80, n.y > 0.0 ? 1.0 : 0.6, 0.68));
             fragColor = vec4(vertexColor.rgb * tone, vertexColor.a);
             fragFace = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -66,7 +68,11 @@ public static class ShaderSources
         }
         """;
 
-    private const string Common = """
+    /// <summary>
+    /// Fragment inputs from the shared vertex stage (world normal, world position, vertex colour, face
+    /// coordinates), the renderer's uniforms, and the helpers baseColour(), faceTone(n) and edge().
+    /// </summary>
+    public const string FragmentHeader = """
         #version 330
         in vec3 fragNormal;
         in vec3 fragWorld;
@@ -79,12 +85,11 @@ public static class ShaderSources
         // Vertex alpha 254 marks a colour of its own; 255 tints the main colour.
         vec3 baseColour() { return fragColor.a < 0.999 ? fragColor.rgb : fragColor.rgb * colDiffuse.rgb; }
         // A light top, two darker sides, a dark underside: the faces read apart without lights.
+        // A face turned between them blends by the squares of its normal, so a block turned any way
+        // (a twisting ring, a cat turning) changes tone smoothly instead of jumping at a threshold.
         float faceTone(vec3 n)
         {
-            if (n.y > 0.6) return 1.0;
-            if (n.y < -0.6) return 0.6;
-            float side = abs(n.x) >= abs(n.z) ? 0.80 : 0.68;
-            return mix(side, 1.0, clamp(n.y, 0.0, 1.0));
+            return dot(n * n, vec3(0.80, n.y > 0.0 ? 1.0 : 0.6, 0.68));
         }
         // Darkens the rims of a unit cube's faces, a steady width in pixels. The face coordinates
         // (-0.5..0.5 across each face; 0 where no rim is wanted) come in the texture coordinates.
@@ -97,65 +102,4 @@ public static class ShaderSources
             return 1.0 - smoothstep(0.6, 1.8, e);
         }
         """;
-
-    public static string Fragment(string kind) => Common + kind switch
-    {
-        "unlit" => """
-            void main() { finalColor = vec4(baseColour(), colDiffuse.a * fragColor.a); }
-            """,
-        "character" => """
-            void main()
-            {
-                vec3 n = normalize(fragNormal);
-                float light = 0.62 + 0.38 * max(dot(n, normalize(vec3(0.35, 0.9, -0.45))), 0.0);
-                vec3 c = baseColour() * mix(light, faceTone(n), 0.4);
-                finalColor = vec4(c, colDiffuse.a);
-            }
-            """,
-        "flower" => """
-            void main()
-            {
-                vec3 n = normalize(fragNormal);
-                float glow = 0.85 + 0.15 * sin(uTime * 3.0);
-                vec3 c = baseColour() * mix(0.75, 1.05, max(n.y, 0.0)) * glow + vec3(0.06);
-                finalColor = vec4(c, colDiffuse.a);
-            }
-            """,
-        "marker" => """
-            void main()
-            {
-                float pulse = 0.75 + 0.25 * sin(uTime * 6.0);
-                finalColor = vec4(baseColour() * 1.05, colDiffuse.a * pulse);
-            }
-            """,
-        "water" => """
-            uniform float WaterLevel;
-            void main()
-            {
-                vec3 n = normalize(fragNormal);
-                float ripple = 0.5 + 0.5 * sin(fragWorld.x * 3.0 + uTime * 2.0) * sin(fragWorld.z * 3.0 - uTime * 1.7);
-                vec3 c = baseColour() * faceTone(n) * (0.9 + 0.15 * ripple);
-                finalColor = vec4(c, colDiffuse.a * 0.85);
-            }
-            """,
-        "transparent" => """
-            void main()
-            {
-                vec3 n = normalize(fragNormal);
-                finalColor = vec4(baseColour() * faceTone(n), colDiffuse.a * fragColor.a);
-            }
-            """,
-        _ => """
-            void main()
-            {
-                vec3 n = normalize(fragNormal);
-                vec3 c = baseColour() * faceTone(n);
-                c = mix(c, c * 0.62, edge() * 0.85 * uOutline);
-                finalColor = vec4(c, colDiffuse.a);
-            }
-            """,
-    };
-
-    /// <summary>Kinds drawn after the opaque ones, blended, without writing depth.</summary>
-    public static bool IsBlended(string kind) => kind is "marker" or "water" or "transparent";
 }

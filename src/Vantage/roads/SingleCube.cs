@@ -1,12 +1,53 @@
+using Vantage.Flow;
+using Vantage.View;
 
 namespace Vantage.Roads;
 
-/// <summary>A road cube. On cat levels every tappable block carries one, for the tap marker.</summary>
-public sealed class SingleCube : Behaviour
+/// <summary>
+/// A road cube. Working while it lies on an open road of the rabbit's ground area; only then does a
+/// tap make it the rabbit's target. On cat levels every tappable block carries one, for the tap marker,
+/// and it never works there.
+/// </summary>
+public sealed class SingleCube : Behaviour, IClickable
 {
-#pragma warning disable CS0169, IDE0051 // the road manager arrives with the rabbit levels
-    private object? roadManager;
-#pragma warning restore CS0169, IDE0051
-
+    private RoadManager? roadManager;
     [NotInLevel] public bool working;
+
+    private MeshRenderer? ownRenderer;
+    private bool rendererLooked;
+
+    internal RoadManager? RoadManagerRef => roadManager;
+
+    protected internal override void OnCreate()
+    {
+        roadManager = FindFirst<RoadManager>();
+        // Whatever a file says: only the colour pass of a road manager makes a cube work.
+        working = false;
+    }
+
+    public void OnClick()
+    {
+        if (!working) return;
+        var rm = roadManager;
+        if (rm == null) return;
+        rm.cubeClicked = gameObject;
+        rm.CheckPlayerTargetPos();
+        var audio = FindFirst<AudioManager>();
+        if (audio != null) audio.ClickGroundCube();
+        var clicks = FindFirst<ClickManager>();
+        if (clicks != null) clicks.UpdateTargetCube(this);
+        Tweens.ShakeScale(transform, 0.2f, 0.4f, 10, 90f, true);
+        Tweens.ShakePosition(transform, 0.2f, 0.25f, 10, 90f, false, true);
+    }
+
+    /// <summary>Sets the colour of the cube's own material, if it has one.</summary>
+    internal void Tint(Colour colour)
+    {
+        if (!rendererLooked || (ownRenderer is not null && ownRenderer.IsRemoved))
+        {
+            ownRenderer = GetComponent<MeshRenderer>();
+            rendererLooked = true;
+        }
+        if (ownRenderer != null) ownRenderer.material.color = colour;
+    }
 }

@@ -1,4 +1,6 @@
 using Vantage.Cat;
+using Vantage.Flow;
+using Vantage.Roads;
 
 namespace Vantage.View;
 
@@ -16,6 +18,7 @@ public sealed class Gear : Behaviour
     public GameObject? tipAbilityGameObject;
     private GameObject? character;
     private SuperCat? superCat;
+    private Rabbit? rabbit;
     private bool pickedUp;
 
     internal GameObject? Character => character;
@@ -24,8 +27,9 @@ public sealed class Gear : Behaviour
     protected internal override void OnCreate()
     {
         superCat = FindFirst<SuperCat>();
-        // The rabbit is taken first and the cat after it, so on a level with both the cat picks gears up;
-        // rabbit levels join here once the rabbit exists.
+        rabbit = FindFirst<Rabbit>();
+        // The rabbit is taken first and the cat after it, so on a level with both the cat picks gears up.
+        if (rabbit != null) character = rabbit.gameObject;
         if (superCat != null) character = superCat.gameObject;
     }
 
@@ -41,6 +45,8 @@ public sealed class Gear : Behaviour
         Remove(gameObject, RemoveAfterSeconds);
         if (tipAbilityGameObject != null) Tweens.Scale(tipAbilityGameObject.transform, System.Numerics.Vector3.One, TipGrowSeconds);
         Grant(currentCharacterAbility, gearIndex);
+        var audio = FindFirst<AudioManager>();
+        if (audio != null) audio.PlayGearPickup();
     }
 
     /// <summary>Writes what a gear of this index gives; nothing clears a flag once set.</summary>

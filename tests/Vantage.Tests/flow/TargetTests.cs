@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantage.Cat;
 using Vantage.Flow;
+using Vantage.Roads;
 using Vantage.Tests.TestSupport;
 using Vantage.View;
 
@@ -173,5 +174,25 @@ public class TargetTests
         Assert.Equal(0f, flower.LocalPosition.X);
         Assert.Equal(0.2f * MathF.Cos(t), flower.LocalPosition.Y, 5);
         Assert.False(Goal(w).ReachedTarget);
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, false)]
+    public void On_a_level_with_a_rabbit_only_the_rabbits_arrival_counts(bool rabbitThere, bool catThere, bool arrives)
+    {
+        var w = FlowSceneBuilder.Start(1, (k, scene) =>
+        {
+            FlowSceneBuilder.PlainLevel(k, scene, 1);
+            FlowSceneBuilder.BuildGoal(scene, Vector3.Zero);
+            FlowSceneBuilder.BuildStandingCat(scene, catThere ? new Vector3(0, -1, 0) : Away);
+            var r = scene.CreateObject("Rabbit");
+            r.transform.Position = rabbitThere ? new Vector3(0, -1, 0) : -Away;
+            r.AddComponent<Rabbit>();
+        });
+        w.Frames(3);
+        Assert.Equal(arrives, Goal(w).ReachedTarget);
+        w.Seconds(1.1);
+        Assert.Equal(arrives, Goal(w).thisGameState == Target.GameState.Finished);
     }
 }

@@ -19,6 +19,11 @@ public sealed class AnimationController
         new AnimationClip("walk", 0.5f, true, new AnimationClip.Event(0.125f, "StepA"), new AnimationClip.Event(0.375f, "StepB")),
         new Dictionary<string, AnimationClip>());
 
+    /// <summary>The rabbit's hop: the front paws land (StepA), then the hind feet (StepB), then it pushes off again.</summary>
+    public static readonly AnimationController Hopper = new("hopper",
+        new AnimationClip("walk", 0.42f, true, new AnimationClip.Event(0.23f, "StepA"), new AnimationClip.Event(0.3f, "StepB")),
+        new Dictionary<string, AnimationClip>());
+
     /// <summary>The screen mask: covers, holds while the level changes, then uncovers.</summary>
     public static readonly AnimationController Mask = new("mask", null, new Dictionary<string, AnimationClip>
     {
@@ -31,6 +36,7 @@ public sealed class AnimationController
     private static readonly Dictionary<string, AnimationController> Library = new()
     {
         [Walker.Name] = Walker,
+        [Hopper.Name] = Hopper,
         [Mask.Name] = Mask,
     };
 

@@ -1,0 +1,19 @@
+namespace Vantage.Desktop.Rendering.Shaders;
+
+/// <summary>Blocks: a light top, darker sides, a dark underside, and a dark rim round each face of a cube.</summary>
+internal sealed class BlockShader : ShaderDefinition
+{
+    public BlockShader() : base("block")
+    {
+        Cull = ShaderCull.Back;
+        Fragment = ShaderSources.FragmentHeader + """
+            void main()
+            {
+                vec3 n = normalize(fragNormal);
+                vec3 c = baseColour() * faceTone(n);
+                c = mix(c, c * 0.62, edge() * 0.85 * uOutline);
+                finalColor = vec4(c, colDiffuse.a);
+            }
+            """;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Vantage.Roads;
+
+/// <summary>
+/// Feeds the range cubes' shader: a point that trails the rabbit, the view direction and a radius, on
+/// each cube's own material. The trailing point lives only in the materials.
+/// </summary>
+public sealed class RangeRenderManager : Behaviour
+{
+    public const string CharacterProperty = "Vector3_Character";
+    public const string CameraProperty = "Vector_Cam";
+    public const string RadiusProperty = "Radius";
+    public const float Smoothing = 0.05f;
+
+    public GameObject?[] rangeCubes = Array.Empty<GameObject?>();
+    public float renderRadius = 2f;
+    private Rabbit? rabbit;
+
+    // One entry per material instance: a point read back and written once a frame, however often
+    // the list names a cube or however many cubes a copy made to share a material.
+    private Material[] materials = Array.Empty<Material>();
+
+    internal IReadOnlyList<Material> Materials => materials;
+
+    protected internal override void OnCreate()
+    {
+        rabbit = FindFirst<Rabbit>();
+        var seen = new HashSet<Material>(ReferenceEqualityComparer.Instance);
+        var renderers = new HashSet<MeshRenderer>(ReferenceEqualityComparer.Instance);
+        var list = new List<Material>();
+        foreach (var o in rangeCubes ?? Array.Empty<GameObject?>())
+        {
+            if (o == null) continue;
+            var r = o.GetComponent<MeshRenderer>();
+            if (r == null || !renderers.Add(r)) continue;
+            r.material ??= new Material();
+            // Its own instance, so each cube eases its own point.
+            if (!seen.Add(r.material)) { r.material = r.material.Clone(); seen.Add(r.material); }
+            list.Add(r.material);
+        }
+        materials = list.ToArray();
+        var cam = Game.MainCamera;
+        var view = cam != null ? cam.transform.Forward : -Mathx.Up;
+        foreach (var m in materials)
+        {
+            if (rabbit != null) m.SetVector(CharacterProperty, new Vector4(rabbit.transform.Position, 0f));
+            m.SetVector(CameraProperty, new Vector4(view, 0f));
+            m.SetFloat(RadiusProperty, renderRadius);
+        }
+    }
+
+    protected internal override void OnFrame()
+    {
+        var cam = Game.MainCamera;
+        bool hasRabbit = rabbit != null;
+        var target = hasRabbit ? rabbit!.transform.Position : default;
+        foreach (var m in materials)
+        {
+            if (hasRabbit)
+            {
+                var v = m.GetVector(CharacterProperty);
+                var c = new Vector3(v.X, v.Y, v.Z);
+                c += (target - c) * Smoothing;
+                m.SetVector(CharacterProperty, new Vector4(c, 0f));
+            }
+            if (cam != null) m.SetVector(CameraProperty, new Vector4(cam.transform.Forward, 0f));
+            m.SetFloat(RadiusProperty, renderRadius);
+        }
+    }
+}
