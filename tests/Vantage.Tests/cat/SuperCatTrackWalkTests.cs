@@ -37,7 +37,7 @@ public class SuperCatTrackWalkTests
         Assert.Equal(9f, cat.targetMobiusIndex);
         var stop = Vector3.Lerp(Face(level.Blocks["m0"]), Face(level.Blocks["m1"]), 0.78f);
         ScreenNear(level, stop, cat.transform.Position, 6f);
-        Assert.True(cat.AnimatorRef!.GetFloat("speed") < 0.2f);
+        Assert.True(cat.GetComponent<Animator>()!.GetFloat("speed") < 0.2f);
     }
 
     [Theory]
