@@ -13,6 +13,12 @@ public class CommandsTests
         public void OnClick() => FindFirst<Target>()!.thisGameState = Target.GameState.Finished;
     }
 
+    /// <summary>Ends the run when clicked, as the menu's Quit does.</summary>
+    public sealed class QuitOnClick : Behaviour, IClickable
+    {
+        public void OnClick() => Game.Scenes.Quit();
+    }
+
     private sealed class GoalLevel : ILevelSource
     {
         public int Count => 2;
@@ -24,6 +30,7 @@ public class CommandsTests
             var goal = scene.CreateObject("goal");
             goal.AddComponent<Target>();
             SceneParts.AddBlock(scene, "finish", new Vector3(0, 0, 5), Colour.White).AddComponent<FinishOnClick>();
+            SceneParts.AddBlock(scene, "quit", new Vector3(2, 0, 5), Colour.White).AddComponent<QuitOnClick>();
         }
     }
 
@@ -50,6 +57,14 @@ public class CommandsTests
         Assert.Equal(1, code);
         Assert.Equal("level 1 not finished after 2 s", stdout.Trim());
         Assert.Contains("no object 'nowhere'", stderr);
+    }
+
+    [Fact]
+    public void Run_reports_a_script_that_quits_with_exit_1()
+    {
+        var (code, stdout, stderr) = RunWith("0.5 tap quit\n1 tap finish");
+        Assert.True(code == 1, stderr);
+        Assert.Equal("level 1 quit", stdout.Trim());
     }
 
     [Fact]
@@ -242,7 +257,7 @@ public class CommandFaultTests
         try
         {
             var file = Path.Combine(dir, "row.json");
-            File.WriteAllText(file, "{ \"objects\": [ { \"id\": \"tool\", \"components\": { \"SampleRow\": {} } } ] }");
+            File.WriteAllText(file, "{ \"objects\": [ { \"id\": \"tool\" } ] }");
             File.SetUnixFileMode(file, UnixFileMode.UserRead);
             var (code, _, stderr) = Exec("author", file, "--object", "tool", "--command", "spawn row");
             Assert.Equal(2, code);
@@ -272,23 +287,6 @@ public class CommandFaultTests
         await p.WaitForExitAsync(limit.Token);
         Assert.Equal(2, p.ExitCode);
         Assert.Equal("vantage: cannot open display ':987': no X server answers there", (await stderr).Trim());
-    }
-
-    [Fact]
-    public void Run_reports_a_script_that_quits()
-    {
-        var script = Path.Combine(Path.GetTempPath(), $"vantage-quit-{Guid.NewGuid():N}.txt");
-        File.WriteAllText(script, "0.5 key Escape\n");
-        try
-        {
-            var (code, stdout, _) = Exec("run", "--file", Level("level01.json"), "--script", script);
-            Assert.Equal(1, code);
-            Assert.Equal("level 0 quit", stdout.Trim());
-        }
-        finally
-        {
-            File.Delete(script);
-        }
     }
 
     [Theory]

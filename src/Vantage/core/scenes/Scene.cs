@@ -73,7 +73,8 @@ public sealed class Scene
 
     internal void Register(Component c)
     {
-        if (c is BoxCollider bc) game.Physics.ColliderAdded(bc);
+        // Only the game's own scene is hit by rays: a template's prototype, kept in a scene of its own, never is.
+        if (c is BoxCollider bc && this == game.Scene) game.Physics.ColliderAdded(bc);
         if (c is Animator an) animators.Add(an);
         if (c is Behaviour b)
         {
@@ -87,7 +88,7 @@ public sealed class Scene
     internal void Unregister(Component c)
     {
         if (c is Behaviour) behavioursDirty = true;
-        if (c is BoxCollider bc) game.Physics.ColliderRemoved(bc);
+        if (c is BoxCollider bc && this == game.Scene) game.Physics.ColliderRemoved(bc);
         if (c is Animator an) animators.Remove(an);
         game.Tweens.KillOwnedBy(c);
         if (c is Behaviour b) game.Scheduler.StopAll(b);

@@ -40,7 +40,7 @@ public sealed class SceneManager
     /// <summary>The latest scene that could not be loaded while another played, or null.</summary>
     public LevelFileException? LastLoadFault { get; private set; }
 
-    /// <summary>Raised when a scene asked for during play cannot be loaded; the scene being played stays.</summary>
+    /// <summary>Raised when a scene asked for during play cannot be loaded (after the log says so); the scene being played stays.</summary>
     public event Action<int, LevelFileException>? LoadFailed;
 
     internal bool ApplyPending()
@@ -59,7 +59,6 @@ public sealed class SceneManager
             // During play a broken or missing file leaves the level being played running, and says why.
             LastLoadFault = e;
             game.Log.Write($"cannot load level {index}: {e.Message}");
-            LoadFaultNotice.Show(game, $"Level {index} could not be loaded", e.Describe(Source.ContentFolder));
             LoadFailed?.Invoke(index, e);
             return false;
         }

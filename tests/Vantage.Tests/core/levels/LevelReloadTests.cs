@@ -40,21 +40,21 @@ public class LevelReloadTests
 
         Assert.Equal(2, game.Scenes.ActiveSceneIndex);
         Assert.Same(before, game.Scene.FindById("cat"));
-        var notice = game.Scene.FindFirst<LoadFaultNotice>();
-        Assert.NotNull(notice);
-        Assert.Equal("Level 3 could not be loaded", notice!.Title);
-        Assert.Equal(detail, notice.detail);
+        var notice = game.Scene.FindFirst<Notice>()!;
+        Assert.True(notice.Showing);
+        Assert.Equal("Level 3 could not be loaded: " + detail, notice.Text);
         Assert.Contains(game.Log.Lines, l => l.StartsWith("cannot load level 3: /", StringComparison.Ordinal) && l.EndsWith(detail, StringComparison.Ordinal));
-        // The level being played marks its own button still.
-        Assert.Equal(Colour.Black, game.Scene.FindById("loader/l2")!.GetComponent<UIText>()!.color);
+        Assert.Equal(level, game.Scenes.LastLoadFault!.File);
+        // The level being played is still the one marked among the level buttons.
+        Assert.True(game.Scene.FindById("loader/l2")!.GetComponent<UIRect>()!.outlineWidth > 0f);
+        Assert.Equal(0f, game.Scene.FindById("loader/l3")!.GetComponent<UIRect>()!.outlineWidth);
         runner.RunSeconds(2);
 
-        // Mended on disk, the level loads, and the notice goes with the old scene.
+        // Mended on disk, the level loads.
         File.WriteAllText(level, good);
         game.Scene.FindFirst<MainCanvas>()!.LoadNextScene();
         runner.RunSeconds(1.5);
         Assert.Equal(3, game.Scenes.ActiveSceneIndex);
-        Assert.Null(game.Scene.FindFirst<LoadFaultNotice>());
     }
 
     [Fact]
@@ -90,44 +90,5 @@ public class LevelReloadTests
         var game = new Game();
         game.Scenes.Source = lib;
         Assert.Throws<LevelFileException>(() => game.Scenes.LoadNow(0));
-    }
-
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(800, 600)]
-    [InlineData(480, 800)]
-    public void The_notice_fits_the_window_and_wraps_its_text(int width, int height)
-    {
-        var game = new Game();
-        game.Screen.Width = width;
-        game.Screen.Height = height;
-        const string detail = "levels/level04.json:12: object 'gear-bridge-2': field 'Bridge.watched[3]': no object with id 'lamp-north-east-corner'";
-        var notice = LoadFaultNotice.Show(game, "Level 3 could not be loaded", detail);
-        new GameRunner(game).Frame();
-        var card = game.Scene.FindFirst<UIButton>()!.GetComponent<UIRect>()!;
-        var p = card.transform.Position;
-        Assert.InRange(p.X - card.size.X / 2, 0, width);
-        Assert.InRange(p.X + card.size.X / 2, 0, width);
-        Assert.InRange(p.Y + card.size.Y / 2, 0, height - 60);
-        Assert.InRange(p.Y - card.size.Y / 2, 0, height);
-        Assert.Equal(detail.Replace(" ", "", StringComparison.Ordinal), notice.WrappedDetail.Replace("\n", "", StringComparison.Ordinal).Replace(" ", "", StringComparison.Ordinal));
-        int perLine = (int)((card.size.X - 48) / (22 * 0.6f));
-        Assert.All(notice.WrappedDetail.Split('\n'), line => Assert.True(line.Length <= perLine, line));
-
-        // It goes when tapped.
-        game.Input.SetTouch(TouchPhase.Began, new Vector2(p.X, p.Y));
-        new GameRunner(game).Frame();
-        Assert.Null(game.Scene.FindFirst<LoadFaultNotice>());
-    }
-
-    [Theory]
-    [InlineData("short text", 20, "short text")]
-    [InlineData("one two three four", 9, "one two\nthree\nfour")]
-    [InlineData("content/levels/level04.json:3:", 12, "content/\nlevels/\nlevel04.json\n:3:")]
-    [InlineData("abcdefghijkl", 5, "abcde\nfghij\nkl")]
-    public void Wrapping_breaks_at_spaces_then_slashes_then_anywhere(string text, int perLine, string wrapped)
-    {
-        Assert.Equal(wrapped, LoadFaultNotice.Wrap(text, perLine, out int lines));
-        Assert.Equal(wrapped.Split('\n').Length, lines);
     }
 }
