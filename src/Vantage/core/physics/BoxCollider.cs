@@ -29,6 +29,6 @@ public sealed class BoxCollider : Component
 
     private void Changed()
     {
-        if (!removed && gameObject.scene is { } s) s.game.Physics.ColliderChanged(this);
+        if (!removed && gameObject.scene is { IsGameScene: true } s) s.game.Physics.ColliderChanged(this);
     }
 }

@@ -71,10 +71,12 @@ public sealed class Scene
         if (--batchDepth == 0) RunPendingCreates(batchStart);
     }
 
+    internal bool IsGameScene => ReferenceEquals(game.Scene, this);
+
     internal void Register(Component c)
     {
-        // Only the game's own scene is hit by rays: a template's prototype, kept in a scene of its own, never is.
-        if (c is BoxCollider bc && this == game.Scene) game.Physics.ColliderAdded(bc);
+        // Only the game's own scene is cast against: template prototypes live in a scene of their own.
+        if (c is BoxCollider bc && IsGameScene) game.Physics.ColliderAdded(bc);
         if (c is Animator an) animators.Add(an);
         if (c is Behaviour b)
         {
@@ -88,7 +90,7 @@ public sealed class Scene
     internal void Unregister(Component c)
     {
         if (c is Behaviour) behavioursDirty = true;
-        if (c is BoxCollider bc && this == game.Scene) game.Physics.ColliderRemoved(bc);
+        if (c is BoxCollider bc && IsGameScene) game.Physics.ColliderRemoved(bc);
         if (c is Animator an) animators.Remove(an);
         game.Tweens.KillOwnedBy(c);
         if (c is Behaviour b) game.Scheduler.StopAll(b);

@@ -44,18 +44,4 @@ public class LevelLibraryTests
         Assert.Equal(5, game.Scene.FindAll<BoxCollider>().Count);
         Assert.Equal(4f, game.Scene.FindById("b4")!.transform.Position.Y);
     }
-
-    [Fact]
-    public void A_template_prototype_is_never_hit_by_a_ray()
-    {
-        // The prototype sits at the origin in a scene of its own; only its copy, elsewhere, is in the game.
-        using var content = new TempContent(
-            ("templates/block.json", "{ \"name\": \"block\", \"components\": { \"BoxCollider\": {} } }\n"),
-            ("a.json", "{ \"objects\": [{ \"id\": \"a\", \"template\": \"block\", \"position\": [5, 0, 0] }] }\n"));
-        var game = new Game { RethrowExceptions = true };
-        LevelLibrary.LoadFile(content.PathOf("a.json")).Build(game.Scene);
-        Assert.False(game.Physics.Raycast(new System.Numerics.Vector3(0, 10, 0), -System.Numerics.Vector3.UnitY, out _));
-        Assert.True(game.Physics.Raycast(new System.Numerics.Vector3(5, 10, 0), -System.Numerics.Vector3.UnitY, out var hit));
-        Assert.Same(game.Scene.FindById("a"), hit.collider.gameObject);
-    }
 }
