@@ -170,8 +170,10 @@ public static class RenderBench
     private static double Time(Action frame, int frames, out long allocated, int warm = 20)
     {
         for (int i = 0; i < warm; i++) frame();
+        // The stopwatch first, so its own allocation is not counted as the frames'.
+        var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int i = 0; i < frames; i++) frame();
         sw.Stop();
         allocated = GC.GetAllocatedBytesForCurrentThread() - before;
