@@ -30,6 +30,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly UiFont font;
     private readonly List<BlockBatch> batches = new();
     private readonly Camera3D dummyCamera;
+    private Shader backdropShader;
     private float clock;
 
     private readonly struct GpuPart
@@ -88,6 +89,7 @@ public sealed unsafe class Renderer : IDisposable
         }
         font = new UiFont();
         dummyCamera = new Camera3D(new Vector3(0, 0, -10), Vector3.Zero, Vector3.UnitY, 10f, CameraProjection.Orthographic);
+        backdropShader = Raylib.LoadShaderFromMemory(ShaderSources.BackdropVertex, ShaderSources.BackdropFragment);
     }
 
     /// <summary>Draws the debug view's gizmos and frame rate.</summary>
@@ -175,7 +177,7 @@ public sealed unsafe class Renderer : IDisposable
 
         if (DebugView) DrawGizmos(game);
         Rlgl.DrawRenderBatchActive();
-        DrawBackdrop(top, bottom, view, proj);
+        DrawBackdrop(top, bottom, view, proj, backdropShader);
 
         if (blended.Count > 0)
         {
@@ -196,8 +198,10 @@ public sealed unsafe class Renderer : IDisposable
     /// The background gradient as one screen quad on the far plane, drawn after the opaque world:
     /// the depth test keeps it to the pixels nothing covers.
     /// </summary>
-    private static void DrawBackdrop(Color top, Color bottom, Matrix4x4 view, Matrix4x4 proj)
+    private static void DrawBackdrop(Color top, Color bottom, Matrix4x4 view, Matrix4x4 proj, Shader shader)
     {
+        // Its own plain shader: the default one samples a texture at every pixel for nothing.
+        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) Raylib.BeginShaderMode(shader);
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.Begin(DrawMode.Quads);
@@ -210,6 +214,7 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.Vertex3f(1f, 1f, 1f);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
@@ -490,5 +495,7 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var g in runtime.Values) g.Dispose();
         foreach (var p in programs.Values) p.Dispose();
         font.Dispose();
+        if (backdropShader.Id != 0 && backdropShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(backdropShader);
+        backdropShader = default;
     }
 }

@@ -55,6 +55,27 @@ public static class ShaderSources
     internal static string VertexWith(string declarations, string statements) =>
         VertexHead + declarations + "\n" + VertexMain.Replace(ValuesMarker, statements);
 
+    /// <summary>The backdrop gradient: vertex colours as they are, nothing sampled.</summary>
+    internal const string BackdropVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    internal const string BackdropFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     /// <summary>
     /// Fragment inputs from the shared vertex stage (fragNormal, fragWorld, fragColor, fragFace and the
     /// face tone fragTone), the renderer's uniforms, and the helpers baseColour(), faceTone(n) and edge().
