@@ -5,11 +5,13 @@ namespace Vantage.Mechanisms;
 /// <summary>
 /// A shadow caster with four corner markers. Every frame it finds the two corners that bound its
 /// outline as the lamp sees it (green; the other two red) and draws a flat shadow strip from the edge
-/// between them, 50 units away from the lamp.
+/// between them, 50 units away from the lamp; the strip's material learns where the shadow starts
+/// ("ShadowOrigin").
 /// </summary>
 public sealed class ShadowRoot : Behaviour
 {
     public const float ShadowLength = 50f;
+    public const string OriginProperty = "ShadowOrigin";
 
     public GameObject? lightingRoot;
     public GameObject?[] cornerPos = Array.Empty<GameObject?>();
@@ -90,6 +92,9 @@ public sealed class ShadowRoot : Behaviour
         var display = target != null ? target.GetComponent<MeshDisplay>() : null;
         if (display == null) return;
         var t = target!.transform;
+        // Where the shadow starts, for a look that fades it out along its length.
+        var r = target.GetComponent<MeshRenderer>();
+        if (r != null && r.material != null) r.material.SetVector(OriginProperty, new Vector4(transform.Position, 0f));
         stripVertices[0] = t.InverseTransformPoint(shadowEdgePosA);
         stripVertices[1] = t.InverseTransformPoint(shadowEdgePosB);
         stripVertices[2] = t.InverseTransformPoint(shadowEdgePosA + shadowDir * ShadowLength);
