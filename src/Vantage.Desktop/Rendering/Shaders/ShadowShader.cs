@@ -4,7 +4,7 @@ namespace Vantage.Desktop.Rendering.Shaders;
 
 /// <summary>
 /// A cast shadow: unlit, a see-through dark seen from either side, fading out with distance from the
-/// caster (<c>ShadowOrigin</c>) over <c>ShadowReach</c> units so the long strip ends softly.
+/// caster (<c>ShadowOrigin</c>), ending softly at <c>ShadowReach</c> units, so the long strip lies only on what is near.
 /// </summary>
 internal sealed class ShadowShader : ShaderDefinition
 {
@@ -20,7 +20,7 @@ internal sealed class ShadowShader : ShaderDefinition
             {
                 vec2 d = fragWorld.xz - ShadowOrigin.xz;
                 float reach = max(ShadowReach, 0.01);
-                float fade = 1.0 - smoothstep(reach * 0.45, reach, length(d));
+                float fade = 1.0 - smoothstep(reach - min(1.2, reach * 0.5), reach, length(d));
                 finalColor = vec4(colDiffuse.rgb, colDiffuse.a * fade);
             }
             """;
