@@ -25,16 +25,20 @@ if [ ${#need[@]} -gt 0 ]; then
   fi
 fi
 
-# A virtual display for the window tests.
+# A virtual display for the window tests. Xvfb picks a free display number itself and writes it
+# back, so runs started at the same moment never race for one.
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
-  # The first display number nobody holds, so a stale server or lock cannot get in the way.
-  n=97
-  while [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; do n=$((n + 1)); done
-  export DISPLAY=":$n"
-  Xvfb "$DISPLAY" -screen 0 1600x1000x24 -nolisten tcp >/dev/null 2>&1 &
+  dfile=$(mktemp)
+  Xvfb -displayfd 3 -screen 0 1600x1000x24 -nolisten tcp 3>"$dfile" >/dev/null 2>&1 &
   XVFB_PID=$!
-  trap 'kill $XVFB_PID 2>/dev/null || true' EXIT
-  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+  trap 'kill $XVFB_PID 2>/dev/null || true; rm -f "$dfile"' EXIT
+  for _ in $(seq 100); do [ -s "$dfile" ] && break; sleep 0.1; done
+  if [ -s "$dfile" ]; then
+    export DISPLAY=":$(head -n1 "$dfile")"
+    for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
+  else
+    echo "Xvfb did not start: window tests will say so and skip" >&2
+  fi
 fi
 
 # A null sound sink that the sound test records from.

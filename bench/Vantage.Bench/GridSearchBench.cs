@@ -1,7 +1,5 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Vantage.Grids;
-using Vantage.View;
 
 namespace Vantage.Bench;
 
@@ -20,36 +18,9 @@ public class GridSearchBench
     [GlobalSetup]
     public void Setup()
     {
-        var game = new Game();
-        var scene = game.Scene;
-        scene.BeginBatch();
-        var rig = scene.CreateObject("CamRoot");
-        rig.AddComponent<CamRoot>();
-        var cam = scene.CreateObject("Main Camera", rig.transform);
-        cam.tag = "MainCamera";
-        cam.transform.LocalPosition = new Vector3(-10f, 14.14f, -10f);
-        cam.transform.LocalEulerAngles = new Vector3(45f, 45f, 0f);
-        cam.AddComponent<Camera>();
-        var nodes = new PathNode[Side, Side];
-        for (int x = 0; x < Side; x++)
-        {
-            for (int z = 0; z < Side; z++)
-            {
-                var o = scene.CreateObject($"b{x}_{z}");
-                o.layer = 8;
-                // every fourth row a step up by 1.4142, shifted back along the view: still one flat picture
-                float h = z % 4 == 0 ? 1.41421356f : 0f;
-                o.transform.Position = new Vector3(x - h * 0.70710678f, h, z - h * 0.70710678f);
-                o.AddComponent<BoxCollider>();
-                nodes[x, z] = o.AddComponent<PathNode>();
-            }
-        }
-        grid = scene.CreateObject("Grid").AddComponent<Grid>();
-        scene.EndBatch();
+        var nodes = GridScaleBench.BuildSquare(Side, out grid, stepped: true);
         start = nodes[0, 0];
         end = nodes[Side - 1, Side - 1];
-        if (grid.gridWidth != Side || grid.gridHeight != Side || grid.FilledCellCount != Side * Side)
-            throw new InvalidOperationException($"expected a full {Side} x {Side} grid, got {grid.gridWidth} x {grid.gridHeight} ({grid.FilledCellCount})");
         var ours = BuildAndSearch();
         var plain = BuildAndPlainSearch();
         if (ours is null || plain is null || ours.Count != plain.Count || ours.Count != 2 * Side - 1)
@@ -110,12 +81,11 @@ public class GridSearchBench
                 if (ReferenceEquals(current, end)) return CalculatePath(grid, current);
                 open.Remove(current);
                 closed.Add(current);
-                var cells = grid.pathNodes;
                 for (int i = 0; i < grid.gridWidth; i++)
                 {
                     for (int j = 0; j < grid.gridHeight; j++)
                     {
-                        var n = cells[i, j];
+                        var n = grid.NodeAt(grid.minX + i, grid.minZ + j);
                         if (n is null) continue;
                         int dx = Math.Abs(current.X - n.X), dz = Math.Abs(current.Z - n.Z);
                         if (dx > 1 || dz > 1 || open.Contains(n) || closed.Contains(n) || dx == dz || !n.working) continue;

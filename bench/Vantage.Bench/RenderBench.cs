@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Vantage.Desktop;
+using Vantage.Tests.TestSupport;
 using Camera = Vantage.Core.Rendering.Camera;
 using Mesh = Raylib_cs.Mesh;
 
@@ -185,7 +186,7 @@ public static class RenderBench
             int side = Math.Max(1, (int)MathF.Ceiling(MathF.Cbrt(n)));
             var game = new Game();
             var centre = new Vector3(side - 1) * 0.75f;
-            var cam = SampleScene.AddCamera(game.Scene, centre, SampleScene.CornerForward, side * 1.1f);
+            var cam = SceneParts.AddCamera(game.Scene, centre, SceneParts.CornerForward, side * 1.1f);
             var scene = new BlockScene { Game = game, Camera = cam };
             int made = 0;
             for (int x = 0; x < side && made < n; x++)
@@ -193,7 +194,7 @@ public static class RenderBench
                     for (int z = 0; z < side && made < n; z++, made++)
                     {
                         var c = new Colour(0.7f + 0.3f * x / side, 0.75f + 0.2f * y / side, 0.8f + 0.2f * z / side);
-                        var o = SampleScene.AddBlock(game.Scene, $"b{x}_{y}_{z}", new Vector3(x, y, z) * 1.5f, c, shader: shader);
+                        var o = SceneParts.AddBlock(game.Scene, $"b{x}_{y}_{z}", new Vector3(x, y, z) * 1.5f, c, shader: shader);
                         scene.Blocks.Add(o.GetComponent<MeshRenderer>()!);
                     }
             new GameRunner(game).Frame();

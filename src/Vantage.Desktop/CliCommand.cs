@@ -17,7 +17,6 @@ public sealed record CliCommand
     /// <summary>Build index of the level (0-based), or -1 when none was given.</summary>
     public int Level { get; init; } = -1;
     public string? File { get; init; }
-    public bool Demo { get; init; }
     public string? Script { get; init; }
     public double MaxSeconds { get; init; } = 300;
     public double Seconds { get; init; } = 1;

@@ -49,7 +49,6 @@ public static class CliParser
                 throw new CliException($"{verbName}: unexpected argument '{a}'");
             if (!seen.Add(a)) throw new CliException($"{verbName}: {a} given twice");
             if (!Allowed(verb, a)) throw new CliException($"{verbName}: unknown option {a}");
-            if (a == "--demo") { cmd = cmd with { Demo = true }; continue; }
             if (i + 1 >= args.Count) throw new CliException($"{verbName}: {a} needs a value");
             string v = args[++i];
             cmd = a switch
@@ -77,9 +76,8 @@ public static class CliParser
                 if (cmd.Script is null) throw new CliException("run: --script FILE is required");
                 break;
             case CliVerb.Shot:
-                int sources = (cmd.Level >= 0 ? 1 : 0) + (cmd.File is not null ? 1 : 0) + (cmd.Demo ? 1 : 0);
-                if (sources == 0) throw new CliException("shot: --level N or --file PATH is required");
-                if (sources > 1) throw new CliException("shot: give only one of --level, --file");
+                if (cmd.Level < 0 && cmd.File is null) throw new CliException("shot: --level N or --file PATH is required");
+                if (cmd.Level >= 0 && cmd.File is not null) throw new CliException("shot: give only one of --level, --file");
                 if (cmd.Out is null) throw new CliException("shot: --out FILE.png is required");
                 if (!cmd.Out.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new CliException($"shot: --out must name a .png file, not '{cmd.Out}'");
                 break;
@@ -93,9 +91,9 @@ public static class CliParser
 
     private static bool Allowed(CliVerb verb, string option) => verb switch
     {
-        CliVerb.Play => option is "--level" or "--file" or "--demo",
+        CliVerb.Play => option is "--level" or "--file",
         CliVerb.Run => option is "--level" or "--script" or "--max-seconds" or "--file",
-        CliVerb.Shot => option is "--level" or "--file" or "--demo" or "--script" or "--seconds" or "--size" or "--out",
+        CliVerb.Shot => option is "--level" or "--file" or "--script" or "--seconds" or "--size" or "--out",
         CliVerb.Author => option is "--object" or "--command",
         _ => false,
     };

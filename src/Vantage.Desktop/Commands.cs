@@ -39,7 +39,7 @@ public static class Commands
         return 0;
     }
 
-    private static ILevelSource SourceOf(CliCommand cmd) => cmd.Demo ? new SampleScene() : LevelSources.OpenChecked(cmd.File);
+    private static ILevelSource SourceOf(CliCommand cmd) => LevelSources.OpenChecked(cmd.File);
 
     private static PlayScript? ScriptOf(CliCommand cmd)
     {
@@ -123,24 +123,38 @@ public static class Commands
     /// <summary>The game in a window.</summary>
     public static int Play(CliCommand cmd, TextWriter stdout)
     {
-        ILevelSource source;
-        if (!cmd.Demo && cmd.File is null && cmd.Level < 0 && LevelLibrary.FindContentDirectory() is null)
-        {
-            // No level files to be found: show the built-in sample rather than nothing.
-            stdout.WriteLine("no level files found; playing the built-in sample");
-            source = new SampleScene();
-        }
-        else source = SourceOf(cmd);
-        using var window = GameWindow.Open();
+        var source = SourceOf(cmd);
+        var timing = HostTiming.FromEnvironment(stdout);
+        var timingScript = timing is not null && HostTiming.ScriptPath is { } sp ? PlayScript.Load(sp) : null;
+        int level = Math.Max(0, cmd.Level);
+        // The warm-up reads the levels again for itself; they were checked just now.
+        var warmup = StartupWarmup.Start(cmd.File is { } file ? () => LevelSources.OpenFile(file) : () => LevelSources.OpenLibrary(), level);
+        var store = new SettingsStore(SettingsStore.DefaultPath());
+        var settings = store.Load(out string? settingsProblem);
+        var saved = settings.Window;
+        using var window = saved is { Usable: true } ? GameWindow.Open(saved.Width, saved.Height) : GameWindow.Open();
+        window.Restore(saved);
+        timing?.Mark("window open");
         // VANTAGE_AUDIO=off keeps a run silent (tests that share the sound server with a recording).
         using var sound = Environment.GetEnvironmentVariable("VANTAGE_AUDIO") == "off"
             ? null
             : RaylibSound.TryCreate(line => stdout.WriteLine(line));
         var game = new Game(sound);
         game.Log.Sink = line => stdout.WriteLine(line);
+        settings.Attach(game);
+        settings.Changed = s =>
+        {
+            if (!store.Save(s, out string? problem)) game.Log.Write(problem!);
+        };
         window.SyncScreen(game);
-        LoadLevel(game, source, Math.Max(0, cmd.Level));
-        new HostLoop(game, window, sound is null ? null : sound.Update).Run();
+        LoadLevel(game, source, level);
+        timing?.Mark("level loaded");
+        // Said once, on screen and in the log; the defaults play meanwhile.
+        if (settingsProblem is not null) Notice.Post(game, settingsProblem);
+        warmup.Wait(timing);
+        new HostLoop(game, window, sound is null ? null : sound.Update, timing, timingScript).Run();
+        // The window's place and size are remembered for the next run.
+        if (!store.Save(settings, out string? saveProblem)) stdout.WriteLine(saveProblem);
         return 0;
     }
 

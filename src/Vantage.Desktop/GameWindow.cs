@@ -38,6 +38,45 @@ public sealed unsafe class GameWindow : IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>Whether the window covers its monitor (borderless, at the desktop's resolution).</summary>
+    public bool FullScreen
+    {
+        get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (value != FullScreen) Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>Where the window is and its size on the desktop; null while full screen.</summary>
+    public Flow.WindowGeometry? Geometry
+    {
+        get
+        {
+            if (FullScreen) return null;
+            var p = Raylib.GetWindowPosition();
+            return new Flow.WindowGeometry((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
+    /// <summary>Puts the window back where it was, when that place is still on a monitor.</summary>
+    public void Restore(Flow.WindowGeometry? g)
+    {
+        if (g is null || !g.Usable) return;
+        if (Raylib.GetScreenWidth() != g.Width || Raylib.GetScreenHeight() != g.Height) Raylib.SetWindowSize(g.Width, g.Height);
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var mp = Raylib.GetMonitorPosition(m);
+            int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            // Enough of the title bar on this monitor to grab it again.
+            if (g.X + 80 >= mp.X && g.X <= mp.X + mw - 80 && g.Y >= mp.Y && g.Y <= mp.Y + mh - 40)
+            {
+                Raylib.SetWindowPosition(g.X, g.Y);
+                return;
+            }
+        }
+    }
+
     public int RenderWidth => Raylib.GetRenderWidth();
     public int RenderHeight => Raylib.GetRenderHeight();
 

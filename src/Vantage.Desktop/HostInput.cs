@@ -17,8 +17,14 @@ public struct RawInput
     public ulong KeysPressed;
     /// <summary>Keys held now, one bit per <see cref="Key"/>.</summary>
     public ulong KeysHeld;
+    /// <summary>Pad buttons that went down since the last poll, one bit per <see cref="PadButton"/>.</summary>
+    public ulong PadsPressed;
+    public Vector2 LeftStick;
+    public Vector2 RightStick;
 
     public void Press(Key k) => KeysPressed |= 1UL << (int)k;
+
+    public void Press(PadButton b) => PadsPressed |= 1UL << (int)b;
 
     public void Hold(Key k) => KeysHeld |= 1UL << (int)k;
 }
@@ -35,6 +41,8 @@ public sealed class HostInput
     private ulong pendingKeys;
     private ulong heldKeys;
     private bool pendingFire2;
+    private ulong pendingPads;
+    private Vector2 leftStick, rightStick;
     private bool pointerDown;
     private Vector2 pointer;
     private Vector2 lastApplied;
@@ -45,6 +53,9 @@ public sealed class HostInput
         pendingKeys |= raw.KeysPressed;
         heldKeys = raw.KeysHeld | raw.KeysPressed;
         pendingFire2 |= raw.Fire2;
+        pendingPads |= raw.PadsPressed;
+        leftStick = raw.LeftStick;
+        rightStick = raw.RightStick;
         pointer = raw.Pointer;
         if (raw.PointerPressed) phases.Enqueue((TouchPhase.Began, raw.Pointer));
         if (raw.PointerReleased && (raw.PointerPressed || pointerDown || phases.Count > 0))
@@ -71,6 +82,11 @@ public sealed class HostInput
         pendingKeys = 0;
         if (pendingFire2) input.PressFire2();
         pendingFire2 = false;
+        for (int b = 1; b < (int)PadButton.Count; b++)
+            if ((pendingPads & (1UL << b)) != 0) input.PressPad((PadButton)b);
+        pendingPads = 0;
+        input.LeftStick = leftStick;
+        input.RightStick = rightStick;
 
         if (phases.Count > 0)
         {

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Vantage.Flow;
 
 namespace Vantage.Desktop;
 
@@ -13,35 +14,89 @@ public sealed class HostLoop
     private readonly HostInput input = new();
     private readonly FixedStepLoop clock = new();
     private readonly Action? soundUpdate;
+    private readonly GameSettings settings;
+    private readonly HostTiming? timing;
+    private readonly ScriptPlayer? script;
+    private bool drawn;
+    private double scriptEnd = double.PositiveInfinity;
 
-    public HostLoop(Game game, GameWindow window, Action? soundUpdate = null)
+    public HostLoop(Game game, GameWindow window, Action? soundUpdate = null, HostTiming? timing = null, PlayScript? script = null)
     {
         this.game = game;
         this.window = window;
         this.soundUpdate = soundUpdate;
+        settings = GameSettings.Of(game);
+        this.timing = timing;
+        if (script is not null) this.script = new ScriptPlayer(game, script);
     }
 
     public void Run()
     {
         window.SyncScreen(game);
-        while (!window.CloseRequested && !game.Scenes.QuitRequested)
+        while (RunFrame()) { }
+        Remember();
+    }
+
+    /// <summary>One rendered frame: input read, the fixed steps it asks for, drawing. False once the run should end.</summary>
+    public bool RunFrame()
+    {
+        if (window.CloseRequested || game.Scenes.QuitRequested || game.Time.GameTime > scriptEnd + 1.0) return false;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) window.Renderer.DebugView = !window.Renderer.DebugView;
-            window.SyncScreen(game);
-            var raw = KeyMap.Read();
-            input.Poll(raw);
-            float frame = Raylib.GetFrameTime();
-            int steps = clock.Advance(frame);
-            for (int i = 0; i < steps; i++)
-            {
-                input.ApplyTo(game.Input);
-                game.Step(FixedStepLoop.StepSeconds);
-                game.Input.EndFrame();
-                if (game.Scenes.QuitRequested) break;
-            }
-            soundUpdate?.Invoke();
-            window.RenderFrame(game, frame);
+            settings.FullScreen = !settings.FullScreen;
+            settings.Commit(game);
+        }
+        // The settings panel's switch and F11 both land here.
+        if (window.FullScreen != settings.FullScreen)
+        {
+            if (!window.FullScreen) Remember();
+            window.FullScreen = settings.FullScreen;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) window.Renderer.DebugView = !window.Renderer.DebugView;
+        bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
+        window.SyncScreen(game);
+        var raw = KeyMap.Read();
+        input.Poll(raw);
+        float frame = Raylib.GetFrameTime();
+        int steps = clock.Advance(frame);
+        for (int i = 0; i < steps; i++)
+        {
+            input.ApplyTo(game.Input);
+            script?.Feed();
+            long began = timing is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+            game.Step(FixedStepLoop.StepSeconds);
+            timing?.Step(game.Input, game.Time.GameTime, System.Diagnostics.Stopwatch.GetElapsedTime(began));
+            game.Input.EndFrame();
+            if (game.Scenes.QuitRequested) break;
+        }
+        soundUpdate?.Invoke();
+        if (shot) Screenshot(frame);
+        else window.RenderFrame(game, frame);
+        if (!drawn) timing?.FirstFrame();
+        drawn = true;
+        if (script is { Done: true } && double.IsPositiveInfinity(scriptEnd)) scriptEnd = game.Time.GameTime;
+        return true;
+    }
+
+    // The window's place and size as a window (not while it covers the screen).
+    private void Remember()
+    {
+        var g = window.Geometry;
+        if (g is not null && g.Usable) settings.Window = g;
+    }
+
+    // The picture is the frame as shown; the notice saying where it went comes after it.
+    private void Screenshot(float frame)
+    {
+        string path = ScreenshotFolder.NextPath(ScreenshotFolder.Resolve(Environment.CurrentDirectory), DateTime.Now);
+        try
+        {
+            window.RenderFrame(game, frame, path);
+            Notice.Post(game, $"Screenshot saved to {path}");
+        }
+        catch (IOException ex)
+        {
+            Notice.Post(game, $"Screenshot not saved: {ex.Message}");
         }
     }
 }

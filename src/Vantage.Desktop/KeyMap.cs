@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Vantage.Desktop;
@@ -32,6 +33,31 @@ public static class KeyMap
         _ => KeyboardKey.Null,
     };
 
+    public static GamepadButton ToRaylib(PadButton b) => b switch
+    {
+        PadButton.A => GamepadButton.RightFaceDown,
+        PadButton.B => GamepadButton.RightFaceRight,
+        PadButton.X => GamepadButton.RightFaceLeft,
+        PadButton.Y => GamepadButton.RightFaceUp,
+        PadButton.LeftShoulder => GamepadButton.LeftTrigger1,
+        PadButton.RightShoulder => GamepadButton.RightTrigger1,
+        PadButton.Start => GamepadButton.MiddleRight,
+        PadButton.Back => GamepadButton.MiddleLeft,
+        PadButton.DpadUp => GamepadButton.LeftFaceUp,
+        PadButton.DpadDown => GamepadButton.LeftFaceDown,
+        PadButton.DpadLeft => GamepadButton.LeftFaceLeft,
+        PadButton.DpadRight => GamepadButton.LeftFaceRight,
+        _ => GamepadButton.Unknown,
+    };
+
+    /// <summary>The first connected pad, or -1.</summary>
+    private static int Pad()
+    {
+        for (int i = 0; i < 4; i++)
+            if (Raylib.IsGamepadAvailable(i)) return i;
+        return -1;
+    }
+
     /// <summary>Reads the window's input into one poll, pointer converted to game screen coordinates.</summary>
     public static RawInput Read()
     {
@@ -44,6 +70,17 @@ public static class KeyMap
             if (Raylib.IsKeyDown(rk)) raw.Hold((Key)k);
         }
         raw.Fire2 = Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsKeyPressed(KeyboardKey.LeftAlt);
+        // Keypad Enter presses as Enter does.
+        if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) raw.Press(Key.Enter);
+        int pad = Pad();
+        if (pad >= 0)
+        {
+            for (int b = 1; b < (int)PadButton.Count; b++)
+                if (Raylib.IsGamepadButtonPressed(pad, ToRaylib((PadButton)b))) raw.Press((PadButton)b);
+            // The pad's y axes point down; the game's screen y points up.
+            raw.LeftStick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            raw.RightStick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
+        }
         raw.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         raw.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         raw.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);

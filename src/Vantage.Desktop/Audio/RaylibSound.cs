@@ -8,8 +8,9 @@ namespace Vantage.Desktop.Audio;
 
 /// <summary>
 /// Plays the synthesised sounds through the audio device. One-shots go round a small pool of
-/// voices per clip so repeats overlap; music tracks are looping streams. Sounds are 2D: the
-/// world position of a one-shot is not used.
+/// voices per clip so repeats overlap; music tracks are looping streams that fade in when they
+/// start and out when they stop, so a switch of track never clicks. Sounds are 2D: the world
+/// position of a one-shot is not used.
 /// </summary>
 public sealed unsafe class RaylibSound : ISoundSystem, IDisposable
 {
@@ -22,12 +23,20 @@ public sealed unsafe class RaylibSound : ISoundSystem, IDisposable
         public readonly VoiceRing ring = new(VoicesPerClip);
     }
 
+    /// <summary>Seconds a track takes to rise to its level when it starts, and to fall silent when it stops.</summary>
+    public const double FadeInSeconds = 0.45, FadeOutSeconds = 0.35;
+
     sealed class Track
     {
         public Music music;
         public byte* data;
         public MusicSource? owner;
         public bool playing;
+        // 0..1 over the owner's volume; a stopping track fades to 0 and is then stopped.
+        public float gain;
+        public bool stopping;
+        public float volume;
+        public float appliedVolume = -1f;
     }
 
     readonly Action<string> _log;
@@ -36,6 +45,12 @@ public sealed unsafe class RaylibSound : ISoundSystem, IDisposable
     readonly List<Track> _playing = new();
     readonly HashSet<string> _warned = new();
     bool _disposed;
+    readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    double _lastUpdate;
+
+    public float MusicVolume { get; set; } = 1f;
+
+    public float EffectsVolume { get; set; } = 1f;
 
     /// <summary>Generation time of all clips and tracks, for the start-up log.</summary>
     public TimeSpan SynthTime { get; private set; }
@@ -130,7 +145,7 @@ public sealed unsafe class RaylibSound : ISoundSystem, IDisposable
         int pick = v.ring.Pick(v.sounds, IsBusy);
         Sound s = v.sounds[pick];
         Raylib.StopSound(s);
-        Raylib.SetSoundVolume(s, volume);
+        Raylib.SetSoundVolume(s, volume * Math.Clamp(EffectsVolume, 0f, 1f));
         Raylib.PlaySound(s);
     }
 
@@ -148,24 +163,39 @@ public sealed unsafe class RaylibSound : ISoundSystem, IDisposable
         }
 
         t.music.Looping = source.loop;
-        Raylib.SetMusicVolume(t.music, source.volume);
-        if (t.playing) Raylib.StopMusicStream(t.music);
-        Raylib.PlayMusicStream(t.music);
+        t.volume = source.volume;
         t.owner = source;
+        if (t.playing && t.stopping)
+        {
+            // Still fading out: rise again from where it is rather than cut to the start.
+            t.stopping = false;
+            return;
+        }
+        if (t.playing) Raylib.StopMusicStream(t.music);
+        t.gain = 0f;
+        t.stopping = false;
+        ApplyVolume(t);
+        Raylib.PlayMusicStream(t.music);
         if (!t.playing) { t.playing = true; _playing.Add(t); }
+    }
+
+    void ApplyVolume(Track t)
+    {
+        float v = t.volume * Math.Clamp(MusicVolume, 0f, 1f) * t.gain;
+        if (v == t.appliedVolume) return;
+        t.appliedVolume = v;
+        Raylib.SetMusicVolume(t.music, v);
     }
 
     public void StopMusic(MusicSource source)
     {
         if (_disposed || source is null) return;
-        for (int i = _playing.Count - 1; i >= 0; i--)
+        foreach (Track t in _playing)
         {
-            Track t = _playing[i];
             if (!ReferenceEquals(t.owner, source)) continue;
-            Raylib.StopMusicStream(t.music);
-            t.playing = false;
+            // Faded out over the next updates, then stopped.
+            t.stopping = true;
             t.owner = null;
-            _playing.RemoveAt(i);
         }
     }
 
@@ -173,14 +203,24 @@ public sealed unsafe class RaylibSound : ISoundSystem, IDisposable
     public void Update()
     {
         if (_disposed) return;
+        double now = _clock.Elapsed.TotalSeconds;
+        // A long stall (a window drag) does not end a fade in one jump.
+        float dt = (float)Math.Min(now - _lastUpdate, 0.05);
+        _lastUpdate = now;
         for (int i = _playing.Count - 1; i >= 0; i--)
         {
             Track t = _playing[i];
+            t.gain = t.stopping
+                ? Math.Max(0f, t.gain - dt / (float)FadeOutSeconds)
+                : Math.Min(1f, t.gain + dt / (float)FadeInSeconds);
+            ApplyVolume(t);
             Raylib.UpdateMusicStream(t.music);
-            // A track that does not loop ends by itself.
-            if (!Raylib.IsMusicStreamPlaying(t.music))
+            // A track that does not loop ends by itself; a stopping one once it is silent.
+            if ((t.stopping && t.gain <= 0f) || !Raylib.IsMusicStreamPlaying(t.music))
             {
+                Raylib.StopMusicStream(t.music);
                 t.playing = false;
+                t.stopping = false;
                 t.owner = null;
                 _playing.RemoveAt(i);
             }

@@ -11,7 +11,9 @@ namespace Vantage.Desktop.Audio;
 /// <c>vantage sound-check NAME [SECONDS]</c> plays a clip every quarter second (or a music
 /// track) through the audio device for SECONDS (default 1.5); exit code 2 means no device.
 /// <c>vantage sound-check --stats</c> prints each sound's length, level and brightness and
-/// how long making them all takes.
+/// how long making them all takes. <c>--music-off</c> plays the first track at the game's level
+/// for 1.5 s and then stops it as the music button does; <c>--steps-over-music</c> plays the first
+/// track with footsteps at the game's levels, after a second of music alone.
 /// </summary>
 public static class SoundCheck
 {
@@ -25,6 +27,8 @@ public static class SoundCheck
             return 1;
         }
         if (args[1] == "--stats") return Stats();
+        if (args[1] == "--music-off") return Scenario(MusicOff);
+        if (args[1] == "--steps-over-music") return Scenario(StepsOverMusic);
 
         string name = args[1];
         double seconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 1.5;
@@ -68,6 +72,47 @@ public static class SoundCheck
     }
 
     const double WarmUpSeconds = 1.5, DrainSeconds = 0.8;
+
+    // The loader's music level, as the level data gives it.
+    const float GameMusicVolume = 0.35f;
+
+    static int Scenario(Action<RaylibSound> play)
+    {
+        using RaylibSound? sound = RaylibSound.TryCreate(Console.Error.WriteLine);
+        if (sound is null) return 2;
+        sound.PlayOneShot(new SoundClip("click"), Vector3.Zero, 0f);
+        Pump(sound, WarmUpSeconds);
+        play(sound);
+        Pump(sound, DrainSeconds);
+        Console.WriteLine("played");
+        return 0;
+    }
+
+    static void MusicOff(RaylibSound sound)
+    {
+        var music = new MusicSource { clip = new SoundClip("bgm1"), volume = GameMusicVolume, loop = true };
+        sound.StartMusic(music);
+        Pump(sound, 1.5);
+        sound.StopMusic(music);
+        Pump(sound, 1.0);
+    }
+
+    static void StepsOverMusic(RaylibSound sound)
+    {
+        var music = new MusicSource { clip = new SoundClip("bgm1"), volume = GameMusicVolume, loop = true };
+        sound.StartMusic(music);
+        Pump(sound, 1.0);
+        // A walk: two blocks a second, a footfall each quarter second, foot after foot.
+        var feet = new[] { new SoundClip("step1"), new SoundClip("step2") };
+        for (int i = 0; i < 8; i++)
+        {
+            sound.PlayOneShot(feet[i % 2], Vector3.Zero, Flow.AudioManager.StepVolume);
+            Pump(sound, 0.25);
+        }
+        Pump(sound, 0.5);
+        sound.StopMusic(music);
+        Pump(sound, 0.5);
+    }
 
     static void Pump(RaylibSound sound, double seconds)
     {

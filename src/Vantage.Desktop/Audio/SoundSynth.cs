@@ -23,6 +23,7 @@ public static class SoundSynth
     {
         "click", "turnLeft", "turnRight", "maskFadeIn", "maskTurn", "maskFadeOut",
         "finish", "flower", "step1", "step2", "crumble1", "crumble2", "crumble3", "gear",
+        "noPath", "gearPickup", "uiClick",
     };
 
     public static IReadOnlyList<string> MusicNames { get; } = new[] { "bgm1", "bgm2" };
@@ -49,6 +50,9 @@ public static class SoundSynth
             "crumble2" => Crumble(seed: 52, seconds: 0.85f),
             "crumble3" => Crumble(seed: 53, seconds: 0.6f),
             "gear" => Gear(),
+            "noPath" => NoPath(),
+            "gearPickup" => GearPickup(),
+            "uiClick" => UiClick(),
             "bgm1" => Music1(),
             "bgm2" => Music2(),
             null => throw new ArgumentException("no sound name given", nameof(name)),
@@ -252,6 +256,55 @@ public static class SoundSynth
         for (int i = 0; i < Samples(0.015f); i++)
             b[at + i] += 0.6f * lp.Next(rng.Next()) * (1f - i / (float)Samples(0.015f));
         Fade(b, 0.002f, 0.04f);
+        return b;
+    }
+
+    // No way there: two soft, low, damped knocks falling in pitch, with none of the click's
+    // brightness, so it reads as "not here" beside the tap.
+    static float[] NoPath()
+    {
+        var b = Alloc(0.26f);
+        AddMode(b, 0, 196f, 0.035f, 1.0f);
+        AddMode(b, 0, 410f, 0.015f, 0.3f);
+        int at = Samples(0.11f);
+        AddMode(b, at, 147f, 0.045f, 0.9f);
+        AddMode(b, at, 300f, 0.018f, 0.25f);
+        var rng = new Noise(81);
+        var lp = new OnePole(500f);
+        for (int k = 0; k < 2; k++)
+        {
+            int s0 = k == 0 ? 0 : at, n = Samples(0.012f);
+            for (int i = 0; i < n && s0 + i < b.Length; i++)
+                b[s0 + i] += 0.35f * lp.Next(rng.Next()) * (1f - i / (float)n);
+        }
+        Fade(b, 0.003f, 0.05f);
+        return b;
+    }
+
+    // A gear picked up: a quick ratchet of small metal ticks winding up, then a bright chime.
+    static float[] GearPickup()
+    {
+        var b = Alloc(0.9f);
+        for (int k = 0; k < 5; k++)
+        {
+            int at = Samples(0.035f * k);
+            AddMode(b, at, 2600f + 220f * k, 0.006f, 0.45f);
+            AddMode(b, at, 5200f + 300f * k, 0.003f, 0.2f);
+        }
+        int chime = Samples(0.2f);
+        AddBell(b, chime, 1046.5f, 0.35f, 0.9f);
+        AddBell(b, chime + Samples(0.06f), 1568f, 0.3f, 0.7f);
+        Fade(b, 0.002f, 0.1f);
+        return b;
+    }
+
+    // A menu button: a tiny soft tick.
+    static float[] UiClick()
+    {
+        var b = Alloc(0.06f);
+        AddMode(b, 0, 1500f, 0.008f, 1.0f);
+        AddMode(b, 0, 2900f, 0.004f, 0.4f);
+        Fade(b, 0.003f, 0.02f);
         return b;
     }
 

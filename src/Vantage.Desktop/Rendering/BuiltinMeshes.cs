@@ -87,7 +87,7 @@ public static class BuiltinMeshes
             body.Ball(new Vector3(side * 0.13f, 0.22f, -0.08f), new Vector3(0.05f, 0.09f, 0.12f), 3, 8, fur);
         }
         body.Box(new Vector3(0, 0.418f, 0.247f), new Vector3(0.032f, 0.022f, 0.016f), pink);
-        body.Ball(new Vector3(0, 0.29f, -0.245f), new Vector3(0.065f), 3, 8, Tint(255, 255, 255));
+        body.Ball(new Vector3(0, 0.29f, -0.245f), new Vector3(0.065f), 3, 8, Own(252, 250, 246));
 
         var ears = new MeshData();
         var earBase = new Vector3(0, 0.52f, 0.1f);

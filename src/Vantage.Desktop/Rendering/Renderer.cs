@@ -25,8 +25,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<MeshRenderer> blended = new();
     private readonly List<LineStrip> lines = new();
     private readonly List<Canvas> canvases = new();
-    private readonly List<UIRect> rects = new();
-    private readonly List<UIText> labels = new();
+    private readonly List<Range> ranges = new();
     private readonly List<Animator> animators = new();
     private readonly UiFont font;
     private readonly BlockBatch batch = new();
@@ -41,10 +40,36 @@ public sealed unsafe class Renderer : IDisposable
         public GpuMesh Mesh { get; }
     }
 
+    /// <summary>A label broken into lines, as zero-terminated bytes; laid out again only when it changes.</summary>
     private sealed class TextBytes
     {
         public string Source = "";
-        public byte[] Bytes = new byte[1];
+        public float Size = -1f, Avail = -1f, DrawSize;
+        public FontMetrics? Metrics;
+        public readonly List<byte[]> Lines = new();
+        public readonly List<float> Widths = new();
+        public int Count;
+
+        public void Layout(string text, float size, float avail, FontMetrics metrics, List<Range> ranges)
+        {
+            Source = text;
+            Size = size;
+            Avail = avail;
+            Metrics = metrics;
+            DrawSize = TextLayout.Wrap(text, size, avail, metrics, ranges);
+            Count = ranges.Count;
+            while (Lines.Count < Count) Lines.Add(new byte[1]);
+            Widths.Clear();
+            for (int i = 0; i < Count; i++)
+            {
+                var span = text.AsSpan(ranges[i]);
+                int n = Encoding.UTF8.GetByteCount(span);
+                if (Lines[i].Length < n + 1) Lines[i] = new byte[n + 1];
+                Encoding.UTF8.GetBytes(span, Lines[i]);
+                Lines[i][n] = 0;
+                Widths.Add(metrics.Width(span, DrawSize));
+            }
+        }
     }
 
     public Renderer(ShaderRegistry? shaders = null)
@@ -281,7 +306,7 @@ public sealed unsafe class Renderer : IDisposable
 
     private static void DrawGizmos(Game game)
     {
-        game.CollectGizmos();
+        game.Gizmos.Collect(game.Scene);
         foreach (var g in game.Gizmos.Lines) Raylib.DrawLine3D(g.From, g.To, ToColor(g.Colour));
         foreach (var s in game.Gizmos.Spheres) Raylib.DrawSphereWires(s.Centre, s.Radius, 6, 8, ToColor(s.Colour));
     }
@@ -290,76 +315,106 @@ public sealed unsafe class Renderer : IDisposable
     {
         canvases.Clear();
         game.Scene.FindAll(canvases);
-        // Lower sort orders first; stable so hierarchy order breaks ties.
-        for (int i = 1; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            int j = i - 1;
-            while (j >= 0 && canvases[j].sortOrder > c.sortOrder) { canvases[j + 1] = canvases[j]; j--; }
-            canvases[j + 1] = c;
-        }
+        Canvas.SortForDrawing(canvases);
         var pointer = game.Input.PointerPosition;
-        foreach (var canvas in canvases)
+        bool pointerDown = game.Input.TouchCount > 0 && game.Input.GetTouch(0).Phase != TouchPhase.Ended;
+        float k = game.Screen.UiScale;
+        // The button a press would reach: a panel drawn over another button keeps that one unlit.
+        var hovered = game.Pointer.InterfaceButtonAt(pointer);
+        var drawer = new InterfaceDrawer(this, game.Screen, w, h, k, hovered, pointerDown);
+        foreach (var canvas in canvases) Hierarchy.Walk(canvas.gameObject, ObjectFilter.ActiveOnly, ref drawer);
+    }
+
+    // In hierarchy order, each object's rect and then its label, so a panel drawn later covers the
+    // labels of the panels under it as well as their rects.
+    private readonly struct InterfaceDrawer(Renderer renderer, Screen screen, int w, int h, float k, UIButton? hovered, bool pointerDown) : IObjectVisitor
+    {
+        public bool Visit(GameObject o)
         {
-            rects.Clear();
-            canvas.gameObject.GetComponentsInChildren(rects);
-            foreach (var r in rects)
-            {
-                if (!r.visible || r.color.a <= 0f) continue;
-                var t = r.transform;
-                var p = t.Position;
-                var s = t.LossyScale;
-                float rw = r.size.X * MathF.Abs(s.X), rh = r.size.Y * MathF.Abs(s.Y);
-                if (rw <= 0 || rh <= 0) continue;
-                var col = r.color;
-                var button = r.gameObject.GetComponent<UIButton>();
-                if (button is not null)
-                {
-                    if (!button.interactable) col = col.Scaled(0.8f).WithAlpha(col.a * 0.7f);
-                    else if (Game.Contains(r, pointer)) col = col.Scaled(1.08f);
-                    // A soft drop shadow lifts buttons off the scene.
-                    var shadow = new Rectangle(p.X - rw * 0.5f, h - p.Y - rh * 0.5f + 4, rw, rh);
-                    Raylib.DrawRectangleRounded(shadow, Math.Clamp(r.cornerRadius, 0f, 1f), 8, new Color(0, 0, 0, (int)(40 * col.a)));
-                }
-                var rect = new Rectangle(p.X - rw * 0.5f, h - p.Y - rh * 0.5f, rw, rh);
-                Raylib.DrawRectangleRounded(rect, Math.Clamp(r.cornerRadius, 0f, 1f), 8, ToColor(col));
-            }
-            labels.Clear();
-            canvas.gameObject.GetComponentsInChildren(labels);
-            foreach (var t in labels) DrawLabel(t, h);
+            var r = o.GetComponent<UIRect>();
+            if (r is not null) DrawRect(r, w, h, k, hovered, pointerDown);
+            var t = o.GetComponent<UIText>();
+            if (t is not null) renderer.DrawLabel(t, screen, h);
+            return false;
         }
     }
 
-    private void DrawLabel(UIText t, int h)
+    private static void DrawRect(UIRect r, int w, int h, float k, UIButton? hovered, bool pointerDown)
+    {
+        if (!r.visible || r.color.a <= 0f) return;
+        var t = r.transform;
+        var p = t.Position;
+        var s = t.LossyScale;
+        float rw = r.size.X * MathF.Abs(s.X), rh = r.size.Y * MathF.Abs(s.Y);
+        if (r.fillScreen)
+        {
+            Raylib.DrawRectangle(0, 0, w, h, ToColor(r.color));
+            return;
+        }
+        if (rw <= 0 || rh <= 0) return;
+        var col = r.color;
+        float round = Math.Clamp(r.cornerRadius, 0f, 1f);
+        var button = r.gameObject.GetComponent<UIButton>();
+        if (button is not null)
+        {
+            bool over = hovered == button;
+            if (!button.interactable) col = col.Scaled(0.8f).WithAlpha(col.a * 0.7f);
+            else if (over && pointerDown)
+            {
+                // Pressed: darker and pushed in a little.
+                col = col.Scaled(0.86f);
+                rw *= 0.96f;
+                rh *= 0.96f;
+            }
+            else if (over) col = col.Scaled(1.1f);
+            // A soft drop shadow lifts buttons off the scene.
+            var shadow = new Rectangle(p.X - rw * 0.5f, h - p.Y - rh * 0.5f + 4 * k, rw, rh);
+            Raylib.DrawRectangleRounded(shadow, round, 8, new Color(0, 0, 0, (int)(40 * col.a)));
+            if (button.focused) DrawBorder(p, rw, rh, h, 5f * k, round, new Color(255, 255, 255, 235));
+        }
+        if (r.outlineWidth > 0f && r.outlineColor.a > 0f) DrawBorder(p, rw, rh, h, r.outlineWidth * k, round, ToColor(r.outlineColor));
+        var rect = new Rectangle(p.X - rw * 0.5f, h - p.Y - rh * 0.5f, rw, rh);
+        Raylib.DrawRectangleRounded(rect, round, 8, ToColor(col));
+    }
+
+    // A border as a larger rounded rect behind the rect itself.
+    private static void DrawBorder(Vector3 p, float rw, float rh, int h, float width, float round, Color colour)
+    {
+        var outer = new Rectangle(p.X - rw * 0.5f - width, h - p.Y - rh * 0.5f - width, rw + 2f * width, rh + 2f * width);
+        Raylib.DrawRectangleRounded(outer, round, 8, colour);
+    }
+
+    private void DrawLabel(UIText t, Screen screen, int h)
     {
         if (!t.visible || string.IsNullOrEmpty(t.text) || t.color.a <= 0f) return;
         var s = t.transform.LossyScale;
         float size = t.fontSize * MathF.Abs(s.Y);
         if (size < 1f) return;
+        font.EnsureSize(size);
         if (!texts.TryGetValue(t, out var tb))
         {
             tb = new TextBytes();
             texts[t] = tb;
         }
-        if (!ReferenceEquals(tb.Source, t.text))
-        {
-            tb.Source = t.text;
-            int n = Encoding.UTF8.GetByteCount(t.text);
-            if (tb.Bytes.Length < n + 1) tb.Bytes = new byte[n + 1];
-            Encoding.UTF8.GetBytes(t.text, tb.Bytes);
-            tb.Bytes[n] = 0;
-        }
+        float avail = TextLayout.AvailableWidth(t, screen);
+        if (!ReferenceEquals(tb.Source, t.text) || tb.Size != size || tb.Avail != avail || tb.Metrics != font.Metrics)
+            tb.Layout(t.text, size, avail, font.Metrics, ranges);
         var p = t.transform.Position;
-        fixed (byte* bytes = tb.Bytes)
+        var colour = ToColor(t.color);
+        float lineH = font.Metrics.LineHeight(tb.DrawSize);
+        float block = tb.DrawSize + (tb.Count - 1) * lineH;
+        float top = h - p.Y - block * 0.5f;
+        for (int i = 0; i < tb.Count; i++)
         {
-            var measured = font.Measure((sbyte*)bytes, size);
+            float lw = tb.Widths[i];
             float x = t.align switch
             {
                 TextAlign.Left => p.X,
-                TextAlign.Right => p.X - measured.X,
-                _ => p.X - measured.X * 0.5f,
+                TextAlign.Right => p.X - lw,
+                _ => p.X - lw * 0.5f,
             };
-            font.Draw((sbyte*)bytes, new Vector2(x, h - p.Y - measured.Y * 0.5f), size, ToColor(t.color));
+            fixed (byte* bytes = tb.Lines[i])
+                font.Draw((sbyte*)bytes, new Vector2(x, top + i * lineH), tb.DrawSize, colour);
         }
     }
 

@@ -44,7 +44,8 @@ public static class ShaderSources
         void main()
         {
             vec3 n = vertexNormal;
-            float tone = n.y > 0.6 ? 1.0 : (n.y < -0.6 ? 0.6 : mix(abs(n.x) >= abs(n.z) ? 0.80 : 0.68, 1.0, clamp(n.y, 0.0, 1.0)));
+            // The same tones as faceTone below.
+            float tone = dot(n * n, vec3(0.80, n.y > 0.0 ? 1.0 : 0.6, 0.68));
             fragColor = vec4(vertexColor.rgb * tone, vertexColor.a);
             fragFace = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -84,12 +85,11 @@ public static class ShaderSources
         // Vertex alpha 254 marks a colour of its own; 255 tints the main colour.
         vec3 baseColour() { return fragColor.a < 0.999 ? fragColor.rgb : fragColor.rgb * colDiffuse.rgb; }
         // A light top, two darker sides, a dark underside: the faces read apart without lights.
+        // A face turned between them blends by the squares of its normal, so a block turned any way
+        // (a twisting ring, a cat turning) changes tone smoothly instead of jumping at a threshold.
         float faceTone(vec3 n)
         {
-            if (n.y > 0.6) return 1.0;
-            if (n.y < -0.6) return 0.6;
-            float side = abs(n.x) >= abs(n.z) ? 0.80 : 0.68;
-            return mix(side, 1.0, clamp(n.y, 0.0, 1.0));
+            return dot(n * n, vec3(0.80, n.y > 0.0 ? 1.0 : 0.6, 0.68));
         }
         // Darkens the rims of a unit cube's faces, a steady width in pixels. The face coordinates
         // (-0.5..0.5 across each face; 0 where no rim is wanted) come in the texture coordinates.

@@ -3,38 +3,61 @@ using Raylib_cs;
 
 namespace Vantage.Desktop.Rendering;
 
-/// <summary>The interface font: a scalable system TTF loaded large and filtered, else raylib's own.</summary>
+/// <summary>
+/// The interface font: a scalable system TTF loaded at least as large as it is drawn and filtered, so
+/// text stays sharp at every window size; else raylib's own.
+/// </summary>
 internal sealed unsafe class UiFont : IDisposable
 {
-    private const int LoadSize = 96;
-    private readonly Font font;
-    private readonly bool owned;
+    private const int MinLoadSize = 96;
+    private const int MaxLoadSize = 256;
+    private readonly string? path;
+    private Font font;
+    private bool owned;
+    private int loadedSize;
 
     public UiFont()
     {
-        string? path = FontFinder.Find();
-        if (path is not null)
+        path = FontFinder.Find();
+        if (path is not null && Load(MinLoadSize))
         {
-            var f = Raylib.LoadFontEx(path, LoadSize, null, 0);
-            if (f.Texture.Id != 0 && f.GlyphCount > 0)
-            {
-                Raylib.GenTextureMipmaps(ref f.Texture);
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                font = f;
-                owned = true;
-                Description = path;
-                return;
-            }
+            Description = path;
+            return;
         }
+        path = null;
         font = Raylib.GetFontDefault();
+        Metrics = FontMetrics.Fallback();
         Description = "built-in font";
     }
 
     public string Description { get; }
 
-    private static float Spacing(float size) => size * 0.02f;
+    /// <summary>How wide text is when drawn with this font.</summary>
+    public FontMetrics Metrics { get; private set; } = null!;
 
-    public Vector2 Measure(sbyte* text, float size) => Raylib.MeasureTextEx(font, text, size, Spacing(size));
+    private bool Load(int size)
+    {
+        var f = Raylib.LoadFontEx(path!, size, null, 0);
+        if (f.Texture.Id == 0 || f.GlyphCount <= 0) return false;
+        Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        if (owned) Raylib.UnloadFont(font);
+        font = f;
+        owned = true;
+        loadedSize = size;
+        Metrics = FontMetrics.FromFont(f);
+        return true;
+    }
+
+    /// <summary>Loads the font larger when text is to be drawn bigger than its atlas (a large window).</summary>
+    public void EnsureSize(float size)
+    {
+        if (path is null || size <= loadedSize || loadedSize >= MaxLoadSize) return;
+        int want = Math.Min(MaxLoadSize, (int)MathF.Ceiling(size / 32f) * 32);
+        Load(want);
+    }
+
+    private static float Spacing(float size) => size * FontMetrics.SpacingPerSize;
 
     public void Draw(sbyte* text, Vector2 topLeft, float size, Color color) =>
         Raylib.DrawTextEx(font, text, topLeft, size, Spacing(size), color);

@@ -40,7 +40,7 @@ public static class ViewMath
             0, 0, -(far + near) / depth, 1);
     }
 
-    public static Matrix4x4 View(Camera camera) => View(camera.transform.Position, camera.transform.Rotation);
+    public static Matrix4x4 View(Camera camera) => View(camera.ViewOrigin, camera.transform.Rotation);
 
     public static Matrix4x4 Projection(Camera camera, int width, int height) =>
         Projection(camera.ViewHalfHeight(height > 0 ? (float)width / height : 1f), height > 0 ? (float)width / height : 1f, camera.nearClip, camera.farClip);

@@ -32,10 +32,10 @@ public sealed class SuperCat : Behaviour
     public GroundType currentGroundType;
     public bool walkingOnBothFaces;
 
-    private const string SpeedParameter = "speed";
+    // Where the carried step put the cat this frame, if it did.
+    private Vector3? carriedTo;
     private AudioManager? audioManager;
 
-    internal Animator? AnimatorRef => animator;
     internal int MobiusCubeCount => mobiusCubeCount;
 
     /// <summary>True once the grid walk has run past its last node (or there is none to walk).</summary>
@@ -73,11 +73,24 @@ public sealed class SuperCat : Behaviour
 
     protected internal override void OnFrame()
     {
+        carriedTo = null;
         if (currentMoveType == MoveType.GroundCubeMoving) CarriedStep();
-        if (currentGroundType == GroundType.Grid) GridStep();
+        switch (currentGroundType)
+        {
+            case GroundType.Grid: GridStep(); break;
+            case GroundType.MobiusCircle: RingStep(); break;
+            case GroundType.Spiral: SpiralStep(); break;
+        }
     }
 
-    protected internal override void OnAfterFrame() => CheckGroundPathNode();
+    protected internal override void OnAfterFrame()
+    {
+        // The carrying block's tween ran after the carried step: put the cat back on the face it
+        // has moved to, so the two are drawn together. A walk that placed the cat itself keeps its place.
+        if (carriedTo is { } at && transform.Position == at && groundCube != null)
+            transform.Position = CarriedFacePoint(groundCube.transform);
+        CheckGroundPathNode();
+    }
 
     /// <summary>Finds the block under the cat; a fragile block it has just left crumbles.</summary>
     public void CheckGroundPathNode()
@@ -196,19 +209,38 @@ public sealed class SuperCat : Behaviour
     {
         int c = ring.cubeList.Count;
         if (c <= 0) return;
-        // Walks round and round carry the index away from the list. Within half a ring of it the
-        // choice below still finds the shorter way; further out, bring it back by whole rings first.
+        ReduceRingLaps(c);
         float cur = currentMobiusIndex;
-        if (cur < -0.5f * c || cur > 1.5f * c)
-        {
-            cur -= MathF.Floor(cur / c) * c;
-            if (cur >= c) cur -= c;
-            currentMobiusIndex = cur;
-        }
         float target = t;
         if (t - cur > c * 0.5f) target = t - c;
         else if (cur - t > c * 0.5f) target = t + c;
         targetMobiusIndex = target;
+    }
+
+    // Walks round and round carry the indices away from the list: before a new target, whole laps
+    // come off the current index (into 0 .. n) and the same laps off the target.
+    private void ReduceRingLaps(int n)
+    {
+        float laps = MathF.Floor(currentMobiusIndex / n);
+        if (!float.IsFinite(laps)) return;
+        if (laps != 0f)
+        {
+            currentMobiusIndex -= laps * n;
+            targetMobiusIndex -= laps * n;
+        }
+        // Float rounding can leave a hair below 0 land on n itself.
+        if (currentMobiusIndex >= n)
+        {
+            currentMobiusIndex -= n;
+            targetMobiusIndex -= n;
+        }
+    }
+
+    /// <summary>The block slot of a ring index: rounded down, then wrapped into 0 .. n − 1 by true modulo.</summary>
+    internal static int RingSlot(float index, int n)
+    {
+        int m = Mathx.FloorToInt(index) % n;
+        return m < 0 ? m + n : m;
     }
 
     private static int IndexOnSpiral(Spiral? spiral, PathNode? node)
@@ -243,10 +275,155 @@ public sealed class SuperCat : Behaviour
         var ground = groundCube;
         if (ground != null)
         {
-            var gt = ground.transform;
-            transform.Position = gt.Position + gt.Up * 0.5f;
+            var at = CarriedFacePoint(ground.transform);
+            transform.Position = at;
+            carriedTo = at;
         }
         if (groundMovingTimer <= 0f) currentMoveType = MoveType.Normal;
+    }
+
+    private static Vector3 CarriedFacePoint(Transform block) => block.Position + block.Up * 0.5f;
+
+    private void RingStep()
+    {
+        var ring = currentMobiusCircle;
+        if (ring == null) return;
+        var list = ring.cubeList;
+        int n = list.Count;
+        if (n == 0) return;
+        float c = currentMobiusIndex, t = targetMobiusIndex;
+        int m = RingSlot(c, n);
+        int o = m + 1 == n ? 0 : m + 1;
+        var a = list[m];
+        var b = list[o];
+        var self = transform;
+        if (t - c > RingArrival)
+        {
+            if (a == null || b == null)
+            {
+                CheckGroundPathNode();
+                UpdateTargetCube(groundCube);
+                // Ground that is not on this ring gives no index to turn back to: stop here.
+                if (currentGroundType == GroundType.MobiusCircle && ReferenceEquals(currentMobiusCircle, ring)
+                    && (groundCube == null || ring.cubeList.IndexOf(groundCube) < 0))
+                    targetMobiusIndex = currentMobiusIndex;
+                return;
+            }
+            var catPos = self.Position;
+            var at = a.transform;
+            var bt = b.transform;
+            float sA = !walkingOnBothFaces || OnUpperSide(at, catPos) ? 1f : -1f;
+            float sB = !walkingOnBothFaces || OnUpperSide(bt, catPos) ? 1f : -1f;
+            var na = at.Position + at.Up * (0.5f * sA);
+            var nb = bt.Position + bt.Up * (0.5f * sB);
+            float f = c - MathF.Floor(c);
+            // Never past the target, however long the frame.
+            float next = c + MathF.Min(2f * DeltaTime, t - c);
+            var cam = Game.MainCamera;
+            // The step that arrives stays on the straight line between the faces: the same point on
+            // the screen, but resting on the block rather than in front of it, where the ground
+            // probe would miss it and the cat could not step off the ring.
+            if (cam != null && t - next > RingArrival)
+            {
+                var v = cam.transform.Forward;
+                if (na.Y > nb.Y && f < 0.9f) Mathx.TryIntersectHorizontalPlane(nb, v, na.Y, out nb);
+                else if (nb.Y > na.Y && f > 0.1f) Mathx.TryIntersectHorizontalPlane(na, v, nb.Y, out na);
+            }
+            self.Position = Mathx.Lerp(na, nb, f);
+            TurnTowards(nb - na, at.Up * sA);
+            c = next;
+            currentMobiusIndex = c;
+            SetAnimatorSpeedValue(MathF.Abs(t - c) > 0.25f ? 1f : 0f);
+        }
+        else if (c - t > RingArrival)
+        {
+            if (a == null) return;
+            var catPos = self.Position;
+            var at = a.transform;
+            float sA = OnUpperSide(at, catPos) ? 1f : -1f;
+            var near = at.Position + at.Up * (0.5f * sA);
+            Vector3 far;
+            if (b != null)
+            {
+                var bt = b.transform;
+                far = bt.Position + bt.Up * (OnUpperSide(bt, catPos) ? 0.5f : -0.5f);
+            }
+            else far = near - self.Forward;
+            float g = MathF.Floor(c) + 1f - c;
+            self.Position = Mathx.Lerp(far, near, g);
+            TurnTowards(near - far, at.Up * sA);
+            c -= MathF.Min(2f * DeltaTime, c - t);
+            currentMobiusIndex = c;
+            SetAnimatorSpeedValue(MathF.Abs(t - c) > 0.25f ? 1f : 0f);
+        }
+        else SetAnimatorSpeedValue(0f);
+    }
+
+    private void SpiralStep()
+    {
+        var spiral = currentSpiral;
+        if (spiral == null) return;
+        var list = spiral.spiralCubeList;
+        int n = list.Count;
+        if (n == 0) return;
+        // Indices from the level data may lie outside the list; the walk never leaves it.
+        float c = Math.Clamp(currentSpiralIndex, 0f, n - 1);
+        float t = Math.Clamp(targetSpiralIndex, 0f, n - 1);
+        if (float.IsNaN(c) || float.IsNaN(t)) return;
+        currentSpiralIndex = c;
+        targetSpiralIndex = t;
+        PathNode? a, b;
+        float f;
+        bool up = t - c > SpiralArrival;
+        if (up)
+        {
+            a = list[Mathx.FloorToInt(c)];
+            b = list[Mathx.CeilToInt(c)];
+            f = c - MathF.Floor(c);
+        }
+        else if (c - t > SpiralArrival)
+        {
+            a = list[Mathx.CeilToInt(c)];
+            b = list[Mathx.FloorToInt(c)];
+            f = MathF.Ceiling(c) - c;
+        }
+        else
+        {
+            SetAnimatorSpeedValue(0f);
+            return;
+        }
+        if (a == null || b == null)
+        {
+            SetAnimatorSpeedValue(0f);
+            return;
+        }
+        var at = a.transform;
+        var bt = b.transform;
+        var pa = at.Position + at.Up * 0.5f;
+        var pb = bt.Position + bt.Up * 0.5f;
+        var self = transform;
+        self.Position = Mathx.Lerp(pa, pb, f);
+        c = up ? c + MathF.Min(2f * DeltaTime, t - c) : c - MathF.Min(2f * DeltaTime, c - t);
+        currentSpiralIndex = c;
+        SetAnimatorSpeedValue(1f);
+        TurnTowards(new Vector3(pb.X - pa.X, 0f, pb.Z - pa.Z), Mathx.Up);
+    }
+
+    private const float RingArrival = 0.2f;
+    private const float SpiralArrival = 0.1f;
+
+    // A tenth of the way to the look along the direction; with no direction (or one along up) the facing stays.
+    private void TurnTowards(Vector3 direction, Vector3 up)
+    {
+        if (!Mathx.TryLookRotation(direction, up, out var look)) return;
+        var self = transform;
+        self.Rotation = Mathx.Nlerp(self.Rotation, look, 0.1f);
+    }
+
+    private static bool OnUpperSide(Transform block, Vector3 catPos)
+    {
+        var pos = block.Position;
+        return Vector3.Dot(block.Up, Mathx.Normalize(catPos - pos)) > 0f;
     }
 
     private void GridStep()
@@ -290,21 +467,12 @@ public sealed class SuperCat : Behaviour
     // The face of the block the cat stands on: the upper one, or the lower one from below when allowed.
     private Vector3 FacePoint(Transform block, Vector3 catPos)
     {
-        var pos = block.Position;
-        var up = block.Up;
-        float side = 1f;
-        if (walkingOnBothFaces && !(Vector3.Dot(up, Mathx.Normalize(catPos - pos)) > 0f)) side = -1f;
-        return pos + up * (0.5f * side);
+        float side = walkingOnBothFaces && !OnUpperSide(block, catPos) ? -1f : 1f;
+        return block.Position + block.Up * (0.5f * side);
     }
 
     /// <summary>Eases the walk animation's "speed" a tenth of the way to the value.</summary>
-    public void SetAnimatorSpeedValue(float targetValue)
-    {
-        var a = animator;
-        if (a == null) return;
-        float s = a.GetFloat(SpeedParameter);
-        a.SetFloat(SpeedParameter, s + (targetValue - s) * 0.1f);
-    }
+    public void SetAnimatorSpeedValue(float targetValue) => WalkCycle.EaseSpeed(animator, targetValue);
 
     /// <summary>Footfall of one foot (animation event).</summary>
     public void StepA() => Footfall(0);
@@ -314,8 +482,7 @@ public sealed class SuperCat : Behaviour
 
     private void Footfall(int foot)
     {
-        var a = animator;
-        if (a == null || !(a.GetFloat(SpeedParameter) > 0.5f)) return;
+        if (!WalkCycle.Striding(animator)) return;
         if (audioManager == null) audioManager = FindFirst<AudioManager>();
         if (audioManager != null) audioManager.PlayStep(foot);
     }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 
@@ -10,15 +9,9 @@ namespace Vantage.Core;
 /// </summary>
 public sealed class Game
 {
-    [ThreadStatic] private static Game? current;
-
-    private readonly Dictionary<Type, object> globals = new();
     private readonly List<Behaviour> frameScratch = new();
     private readonly List<Animator> animatorScratch = new();
     private readonly List<Canvas> canvasScratch = new();
-    private readonly List<UIButton> buttonScratch = new();
-    private readonly List<UIRect> rectScratch = new();
-    private readonly List<IClickable> clickScratch = new();
 
     public Game(ISoundSystem? sound = null, ulong seed = 1)
     {
@@ -28,87 +21,39 @@ public sealed class Game
         Log = new DebugLog();
         Gizmos = new Gizmos();
         Random = new RandomSource(seed);
+        Globals = new GlobalRegistry();
         Scheduler = new Scheduler(this);
         Tweens = new TweenSystem(this);
         Physics = new PhysicsWorld(this);
         Scenes = new SceneManager(this);
         Sound = sound ?? new RecordingSound(() => Time.FrameCount);
         Scene = new Scene(this);
-        current = this;
+        Pointer = new PointerDispatch(this);
     }
-
-    /// <summary>The game being stepped on this thread (for the few per-run statics levels rely on).</summary>
-    public static Game? Current => current;
 
     public Time Time { get; }
     public InputState Input { get; }
     public Screen Screen { get; }
     public DebugLog Log { get; }
+    /// <summary>Debug drawing, gathered from the scene when the debug view asks (<see cref="Gizmos.Collect"/>).</summary>
     public Gizmos Gizmos { get; }
     public RandomSource Random { get; }
+    /// <summary>Per-run values kept outside the scene: the one scene loader, the content read so far.</summary>
+    public GlobalRegistry Globals { get; }
     public Scheduler Scheduler { get; }
     public TweenSystem Tweens { get; }
     public PhysicsWorld Physics { get; }
     public SceneManager Scenes { get; }
     public ISoundSystem Sound { get; set; }
     public Scene Scene { get; }
+    /// <summary>Where presses go: the interface first, then the click handlers of what the pointer is on.</summary>
+    public PointerDispatch Pointer { get; }
 
     /// <summary>When true a behaviour's exception escapes the step (tests); otherwise it is logged and play goes on.</summary>
     public bool RethrowExceptions { get; set; }
 
-    /// <summary>Whether the press of this frame was taken by an interface button.</summary>
-    public bool PressHitInterface { get; private set; }
-
-    /// <summary>Per-run values keyed by type (one scene loader, shared data records).</summary>
-    /// <remarks>A removed object or component reads as null here too, so pattern checks on the result are safe.</remarks>
-    public T? GetGlobal<T>() where T : class
-    {
-        if (!globals.TryGetValue(typeof(T), out var v)) return null;
-        if (v is SceneItem { IsRemoved: true })
-        {
-            globals.Remove(typeof(T));
-            return null;
-        }
-        return (T)v;
-    }
-
-    public void SetGlobal<T>(T? value) where T : class
-    {
-        if (value is null) globals.Remove(typeof(T));
-        else globals[typeof(T)] = value;
-    }
-
     /// <summary>The first active camera tagged "MainCamera", else the first active camera.</summary>
-    public Camera? MainCamera
-    {
-        get
-        {
-            Camera? first = null;
-            foreach (var r in Scene.roots)
-            {
-                var c = FindCamera(r, ref first);
-                if (c is not null) return c;
-            }
-            return first;
-        }
-    }
-
-    private static Camera? FindCamera(GameObject o, ref Camera? first)
-    {
-        if (o.removed || !o.ActiveSelf) return null;
-        var cam = o.GetComponent<Camera>();
-        if (cam is not null)
-        {
-            if (o.tag == "MainCamera") return cam;
-            first ??= cam;
-        }
-        foreach (var ch in o.transform.children)
-        {
-            var f = FindCamera(ch.gameObject, ref first);
-            if (f is not null) return f;
-        }
-        return null;
-    }
+    public Camera? MainCamera => Scene.FindMainCamera();
 
     /// <summary>Runs an action of a component; an exception is logged with the object's name unless tests want it.</summary>
     public void Guard(SceneItem? owner, Action action)
@@ -166,7 +111,6 @@ public sealed class Game
     /// <summary>One frame, in the fixed order of phases.</summary>
     public void Step(float deltaTime)
     {
-        current = this;
         if (!float.IsFinite(deltaTime) || deltaTime < 0f) deltaTime = 0f;
         Time.DeltaTime = deltaTime;
         Time.GameTime += deltaTime;
@@ -176,8 +120,11 @@ public sealed class Game
         // Level-start steps of what was made since the last frame.
         scene.RunPendingStarts();
 
+        // The interface takes the window's scale before anything is hit-tested or laid out against it.
+        InterfaceLayout.Apply(scene, Screen, canvasScratch);
+
         // Presses: interface buttons first, then the world's click handlers.
-        DispatchPress();
+        Pointer.Dispatch();
 
         // Per-frame steps.
         frameScratch.Clear();
@@ -228,101 +175,5 @@ public sealed class Game
         animatorScratch.AddRange(Scene.animators);
         foreach (var a in animatorScratch)
             if (!a.removed) a.Advance(dt, this);
-    }
-
-    private void DispatchPress()
-    {
-        PressHitInterface = false;
-        if (!Input.PressedThisFrame(out var pos)) return;
-        var button = InterfaceButtonAt(pos);
-        if (button is not null)
-        {
-            PressHitInterface = true;
-            Guard(button, button.Press);
-            return;
-        }
-        // A press on a panel's background is the interface's too: it must not walk the cat behind it.
-        if (InterfaceRectAt(pos))
-        {
-            PressHitInterface = true;
-            return;
-        }
-        ClickAt(pos);
-    }
-
-    /// <summary>Whether a visible interface panel lies under a screen point.</summary>
-    public bool InterfaceRectAt(Vector2 screen)
-    {
-        canvasScratch.Clear();
-        Scene.FindAll(canvasScratch);
-        foreach (var canvas in canvasScratch)
-        {
-            rectScratch.Clear();
-            canvas.gameObject.GetComponentsInChildren(rectScratch);
-            foreach (var r in rectScratch)
-                if (r.visible && Contains(r, screen)) return true;
-        }
-        return false;
-    }
-
-    /// <summary>Runs the click handlers of the object under a screen point; returns that object.</summary>
-    public GameObject? ClickAt(Vector2 screen)
-    {
-        var cam = MainCamera;
-        if (cam is null) return null;
-        var ray = cam.ScreenPointToRay(screen, Screen.Width, Screen.Height);
-        if (!Physics.Raycast(ray, out var hit)) return null;
-        var obj = hit.collider.gameObject;
-        clickScratch.Clear();
-        foreach (var c in obj.components)
-            if (!c.removed && c is IClickable k && (c is not Behaviour b || b.enabled)) clickScratch.Add(k);
-        // A handler may remove the object (or another handler); removed ones are not called.
-        foreach (var k in clickScratch)
-            if (SceneItem.Alive((SceneItem)k)) Guard((SceneItem)k, k, static h => h.OnClick());
-        return obj;
-    }
-
-    /// <summary>The topmost interactable button under a screen point, if any.</summary>
-    public UIButton? InterfaceButtonAt(Vector2 screen)
-    {
-        canvasScratch.Clear();
-        Scene.FindAll(canvasScratch);
-        UIButton? best = null;
-        int bestOrder = int.MinValue;
-        foreach (var canvas in canvasScratch)
-        {
-            buttonScratch.Clear();
-            canvas.gameObject.GetComponentsInChildren(buttonScratch);
-            // Later in hierarchy order draws on top.
-            for (int i = buttonScratch.Count - 1; i >= 0; i--)
-            {
-                var b = buttonScratch[i];
-                if (!b.interactable) continue;
-                var rect = b.GetComponent<UIRect>();
-                if (rect is null) continue;
-                if (!Contains(rect, screen)) continue;
-                if (canvas.sortOrder >= bestOrder) { best = b; bestOrder = canvas.sortOrder; }
-                break;
-            }
-        }
-        return best;
-    }
-
-    public static bool Contains(UIRect rect, Vector2 screen)
-    {
-        var t = rect.transform;
-        var p = t.Position;
-        var s = t.LossyScale;
-        float hw = rect.size.X * MathF.Abs(s.X) * 0.5f, hh = rect.size.Y * MathF.Abs(s.Y) * 0.5f;
-        return screen.X >= p.X - hw && screen.X <= p.X + hw && screen.Y >= p.Y - hh && screen.Y <= p.Y + hh;
-    }
-
-    /// <summary>Asks every behaviour for its debug drawing.</summary>
-    public void CollectGizmos()
-    {
-        Gizmos.Clear();
-        foreach (var b in Scene.behaviours)
-            if ((b.overrides & LifecycleMask.Gizmos) != 0 && b.IsActiveAndEnabled)
-                Guard(b, b, static x => x.OnDrawGizmos(x.Game.Gizmos));
     }
 }

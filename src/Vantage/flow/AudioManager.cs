@@ -19,6 +19,35 @@ public sealed class AudioManager : Behaviour
     public SoundClip?[] fragileClips = Array.Empty<SoundClip?>();
     public SoundClip? gearAudioClip;
 
+    /// <summary>A tap on a block the character cannot reach: a muted knock beside the tap's own click.</summary>
+    public SoundClip? noPathClip;
+
+    /// <summary>A gear picked up.</summary>
+    public SoundClip? gearPickupClip;
+
+    /// <summary>Footsteps sit over the music: at the quieter level they were lost under it.</summary>
+    public const float StepVolume = 0.35f;
+
+    protected internal override void OnLevelStart() => ShowTrack();
+
+    /// <summary>The music button's label names what plays: "Music 1", "Music 2" or "Music off".</summary>
+    public static string TrackLabel(int index) => index switch
+    {
+        0 => "Music 1",
+        1 => "Music 2",
+        2 => "Music off",
+        _ => "Music",
+    };
+
+    private void ShowTrack()
+    {
+        if (bgmText != null) bgmText.text = TrackLabel(bgmIndex);
+    }
+
+    public void PlayNoPath() => PlayOneShot(noPathClip, 0.6f);
+
+    public void PlayGearPickup() => PlayOneShot(gearPickupClip, 0.8f);
+
     public void ClickGroundCube() => PlayOneShot(clickClip, 1f);
 
     public void TurnAucioClip(bool left) => PlayOneShot(left ? turnAudioClipLeft : turnAudioClipRight, 1f);
@@ -36,7 +65,7 @@ public sealed class AudioManager : Behaviour
     {
         var clips = steps;
         if (clips is null || (uint)foot >= (uint)clips.Length) return;
-        PlayOneShot(clips[foot], 0.1f);
+        PlayOneShot(clips[foot], StepVolume);
     }
 
     /// <summary>The music button: first track, second track, silence, first track again.</summary>
@@ -59,6 +88,7 @@ public sealed class AudioManager : Behaviour
                 StartTrack(players, 0);
                 break;
         }
+        ShowTrack();
     }
 
     private static void StartTrack(MusicSource?[] players, int index)

@@ -6,16 +6,14 @@ namespace Vantage.Flow;
 public sealed class LevelManager : Behaviour
 {
     private const float CoverSeconds = 0.5f;
+    private const float LabelSize = 44f;
+    private const float CurrentOutline = 5f;
 
-    /// <summary>The live loader of the game being stepped (per game, so parallel tests do not share it).</summary>
-    public static LevelManager? Instance
+    /// <summary>The living loader of a game, if it has one: kept by the game that owns its scene.</summary>
+    public static LevelManager? Of(Game game)
     {
-        get
-        {
-            var l = Game.Current?.GetGlobal<LevelManager>();
-            return SceneItem.Alive(l) ? l : null;
-        }
-        private set => Game.Current?.SetGlobal(value);
+        var l = game.Globals.Get<LevelManager>();
+        return SceneItem.Alive(l) ? l : null;
     }
 
     public GameObject? loaderCanvas;
@@ -26,6 +24,14 @@ public sealed class LevelManager : Behaviour
     public Colour fragileColor;
     [NotInLevel] public int targetSceneIndex;
 
+    /// <summary>The outline that marks the level being played among the level buttons.</summary>
+    public Colour currentLevelOutline = new(1f, 0.82f, 0.4f);
+
+    /// <summary>The closing screen shown after the last level, before the run goes back to the first.</summary>
+    public EndingPanel? endingPanel;
+
+    private readonly HashSet<int> finishedLevels = new();
+
     // Shared like the index: the latest request decides what every waiting change does.
     private bool showLevelsAfterLoad;
     private int pendingChanges;
@@ -35,35 +41,59 @@ public sealed class LevelManager : Behaviour
 
     protected internal override void OnCreate()
     {
-        var live = Instance;
+        var live = Of(Game);
         if (live != null && live != this)
         {
             Remove(gameObject);
             return;
         }
-        Instance = this;
+        Game.Globals.Set(this);
         Scene.KeepAcrossLoads(gameObject);
     }
 
     // The level the run starts on is marked like every level loaded later.
     protected internal override void OnLevelStart()
     {
-        if (Instance == this) MarkLevelButtons(Game.Scenes.ActiveSceneIndex);
+        if (Of(Game) == this) MarkLevelButtons(Game.Scenes.ActiveSceneIndex);
     }
+
+    /// <summary>The levels whose goal was reached in this run.</summary>
+    public IReadOnlyCollection<int> FinishedLevels => finishedLevels;
+
+    /// <summary>The goal of the level being played was reached.</summary>
+    public void LevelFinished(int sceneIndex) => finishedLevels.Add(sceneIndex);
 
     /// <summary>
     /// Covers the screen and loads scene <paramref name="sceneIndex"/> 0.5 s later. Past the last level the
-    /// run goes back to the first with the level list open; before the first nothing happens.
+    /// run goes back to the first with the level list open, after the closing screen when the last level
+    /// was just finished; before the first nothing happens.
     /// </summary>
     public void LoadScene(int sceneIndex)
     {
         int count = Game.Scenes.SceneCount;
         if (sceneIndex < 0 || count == 0) return;
         bool wrapped = sceneIndex >= count;
+        if (wrapped && endingPanel != null && !endingPanel.IsOpen && finishedLevels.Contains(count - 1)
+            && Game.Scenes.ActiveSceneIndex == count - 1)
+        {
+            endingPanel.Show(finishedLevels.Count, count, Game.Time.GameTime);
+            return;
+        }
+        Request(wrapped ? 0 : sceneIndex, wrapped);
+    }
+
+    /// <summary>After the closing screen: the first level, with the levels panel open.</summary>
+    public void LoadAfterEnding()
+    {
+        if (Game.Scenes.SceneCount > 0) Request(0, true);
+    }
+
+    private void Request(int sceneIndex, bool showLevels)
+    {
 
         if (maskAnimator != null) maskAnimator.SetTrigger("changeScene");
-        targetSceneIndex = wrapped ? 0 : sceneIndex;
-        showLevelsAfterLoad = wrapped;
+        targetSceneIndex = sceneIndex;
+        showLevelsAfterLoad = showLevels;
         pendingChanges++;
         StartTask(LoadSceneIE());
     }
@@ -84,18 +114,24 @@ public sealed class LevelManager : Behaviour
         if (canvas != null && canvas.showingLevelsPanel != showLevels) canvas.MouseButtonBDown();
     }
 
+    // Every label alike, the current level marked by an outline: a smaller dark label read as greyed out.
     private void MarkLevelButtons(int index)
     {
-        foreach (var b in levelButtons) SetLabel(b, Colour.White, 44f);
-        if ((uint)index < (uint)levelButtons.Length) SetLabel(levelButtons[index], Colour.Black, 35f);
+        for (int i = 0; i < levelButtons.Length; i++) Mark(levelButtons[i], i == index);
     }
 
-    private static void SetLabel(UIButton? button, Colour colour, float size)
+    private void Mark(UIButton? button, bool current)
     {
         if (button == null) return;
         var label = button.Label;
-        if (label is null) return;
-        label.color = colour;
-        label.fontSize = size;
+        if (label is not null)
+        {
+            label.color = Colour.White;
+            label.fontSize = LabelSize;
+        }
+        var rect = button.GetComponent<UIRect>();
+        if (rect is null) return;
+        rect.outlineWidth = current ? CurrentOutline : 0f;
+        rect.outlineColor = currentLevelOutline;
     }
 }

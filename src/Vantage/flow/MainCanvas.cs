@@ -12,12 +12,27 @@ public sealed class MainCanvas : Behaviour
 
     public GameObject? levelsPanel;
     public GameObject? buttonsPanel;
+    public SettingsPanel? settingsPanel;
+    public ConfirmPanel? confirmPanel;
+
+    /// <summary>Dims the level behind the open menu; a press on it closes the menu.</summary>
+    public UIRect? backdrop;
+    public float backdropAlpha = 0.3f;
     public bool showingLevelsPanel;
     [NotInLevel] public Vector3 screenCenterPos;
     [NotInLevel] public Vector3 screenTopPos;
 
+    private readonly List<Canvas> canvasScratch = new();
+    private readonly List<GameObject> hiddenHud = new();
+
     protected internal override void OnCreate()
     {
+        if (backdrop != null)
+        {
+            backdrop.visible = false;
+            var b = backdrop.GetComponent<UIButton>();
+            if (b != null) b.onClick += MouseButtonBDown;
+        }
         ComputeScreenPositions();
         if (levelsPanel != null) Tweens.Move(levelsPanel.transform, screenTopPos, SlideSeconds);
     }
@@ -25,11 +40,73 @@ public sealed class MainCanvas : Behaviour
     protected internal override void OnFrame()
     {
         var input = Game.Input;
-        // Each key is looked at in turn: quitting does not stop the frame, so the others still act in it.
-        if (input.GetKeyDown(Key.Escape)) Game.Scenes.Quit();
+        // Each key is looked at in turn, so the others still act in the same frame.
+        if (input.GetKeyDown(Key.Escape)) Back();
+        // A pad's Start opens and closes the menu; B steps back out of what is open.
+        if (input.GetPadDown(PadButton.Start)) { if (AnyMenuOpen) Back(); else MouseButtonBDown(); }
+        if (input.GetPadDown(PadButton.B) && AnyMenuOpen) Back();
         // M stands in for the second mouse button on machines without one.
         if (input.GetButtonDown("Fire2") || input.GetKeyDown(Key.M)) MouseButtonBDown();
         if (input.GetKeyDown(Key.R)) ReloadLevel();
+    }
+
+    protected internal override void OnAfterFrame()
+    {
+        bool open = AnyMenuOpen;
+        if (backdrop != null)
+        {
+            float to = showingLevelsPanel ? backdropAlpha : 0f;
+            float a = backdrop.color.a + (to - backdrop.color.a) * MathF.Min(1f, DeltaTime / 0.12f);
+            backdrop.color = backdrop.color.WithAlpha(a);
+            backdrop.visible = showingLevelsPanel;
+        }
+        ShowLevelInterface(!open);
+    }
+
+    // The level's own title, hint and buttons step aside while the menu is open: the menu's
+    // bottom row would sit on the hint.
+    private void ShowLevelInterface(bool show)
+    {
+        if (show)
+        {
+            foreach (var o in hiddenHud)
+                if (!o.removed) o.SetActive(true);
+            hiddenHud.Clear();
+            return;
+        }
+        canvasScratch.Clear();
+        Scene.FindAll(canvasScratch);
+        var root = transform;
+        while (root.Parent is not null) root = root.Parent;
+        foreach (var c in canvasScratch)
+        {
+            if (c.transform.IsChildOf(root)) continue;
+            c.gameObject.SetActive(false);
+            hiddenHud.Add(c.gameObject);
+        }
+    }
+
+    /// <summary>True while anything of the menu is open: the levels panel, settings, a question or the closing screen.</summary>
+    public bool AnyMenuOpen => showingLevelsPanel || (settingsPanel != null && settingsPanel.IsOpen)
+        || (confirmPanel != null && confirmPanel.IsOpen) || EndingOpen;
+
+    private bool EndingOpen => LevelManager.Of(Game)?.endingPanel is { } e && e != null && e.IsOpen;
+
+    /// <summary>
+    /// Esc: closes what is open, topmost first (a question, the settings, the closing screen, the menu);
+    /// with nothing open it opens the menu.
+    /// </summary>
+    public void Back()
+    {
+        if (confirmPanel != null && confirmPanel.IsOpen) confirmPanel.Cancel();
+        else if (settingsPanel != null && settingsPanel.IsOpen) settingsPanel.Close();
+        else if (EndingOpen) LevelManager.Of(Game)!.endingPanel!.Continue();
+        else MouseButtonBDown();
+    }
+
+    public void OpenSettings()
+    {
+        if (settingsPanel != null) settingsPanel.Open();
     }
 
     private void ComputeScreenPositions()
@@ -45,7 +122,10 @@ public sealed class MainCanvas : Behaviour
     {
         ComputeScreenPositions();
         showingLevelsPanel = !showingLevelsPanel;
+        // Hiding the menu closes what was opened from it.
+        if (!showingLevelsPanel && settingsPanel != null) settingsPanel.Close();
         int halfWidth = Game.Screen.Width / 2;
+        float k = Game.Screen.UiScale;
         if (levelsPanel != null)
         {
             Tweens.ShakeScale(levelsPanel.transform, 0.5f, 0.15f, 10, 90f, true);
@@ -53,7 +133,7 @@ public sealed class MainCanvas : Behaviour
         }
         if (buttonsPanel != null)
         {
-            var to = new Vector3(halfWidth, showingLevelsPanel ? ButtonsShownY : ButtonsHiddenY, 0f);
+            var to = new Vector3(halfWidth, (showingLevelsPanel ? ButtonsShownY : ButtonsHiddenY) * k, 0f);
             Tweens.Move(buttonsPanel.transform, to, SlideSeconds);
         }
     }
@@ -66,11 +146,20 @@ public sealed class MainCanvas : Behaviour
 
     public void LoadLevel(int levelIndex)
     {
-        var loader = LevelManager.Instance;
+        var loader = LevelManager.Of(Game);
         if (loader != null) loader.LoadScene(levelIndex);
     }
 
-    public void QuitButton() => Game.Scenes.Quit();
+    /// <summary>Asks first; without a question panel in the level data it quits at once.</summary>
+    public void QuitButton()
+    {
+        if (confirmPanel == null)
+        {
+            Game.Scenes.Quit();
+            return;
+        }
+        confirmPanel.Ask("Quit the game?", "Quit", "Stay", Game.Scenes.Quit);
+    }
 
     /// <summary>The music button: the music belongs to the level being played, so it is looked up at the press.</summary>
     public void ChangeBGMButtonClick()

@@ -55,7 +55,8 @@ public sealed class Target : Behaviour
         if (thisGameState == GameState.Finished)
         {
             rotateSpeed = Mathx.Lerp(rotateSpeed, SpinTarget, SpinSmoothing);
-            if (camRoot != null) camRoot.transform.RotateLocalAxis(Mathx.Up, rotateSpeed * dt);
+            // Players who asked for reduced motion keep a still view; it only widens.
+            if (camRoot != null && !GameSettings.Of(Game).ReducedMotion) camRoot.transform.RotateLocalAxis(Mathx.Up, rotateSpeed * dt);
             var cam = Game.MainCamera;
             if (cam is not null) cam.orthographicSize += ZoomPerSecond * dt;
             return;
@@ -75,6 +76,7 @@ public sealed class Target : Behaviour
         if (audioManager != null) audioManager.PlayOneShot(audioManager.getFlowerAudioClip, 1f);
         if (flower != null) Tweens.Scale(flower.transform, Vector3.Zero, 1f);
         reachedTarget = true;
+        LevelManager.Of(Game)?.LevelFinished(Game.Scenes.ActiveSceneIndex);
         CallLater(nameof(RabbitGetTarget), FinishAfterSeconds);
         CallLater(nameof(LoadNextLevel), NextLevelAfterSeconds);
     }
@@ -83,13 +85,15 @@ public sealed class Target : Behaviour
     {
         if (thisGameState != GameState.Playing) return;
         thisGameState = GameState.Finished;
+        // The view widens on its own from here.
+        FindFirst<ViewFraming>()?.Stop();
         if (audioManager != null) audioManager.PlayOneShot(audioManager.finishAudioClip, 1f);
     }
 
     public void LoadNextLevel()
     {
         // A scene change asked for meanwhile (a reload, a menu pick) wins over the goal's.
-        var loader = LevelManager.Instance;
+        var loader = LevelManager.Of(Game);
         if (loader != null && loader.SceneChangePending) return;
         if (mainCanvas == null) mainCanvas = FindFirst<MainCanvas>();
         if (mainCanvas != null) mainCanvas.LoadNextScene();

@@ -9,7 +9,6 @@ namespace Vantage.Grids;
 public sealed class Grid : Behaviour
 {
     [NotInLevel] public PathNode[] allPathNodes = Array.Empty<PathNode>();
-    [NotInLevel] public PathNode?[,] pathNodes = new PathNode?[0, 0];
     [NotInLevel] public List<PathNode> pathNodeList = new();
     [NotInLevel] public SuperCat? cat;
     [NotInLevel] public int gridWidth;
@@ -27,19 +26,36 @@ public sealed class Grid : Behaviour
     /// <summary>More cells than this are never allocated: a view caught mid-turn can throw the bounds wide.</summary>
     public const long MaxDenseCells = 1_000_000;
 
-    // Filled instead of pathNodes when the bounds are too wide for an array.
+    // The cells, read only through NodeAt: a flat array, column by column, kept from build to build and
+    // grown when a build needs more; or, when the bounds are too wide for one, a table by coordinates.
+    // The shape is the one of the latest filing, which a bounds pass alone does not change.
+    private PathNode?[] cells = Array.Empty<PathNode?>();
+    private int[] filledCells = Array.Empty<int>();
     private readonly Dictionary<long, PathNode> sparseCells = new();
     private bool sparse;
+    private long filedMinX, filedMinZ, filedWidth, filedHeight;
 
-    // Scratch reused by every build and search. The search's open list is a buffer whose front
-    // moves on as nodes are expanded (usually the front one).
+    // Scratch reused by every build and search.
     private readonly List<PathNode> nodeScratch = new();
-    private readonly List<PathNode> closedScratch = new();
-    private PathNode[] openBuffer = new PathNode[64];
-    private int openHead, openTail;
+    private readonly Dictionary<long, string> cellNames = new();
+    private OpenEntry[] open = new OpenEntry[64];
+    private int openHead, openCount;
+    private bool openIsHeap;
+    private int reachedCount;
     private int searchStamp;
 
-    /// <summary>True when the latest build filed its cells sparsely (pathNodes is then empty).</summary>
+    // The open list, ordered by (FCost, order reached): its first entry is the first node of the list
+    // with the lowest FCost, as walking the list from its front would find. While nodes are reached
+    // in order of cost (always, when every FCost is equal) that order is the order of arrival and the
+    // list is a queue; a node cheaper than the last one reached turns it into a heap for that search.
+    private struct OpenEntry
+    {
+        public int FCost;
+        public int Reached;
+        public PathNode Node;
+    }
+
+    /// <summary>True when the latest build filed its cells sparsely.</summary>
     public bool IsSparse => sparse;
 
     /// <summary>Number of filled cells of the latest build.</summary>
@@ -60,14 +76,17 @@ public sealed class Grid : Behaviour
         Scene.FindAll(nodeScratch);
 
         PathNode.ReadView(this, out var forward, out bool straight);
+        // Names of the cells of the views seen so far; views caught mid-turn would make them many.
+        if (cellNames.Count > 8 * nodeScratch.Count + 4096) cellNames.Clear();
         int inGridCount = 0;
         foreach (var n in nodeScratch)
         {
-            n.CalculateXZ(forward, straight);
+            n.CalculateXZ(forward, straight, cellNames);
             if (n.inGrid) inGridCount++;
         }
 
-        var kept = inGridCount == 0 ? Array.Empty<PathNode>() : new PathNode[inGridCount];
+        // The same array again when the count is unchanged: a level's rebuilds allocate nothing.
+        var kept = inGridCount == allPathNodes.Length ? allPathNodes : inGridCount == 0 ? Array.Empty<PathNode>() : new PathNode[inGridCount];
         int k = 0;
         foreach (var n in nodeScratch)
             if (n.inGrid) kept[k++] = n;
@@ -100,12 +119,19 @@ public sealed class Grid : Behaviour
     [AuthoringCommand("Ini Data")]
     public void InitializationGrid()
     {
+        // Empty the cells the last filing used, rather than all of them: the cost follows the blocks.
+        for (int f = 0; f < FilledCellCount && !sparse; f++) cells[filledCells[f]] = null;
         sparseCells.Clear();
         FilledCellCount = 0;
         long width = allPathNodes.Length == 0 ? 0 : (long)maxX - minX + 1;
         long height = allPathNodes.Length == 0 ? 0 : (long)maxZ - minZ + 1;
         sparse = width > MaxDenseCells || height > MaxDenseCells || width * height > MaxDenseCells;
-        pathNodes = sparse || width == 0 ? new PathNode?[0, 0] : new PathNode?[width, height];
+        if (!sparse && width * height > cells.Length) cells = new PathNode?[Math.Max(width * height, Math.Min(MaxDenseCells, cells.Length * 2L))];
+        if (filledCells.Length < allPathNodes.Length) filledCells = new int[Math.Max(allPathNodes.Length, filledCells.Length * 2)];
+        filedMinX = minX;
+        filedMinZ = minZ;
+        filedWidth = width;
+        filedHeight = height;
 
         var cam = Game.MainCamera;
         var camPos = cam != null ? cam.transform.Position : Vector3.Zero;
@@ -123,24 +149,28 @@ public sealed class Grid : Behaviour
             }
             else
             {
-                var holder = pathNodes[i, j];
-                if (holder is null) { pathNodes[i, j] = node; FilledCellCount++; }
+                int at = (int)(i * height + j);
+                var holder = cells[at];
+                if (holder is null)
+                {
+                    cells[at] = node;
+                    filledCells[FilledCellCount++] = at;
+                }
                 else if (Vector3.Distance(holder.transform.Position, camPos) > Vector3.Distance(node.transform.Position, camPos))
-                    pathNodes[i, j] = node;
+                    cells[at] = node;
             }
         }
     }
 
     private static long Key(long x, long z) => (x << 32) ^ (z & 0xFFFFFFFFL);
 
-    /// <summary>The node holding the cell at grid coordinates (x, z), if any.</summary>
+    /// <summary>The node holding the cell at grid coordinates (x, z) in the latest filing, if any.</summary>
     public PathNode? NodeAt(long x, long z)
     {
-        if (x < minX || x > maxX || z < minZ || z > maxZ || allPathNodes.Length == 0) return null;
+        long i = x - filedMinX, j = z - filedMinZ;
+        if (i < 0 || j < 0 || i >= filedWidth || j >= filedHeight) return null;
         if (sparse) return sparseCells.TryGetValue(Key(x, z), out var n) ? n : null;
-        long i = x - minX, j = z - minZ;
-        // Bounds measured again without a new filing yet leave the old cells in place.
-        return i < pathNodes.GetLength(0) && j < pathNodes.GetLength(1) ? pathNodes[i, j] : null;
+        return cells[i * filedHeight + j];
     }
 
     public void RecalculateGrid(float delayTime) => StartTask(RecalculateGridIE(delayTime));
@@ -160,6 +190,7 @@ public sealed class Grid : Behaviour
         endNode = newEndNode;
         var found = PathFinding();
         if (found != null && cat != null) cat.UpdatePath(found);
+        else if (found == null) FindFirst<ClickManager>()?.ReportNoPath();
     }
 
     /// <summary>The path from the block under the cat to endNode, or null when it cannot be reached.</summary>
@@ -176,131 +207,132 @@ public sealed class Grid : Behaviour
     }
 
     /// <summary>
-    /// The search proper, breadth by breadth in the order nodes are reached, with the lowest FCost first.
-    /// Neighbours are looked up by cell and membership is a stamp on the node, so a search costs in
-    /// proportion to the nodes it reaches, not to the grid's area times its lists.
+    /// The search proper: nodes are expanded lowest FCost first and, among equal costs, in the order
+    /// they were reached (with every FCost equal, breadth by breadth). A node is reached once: the
+    /// search marks it, so its cost is in proportion to the nodes it reaches, whatever the grid's size.
     /// </summary>
     internal List<PathNode>? PathFindingFrom(PathNode? start)
     {
         startNode = start;
         if (start == null) return null;
-        var closed = closedScratch;
-        closed.Clear();
-        openHead = openTail = 0;
+        openHead = openCount = 0;
+        openIsHeap = false;
+        reachedCount = 0;
         if (++searchStamp == int.MaxValue) searchStamp = 1;
 
-        // No node can beat the lowest FCost there is: once the front of the list has it, stop looking.
-        int floor = start.FCost;
-        foreach (var n in allPathNodes)
-            if (n.FCost < floor) floor = n.FCost;
-
         start.cameFromNode = null;
-        Mark(start);
-        PushOpen(start);
+        Reach(start);
         var target = endNode;
         List<PathNode>? result = null;
-        while (openTail > openHead)
+        while (openCount > openHead)
         {
-            int at = LowestOpen(floor);
-            var current = openBuffer[at];
+            var current = GetLowestFNode();
             if (target != null && ReferenceEquals(current, target))
             {
                 result = CalculatePath(current);
                 break;
             }
-            // Out of the open list, keeping the order of the rest.
-            if (at > openHead) Array.Copy(openBuffer, openHead, openBuffer, openHead + 1, at - openHead);
-            openBuffer[openHead++] = null!;
-            closed.Add(current);
-            long x = current.X, z = current.Z;
-            Reach(current, NodeAt(x - 1, z));
-            Reach(current, NodeAt(x, z - 1));
-            Reach(current, NodeAt(x, z + 1));
-            Reach(current, NodeAt(x + 1, z));
+            GetNeighborPathNodes(current);
         }
-        Array.Clear(openBuffer, openHead, openTail - openHead);
-        openHead = openTail = 0;
-        closed.Clear();
+        Array.Clear(open, 0, openCount);
+        openHead = openCount = 0;
         return result;
     }
 
-    private void PushOpen(PathNode n)
+    // Takes the next node off the open list.
+    private PathNode GetLowestFNode()
     {
-        if (openTail == openBuffer.Length)
+        if (!openIsHeap)
         {
-            int live = openTail - openHead;
-            if (openHead > 0 && live < openBuffer.Length / 2) Array.Copy(openBuffer, openHead, openBuffer, 0, live);
-            else
-            {
-                var bigger = new PathNode[openBuffer.Length * 2];
-                Array.Copy(openBuffer, openHead, bigger, 0, live);
-                openBuffer = bigger;
-            }
-            Array.Clear(openBuffer, live, openBuffer.Length - live);
-            openHead = 0;
-            openTail = live;
+            var first = open[openHead].Node;
+            open[openHead++] = default;
+            if (openHead == openCount) openHead = openCount = 0;
+            return first;
         }
-        openBuffer[openTail++] = n;
+        var top = open[0].Node;
+        var last = open[--openCount];
+        open[openCount] = default;
+        if (openCount > 0) SiftDown(0, last);
+        return top;
     }
 
-    private int LowestOpen(int floor)
+    private void SiftDown(int i, OpenEntry e)
     {
-        int best = openHead;
-        int bestCost = openBuffer[best].FCost;
-        for (int i = openHead + 1; i < openTail && bestCost > floor; i++)
+        while (true)
         {
-            int c = openBuffer[i].FCost;
-            if (c < bestCost) { best = i; bestCost = c; }
+            int c = 2 * i + 1;
+            if (c >= openCount) break;
+            if (c + 1 < openCount && Before(in open[c + 1], in open[c])) c++;
+            if (!Before(in open[c], in e)) break;
+            open[i] = open[c];
+            i = c;
         }
-        return best;
+        open[i] = e;
+    }
+
+    private static bool Before(in OpenEntry a, in OpenEntry b) => a.FCost < b.FCost || (a.FCost == b.FCost && a.Reached < b.Reached);
+
+    // Reaches the four-way neighbours of currentNode that this search has not reached yet, in the order
+    // (X − 1, Z), (X, Z − 1), (X, Z + 1), (X + 1, Z). Only a cell's holder can be stepped onto, and only while working.
+    private void GetNeighborPathNodes(PathNode currentNode)
+    {
+        long x = currentNode.X, z = currentNode.Z;
+        Reach(currentNode, NodeAt(x - 1, z));
+        Reach(currentNode, NodeAt(x, z - 1));
+        Reach(currentNode, NodeAt(x, z + 1));
+        Reach(currentNode, NodeAt(x + 1, z));
     }
 
     private void Reach(PathNode from, PathNode? n)
     {
-        if (n is null || Marked(n) || !n.working) return;
-        Mark(n);
+        if (n is null || (n.mark == searchStamp && ReferenceEquals(n.markGrid, this)) || !n.working) return;
         n.cameFromNode = from;
-        PushOpen(n);
         n.GCost = from.GCost + 10;
+        Reach(n);
     }
 
-    private void Mark(PathNode n)
+    // Onto the open list, marked as reached by this search.
+    private void Reach(PathNode n)
     {
         n.markGrid = this;
         n.mark = searchStamp;
+        var entry = new OpenEntry { FCost = n.FCost, Reached = reachedCount++, Node = n };
+        if (!openIsHeap && openCount > openHead && entry.FCost < open[openCount - 1].FCost) MakeHeap();
+        if (openCount == open.Length)
+        {
+            if (openHead > 0) Compact();
+            else Array.Resize(ref open, open.Length * 2);
+        }
+        if (!openIsHeap)
+        {
+            open[openCount++] = entry;
+            return;
+        }
+        int i = openCount++;
+        while (i > 0)
+        {
+            int p = (i - 1) / 2;
+            if (!Before(in entry, in open[p])) break;
+            open[i] = open[p];
+            i = p;
+        }
+        open[i] = entry;
     }
 
-    private bool Marked(PathNode n) => n.mark == searchStamp && ReferenceEquals(n.markGrid, this);
-
-    /// <summary>The first node of the open list with the lowest FCost.</summary>
-    public PathNode GetLowestFNode(List<PathNode> openList)
+    private void Compact()
     {
-        var best = openList[0];
-        for (int i = 1; i < openList.Count; i++)
-            if (openList[i].FCost < best.FCost) best = openList[i];
-        return best;
+        int live = openCount - openHead;
+        Array.Copy(open, openHead, open, 0, live);
+        Array.Clear(open, live, openCount - live);
+        openHead = 0;
+        openCount = live;
     }
 
-    /// <summary>
-    /// Appends the four-way neighbours of currentNode that are in neither list, in the order
-    /// (X − 1, Z), (X, Z − 1), (X, Z + 1), (X + 1, Z). Only a cell's holder can be stepped onto, and only while working.
-    /// The search itself keeps its lists as stamps; this form asks the lists it is given.
-    /// </summary>
-    public void GetNeighborPathNodes(PathNode currentNode, List<PathNode> openList, List<PathNode> cloestList)
+    private void MakeHeap()
     {
-        long x = currentNode.X, z = currentNode.Z;
-        TryReach(currentNode, NodeAt(x - 1, z), openList, cloestList);
-        TryReach(currentNode, NodeAt(x, z - 1), openList, cloestList);
-        TryReach(currentNode, NodeAt(x, z + 1), openList, cloestList);
-        TryReach(currentNode, NodeAt(x + 1, z), openList, cloestList);
-    }
-
-    private static void TryReach(PathNode from, PathNode? n, List<PathNode> openList, List<PathNode> cloestList)
-    {
-        if (n is null || openList.Contains(n) || cloestList.Contains(n) || !n.working) return;
-        n.cameFromNode = from;
-        openList.Add(n);
-        n.GCost = from.GCost + 10;
+        Compact();
+        openIsHeap = true;
+        for (int i = openCount / 2 - 1; i >= 0; i--) SiftDown(i, open[i]);
     }
 
     /// <summary>A new list from the start node to endNode, following cameFromNode back.</summary>

@@ -35,8 +35,6 @@ public sealed class PathNode : Behaviour, IClickable
     private string? givenName;
     private int namedX, namedZ;
 
-    internal SuperCat? SuperCatRef => superCat;
-
     protected internal override void OnCreate()
     {
         superCat = FindFirst<SuperCat>();
@@ -47,7 +45,7 @@ public sealed class PathNode : Behaviour, IClickable
     public void CalculateXZ()
     {
         ReadView(this, out var forward, out bool straightView);
-        CalculateXZ(forward, straightView);
+        CalculateXZ(forward, straightView, null);
     }
 
     /// <summary>What the projection reads of the view: the main camera's forward, and whether the rig is in its straight pose.</summary>
@@ -59,8 +57,11 @@ public sealed class PathNode : Behaviour, IClickable
         straightView = camRoot != null && camRoot.thisCamState == CamRoot.CamState.Forward;
     }
 
-    /// <summary>The projection with the view read once by the caller (the grid projects thousands of nodes).</summary>
-    internal void CalculateXZ(Vector3 forward, bool straightView)
+    /// <summary>
+    /// The projection with the view read once by the caller (the grid projects thousands of nodes), and
+    /// the caller's cell names, so that views seen before name their blocks without new strings.
+    /// </summary>
+    internal void CalculateXZ(Vector3 forward, bool straightView, Dictionary<long, string>? names)
     {
         var p = transform.Position;
         // A view level with the ground has no crossing to project onto: the block keeps its place.
@@ -96,7 +97,12 @@ public sealed class PathNode : Behaviour, IClickable
 
         if (givenName is null || namedX != X || namedZ != Z || !ReferenceEquals(gameObject.name, givenName))
         {
-            givenName = X.ToString(CultureInfo.InvariantCulture) + " , " + Z.ToString(CultureInfo.InvariantCulture);
+            long key = ((long)X << 32) ^ (Z & 0xFFFFFFFFL);
+            if (names is null || !names.TryGetValue(key, out givenName))
+            {
+                givenName = X.ToString(CultureInfo.InvariantCulture) + " , " + Z.ToString(CultureInfo.InvariantCulture);
+                names?.Add(key, givenName);
+            }
             namedX = X;
             namedZ = Z;
             gameObject.name = givenName;
@@ -122,14 +128,30 @@ public sealed class PathNode : Behaviour, IClickable
     public void OnClick()
     {
         var cat = superCat;
-        if (cat != null && cat.currentMoveType == SuperCat.MoveType.GroundCubeMoving) return;
-
-        var audio = FindFirst<AudioManager>();
-        if (audio != null) audio.ClickGroundCube();
+        if (!TapFeedback(this, cat) || cat == null) return;
+        // A search this tap starts that finds no way gives the no-path cue.
         var clicks = FindFirst<ClickManager>();
-        if (clicks != null) clicks.UpdateTargetCube(GetComponent<SingleCube>());
-        Tweens.ShakeScale(transform, 0.2f, 0.4f, 10, 90f, true);
-        Tweens.ShakePosition(transform, 0.2f, 0.25f, 10, 90f, false, true);
-        if (cat != null) cat.UpdateTargetCube(gameObject);
+        if (clicks != null) clicks.BeginTap();
+        cat.UpdateTargetCube(gameObject);
+        if (clicks != null) clicks.EndTap();
+    }
+
+    /// <summary>
+    /// What a tap on a block shows and sounds: the click, the tap marker on its road cube, the shake.
+    /// None of it while a moving block carries the cat (then false: the tap is ignored).
+    /// </summary>
+    internal static bool TapFeedback(Behaviour block, SuperCat? cat)
+    {
+        if (cat != null && cat.currentMoveType == SuperCat.MoveType.GroundCubeMoving) return false;
+        var scene = block.Scene;
+        var audio = scene.FindFirst<AudioManager>();
+        if (audio != null) audio.ClickGroundCube();
+        var clicks = scene.FindFirst<ClickManager>();
+        if (clicks != null) clicks.UpdateTargetCube(block.GetComponent<SingleCube>());
+        var t = block.transform;
+        var tweens = block.Game.Tweens;
+        tweens.ShakeScale(t, 0.2f, 0.4f, 10, 90f, true);
+        tweens.ShakePosition(t, 0.2f, 0.25f, 10, 90f, false, true);
+        return true;
     }
 }

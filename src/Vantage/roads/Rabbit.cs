@@ -9,9 +9,7 @@ namespace Vantage.Roads;
 /// </summary>
 public sealed class Rabbit : Behaviour
 {
-    private const string SpeedParameter = "speed";
     private const float TurnSmoothing = 0.1f;
-    private const float AnimationSmoothing = 0.1f;
     // Stepping down, the rabbit keeps to the upper height for this much of the step, then drops.
     private const float DropFraction = 0.9f;
     // Closer than this to the walk's end the walking animation eases out.
@@ -150,13 +148,7 @@ public sealed class Rabbit : Behaviour
     }
 
     /// <summary>Eases the walk animation's "speed" a tenth of the way to the value.</summary>
-    public void SetAnimatorSpeed(float targetSpeed)
-    {
-        var a = animator;
-        if (a == null) return;
-        float s = a.GetFloat(SpeedParameter);
-        a.SetFloat(SpeedParameter, s + (targetSpeed - s) * AnimationSmoothing);
-    }
+    public void SetAnimatorSpeed(float targetSpeed) => WalkCycle.EaseSpeed(animator, targetSpeed);
 
     /// <summary>Footfall of the front paws (animation event).</summary>
     public void StepA() => Footfall(0);
@@ -166,8 +158,7 @@ public sealed class Rabbit : Behaviour
 
     private void Footfall(int foot)
     {
-        var a = animator;
-        if (a == null || !(a.GetFloat(SpeedParameter) > 0.5f)) return;
+        if (!WalkCycle.Striding(animator)) return;
         if (audioManager == null) audioManager = FindFirst<AudioManager>();
         if (audioManager != null) audioManager.PlayStep(foot);
     }

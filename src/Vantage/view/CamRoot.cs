@@ -20,6 +20,9 @@ public sealed class CamRoot : Behaviour
     private const float TurnSeconds = 0.5f;
     private const float TurnLockSeconds = 0.6f;
     private const float CamChangeSeconds = 2f;
+    // With reduced motion the camera moves are shorter; the lock and the grid rebuilds keep their times.
+    private const float ReducedTurnSeconds = 0.2f;
+    private const float ReducedCamChangeSeconds = 0.6f;
     // Read-back angles this close to a quarter turn are float error, not a pose of their own.
     private const float SnapDegrees = 1f;
 
@@ -42,6 +45,10 @@ public sealed class CamRoot : Behaviour
     private int turnsStarted;
     private TurnSound lastTurnSound;
     private Vector3 lastTurnTarget;
+    private Quaternion rigTarget = Quaternion.Identity;
+    private (Quaternion Rotation, Vector3 Position)? cameraPoseTarget;
+    private ViewFraming? framing;
+    private MainCanvas? menu;
 
     internal bool EnableTurn => enableTurn;
     internal float TouchTimer => touchTimer;
@@ -52,6 +59,17 @@ public sealed class CamRoot : Behaviour
     internal TurnSound LastTurnSound => lastTurnSound;
     internal Vector3 LastTurnTarget => lastTurnTarget;
 
+    /// <summary>The rig's world rotation once the turn under way has ended (its rotation now when none is).</summary>
+    public Quaternion RigRotationTarget => Tweens.IsTweening(transform, TweenChannel.Rotation) ? rigTarget : transform.Rotation;
+
+    /// <summary>The camera's pose under the rig once the pose change under way has ended; none before the first change.</summary>
+    public (Quaternion Rotation, Vector3 Position)? CameraPoseTarget => cameraPoseTarget;
+
+    /// <summary>Whether the arrow keys turn the world now (otherwise they are free to move the tap cursor).</summary>
+    public bool TurnKeysActive => thisCamState == CamState.Forward || thisCharacterAblity is null || thisCharacterAblity.changeCameraYAngle;
+
+    private bool ReducedMotion => Flow.GameSettings.Of(Game).ReducedMotion;
+
     // The grid's first projection reads the view state this sets.
     protected internal override int CreationOrder => -10;
 
@@ -59,6 +77,8 @@ public sealed class CamRoot : Behaviour
     {
         grid = FindFirst<Grid>();
         superCat = FindFirst<SuperCat>();
+        framing = GetComponent<ViewFraming>() ?? FindFirst<ViewFraming>();
+        menu = FindFirst<MainCanvas>();
         enableTurn = true;
         thisCamState = CamState.Side;
         touchTimer = 0f;
@@ -66,18 +86,24 @@ public sealed class CamRoot : Behaviour
 
     protected internal override void OnFrame()
     {
+        var input = Game.Input;
+        // A touch that began on the menu is the menu's: it neither swipes nor counts as a quick tap.
+        bool touching = input.TouchCount > 0 && !Game.Pointer.TouchBeganOnInterface;
+        var touch = touching ? input.GetTouch(0) : default;
+        // Where a touch began is kept even while turns are locked, so a finger that goes down during
+        // the lock is measured from its own start once the lock ends, not from the touch before it.
+        if (touching && touch.Phase == TouchPhase.Began) touchBeginPos = touch.Position;
+
         if (!enableTurn) return;
         touchTimer += DeltaTime;
-        var input = Game.Input;
 
-        if (input.TouchCount > 0)
+        if (touching)
         {
-            var touch = input.GetTouch(0);
             switch (touch.Phase)
             {
                 case TouchPhase.Began:
-                    touchBeginPos = touch.Position;
-                    if (touchTimer < QuickTapSeconds) ChangeCamState();
+                    // A player who double-clicks blocks can turn the quick second tap off.
+                    if (touchTimer < QuickTapSeconds && Flow.GameSettings.Of(Game).QuickSecondTap) ChangeCamState();
                     break;
                 case TouchPhase.Moved:
                     Swipe(touch.Position);
@@ -87,6 +113,9 @@ public sealed class CamRoot : Behaviour
                     break;
             }
         }
+
+        // Keys belong to the menu while it is open.
+        if (menu != null && menu.AnyMenuOpen) return;
 
         bool forward = thisCamState == CamState.Forward;
         if (forward)
@@ -108,13 +137,31 @@ public sealed class CamRoot : Behaviour
     }
 
     // The horizontal tests come first, so a diagonal swipe is a yaw turn.
-    private void Swipe(Vector2 p)
+    private void Swipe(Vector2 p) => SwipeBy(p - touchBeginPos);
+
+    private void SwipeBy(Vector2 d)
     {
-        var b = touchBeginPos;
-        if (p.X > b.X + SwipeThreshold) Yaw(90f, TurnSound.Left);
-        else if (p.X < b.X - SwipeThreshold) Yaw(-90f, TurnSound.Right);
-        else if (p.Y > b.Y + SwipeThreshold) { if (thisCamState == CamState.Forward) Pitch(90f, TurnSound.Left); }
-        else if (p.Y < b.Y - SwipeThreshold) { if (thisCamState == CamState.Forward) Pitch(-90f, TurnSound.Left); }
+        if (d.X > SwipeThreshold) Yaw(90f, TurnSound.Left);
+        else if (d.X < -SwipeThreshold) Yaw(-90f, TurnSound.Right);
+        else if (d.Y > SwipeThreshold) { if (thisCamState == CamState.Forward) Pitch(90f, TurnSound.Left); }
+        else if (d.Y < -SwipeThreshold) { if (thisCamState == CamState.Forward) Pitch(-90f, TurnSound.Left); }
+    }
+
+    /// <summary>
+    /// A turn asked for by a pad's shoulders or right stick: it turns as a swipe in that direction would
+    /// (so it works before any gear, as dragging does), and waits out the turn lock like a swipe.
+    /// </summary>
+    public void PadTurn(Vector2 direction)
+    {
+        if (!enableTurn || direction == Vector2.Zero) return;
+        SwipeBy(Vector2.Normalize(direction) * (SwipeThreshold * 4f));
+    }
+
+    /// <summary>The pad's view button: what Space does.</summary>
+    public void PadSwitchView()
+    {
+        if (!enableTurn) return;
+        if (thisCharacterAblity is not null && thisCharacterAblity.changeWorldAngle) ChangeCamState();
     }
 
     private void Yaw(float degrees, TurnSound sound) => Turn(YawTarget(transform.EulerAngles, degrees), sound);
@@ -145,9 +192,12 @@ public sealed class CamRoot : Behaviour
     // Several turns in one frame: the rotation tween of the last one replaces the others.
     private void Turn(Vector3 target, TurnSound sound)
     {
-        Tweens.Rotate(transform, target, TurnSeconds);
+        float seconds = ReducedMotion ? ReducedTurnSeconds : TurnSeconds;
+        Tweens.Rotate(transform, target, seconds);
         turnsStarted++;
         lastTurnTarget = target;
+        rigTarget = Mathx.Euler(target);
+        if (framing != null) framing.Reframe(seconds);
         lastTurnSound = sound;
         if (lockStartedFrame != Game.Time.FrameCount) StartTask(CheckEnable());
         if (sound != TurnSound.None)
@@ -175,11 +225,14 @@ public sealed class CamRoot : Behaviour
         }
 
         var cam = Game.MainCamera;
+        float seconds = ReducedMotion ? ReducedCamChangeSeconds : CamChangeSeconds;
         if (cam is not null)
         {
-            Tweens.RotateLocal(cam.transform, euler, CamChangeSeconds);
-            Tweens.MoveLocal(cam.transform, position, CamChangeSeconds);
+            Tweens.RotateLocal(cam.transform, euler, seconds);
+            Tweens.MoveLocal(cam.transform, position, seconds);
         }
+        cameraPoseTarget = (Mathx.Euler(euler), position);
+        if (framing != null) framing.Reframe(seconds);
 
         if (grid != null) grid.StartTask(grid.RecalculateGridIE(CamChangeSeconds));
 

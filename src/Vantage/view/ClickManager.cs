@@ -1,13 +1,32 @@
 using System.Numerics;
+using Vantage.Flow;
 using Vantage.Roads;
 
 namespace Vantage.View;
 
-/// <summary>The tap dispatcher: moves the tap marker onto the block just tapped.</summary>
+/// <summary>
+/// The tap dispatcher: moves the tap marker onto the block just tapped. When the search a tap starts
+/// finds no way there, the marker flashes grey and a muted knock plays, so an unreachable block does
+/// not look like the start of a walk.
+/// </summary>
 public sealed class ClickManager : Behaviour
 {
+    private const float FlashSeconds = 0.45f;
+
     [NotInLevel] public SingleCube? targetCube;
     public GameObject? clickPoint;
+    public Colour noPathColor = new(0.55f, 0.55f, 0.6f, 0.95f);
+
+    private int tapDepth;
+    private bool noPathInTap;
+    private float flashLeft;
+    private Colour markerColour;
+    private MeshRenderer? flashing;
+
+    /// <summary>How many times the no-path cue has been given on this level.</summary>
+    public int NoPathCues { get; private set; }
+
+    internal bool Flashing => flashLeft > 0f;
 
     /// <summary>Puts the marker just above the block's centre, in world height whatever the block's turn.</summary>
     public void UpdateTargetCube(SingleCube? singleCube)
@@ -16,5 +35,52 @@ public sealed class ClickManager : Behaviour
         // A block without its cube gives no place to go: the marker stays where it is.
         if (singleCube == null || clickPoint == null) return;
         clickPoint.transform.Position = singleCube.transform.Position + new Vector3(0f, 0.52f, 0f);
+    }
+
+    /// <summary>A tap's handler begins: searches that fail until <see cref="EndTap"/> are this tap's.</summary>
+    public void BeginTap()
+    {
+        if (tapDepth++ == 0) noPathInTap = false;
+    }
+
+    /// <summary>A path search found no way to its end.</summary>
+    public void ReportNoPath()
+    {
+        if (tapDepth > 0) noPathInTap = true;
+    }
+
+    public void EndTap()
+    {
+        if (tapDepth == 0 || --tapDepth > 0) return;
+        if (!noPathInTap) return;
+        noPathInTap = false;
+        NoPathCue();
+    }
+
+    private void NoPathCue()
+    {
+        NoPathCues++;
+        var audio = FindFirst<AudioManager>();
+        if (audio != null) audio.PlayNoPath();
+        var r = clickPoint != null ? clickPoint.GetComponent<MeshRenderer>() : null;
+        if (r is null) return;
+        if (flashLeft <= 0f || flashing != r) markerColour = r.material.color;
+        flashing = r;
+        flashLeft = FlashSeconds;
+        r.material.color = noPathColor;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (flashLeft <= 0f || flashing is null) return;
+        flashLeft -= DeltaTime;
+        float t = 1f - Math.Clamp(flashLeft / FlashSeconds, 0f, 1f);
+        // Holds grey for a moment, then eases back to the marker's own colour.
+        float k = t < 0.4f ? 0f : (t - 0.4f) / 0.6f;
+        var a = noPathColor;
+        var b = markerColour;
+        flashing.material.color = flashLeft <= 0f
+            ? b
+            : new Colour(a.r + (b.r - a.r) * k, a.g + (b.g - a.g) * k, a.b + (b.b - a.b) * k, a.a + (b.a - a.a) * k);
     }
 }

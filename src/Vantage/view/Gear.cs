@@ -1,4 +1,5 @@
 using Vantage.Cat;
+using Vantage.Flow;
 using Vantage.Roads;
 
 namespace Vantage.View;
@@ -44,6 +45,8 @@ public sealed class Gear : Behaviour
         Remove(gameObject, RemoveAfterSeconds);
         if (tipAbilityGameObject != null) Tweens.Scale(tipAbilityGameObject.transform, System.Numerics.Vector3.One, TipGrowSeconds);
         Grant(currentCharacterAbility, gearIndex);
+        var audio = FindFirst<AudioManager>();
+        if (audio != null) audio.PlayGearPickup();
     }
 
     /// <summary>Writes what a gear of this index gives; nothing clears a flag once set.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Vantage.Desktop;
+using Vantage.Tests.TestSupport;
 
 namespace Vantage.Tests.Desktop;
 
@@ -35,12 +36,12 @@ public class BlockBatchWindowTests
         using var window = GameWindow.Open(640, 360, "Vantage test", resizable: false, targetFps: 0);
         var game = new Game { RethrowExceptions = true };
         window.SyncScreen(game);
-        var cam = SampleScene.AddCamera(game.Scene, Vector3.Zero, SampleScene.CornerForward, 3f);
+        var cam = SceneParts.AddCamera(game.Scene, Vector3.Zero, SceneParts.CornerForward, 3f);
         cam.backgroundTop = cam.backgroundBottom = new Colour(1, 1, 1);
-        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, SampleScene.CornerForward));
-        var block = SampleScene.AddBlock(game.Scene, "b", right * 1.5f, new Colour(0, 0, 1));
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, SceneParts.CornerForward));
+        var block = SceneParts.AddBlock(game.Scene, "b", right * 1.5f, new Colour(0, 0, 1));
         // A second block stands still, so only part of the batch is resent when the first one changes.
-        SampleScene.AddBlock(game.Scene, "still", new Vector3(0, -40, 0), new Colour(0, 1, 0));
+        SceneParts.AddBlock(game.Scene, "still", new Vector3(0, -40, 0), new Colour(0, 1, 0));
         new GameRunner(game).Frame();
 
         var px = window.RenderAndRead(game, out int w, out int h);

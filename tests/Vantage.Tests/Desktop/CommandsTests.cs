@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantage.Desktop;
 using Vantage.Flow;
+using Vantage.Tests.TestSupport;
 
 namespace Vantage.Tests.Desktop;
 
@@ -19,10 +20,10 @@ public class CommandsTests
 
         public void Build(int index, Scene scene)
         {
-            SampleScene.AddCamera(scene, Vector3.Zero, Vector3.UnitZ, 5f);
+            SceneParts.AddCamera(scene, Vector3.Zero, Vector3.UnitZ, 5f);
             var goal = scene.CreateObject("goal");
             goal.AddComponent<Target>();
-            SampleScene.AddBlock(scene, "finish", new Vector3(0, 0, 5), Colour.White).AddComponent<FinishOnClick>();
+            SceneParts.AddBlock(scene, "finish", new Vector3(0, 0, 5), Colour.White).AddComponent<FinishOnClick>();
         }
     }
 
@@ -97,11 +98,19 @@ public class LevelFileCommandsTests : IDisposable
     {
         var content = Vantage.Core.Levels.LevelLibrary.FindContentDirectory()!;
         Directory.CreateDirectory(dir);
-        // A private content folder: templates from the game, one level file with a row tool.
+        // A private content folder: templates from the game, one level file with a menu of two unnumbered buttons.
         CopyDir(Path.Combine(content, "templates"), Path.Combine(dir, "templates"));
-        File.WriteAllText(Path.Combine(dir, "order.json"), "{ \"scenes\": [\"row.json\"] }");
-        File.WriteAllText(Path.Combine(dir, "row.json"),
-            "{ \"objects\": [ { \"id\": \"tool\", \"components\": { \"SampleRow\": { \"cubePrefab\": { \"template\": \"block\" }, \"count\": 4 } } } ] }");
+        File.WriteAllText(Path.Combine(dir, "order.json"), "{ \"scenes\": [\"menu.json\"] }");
+        File.WriteAllText(Path.Combine(dir, "menu.json"), """
+            { "objects": [
+              { "id": "menu", "components": { "Canvas": {}, "MainCanvas": { "levelsPanel": "panel" } }, "children": [
+                { "id": "panel", "children": [
+                  { "id": "b0", "components": { "UIRect": {}, "UIButton": {}, "UIText": {} } },
+                  { "id": "b1", "components": { "UIRect": {}, "UIButton": {}, "UIText": {} } }
+                ] }
+              ] }
+            ] }
+            """);
     }
 
     private static void CopyDir(string from, string to)
@@ -146,15 +155,18 @@ public class LevelFileCommandsTests : IDisposable
     [Fact]
     public void Author_runs_the_command_and_saves_what_it_made()
     {
-        var file = Path.Combine(dir, "row.json");
-        var (code, _, stderr) = Exec("author", file, "--object", "tool", "--command", "spawn row");
+        var file = Path.Combine(dir, "menu.json");
+        var (code, _, stderr) = Exec("author", file, "--object", "menu", "--command", "Change button index text");
         Assert.True(code == 0, stderr);
         var doc = Vantage.Core.Levels.LevelLibrary.LoadFile(file);
         var game = new Game();
         doc.BuildForEditing(game.Scene);
-        Assert.Equal(4, game.Scene.FindById("tool")!.GetComponent<SampleRow>()!.made);
+        var b1 = game.Scene.FindById("b1")!;
+        Assert.Equal("1", b1.GetComponent<UIText>()!.text);
+        var button = b1.GetComponent<UIButton>()!;
+        Assert.Equal((nameof(MainCanvas.LoadLevel), 1), (button.method, button.argument));
 
-        (code, _, stderr) = Exec("author", file, "--object", "tool", "--command", "fly away");
+        (code, _, stderr) = Exec("author", file, "--object", "menu", "--command", "fly away");
         Assert.Equal(2, code);
         Assert.Contains("no command \"fly away\"", stderr);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Vantage.Desktop;
 using Vantage.Desktop.Rendering;
+using Vantage.Tests.TestSupport;
 
 namespace Vantage.Tests.Desktop;
 
@@ -45,14 +46,14 @@ public class ShaderWindowTests
 
         var game = new Game { RethrowExceptions = true };
         window.SyncScreen(game);
-        var cam = SampleScene.AddCamera(game.Scene, Vector3.Zero, Vector3.UnitZ, 3f);
+        var cam = SceneParts.AddCamera(game.Scene, Vector3.Zero, Vector3.UnitZ, 3f);
         cam.backgroundTop = cam.backgroundBottom = new Colour(1, 1, 1);
         var centre = cam.transform.Position + Vector3.UnitZ * 30f;
         // Drawn in this order: the one with values first, so a value left over would reach the next.
-        var set = SampleScene.AddBlock(game.Scene, "set", centre - Vector3.UnitX * 1.5f, Colour.White, shader: "test-probe");
+        var set = SceneParts.AddBlock(game.Scene, "set", centre - Vector3.UnitX * 1.5f, Colour.White, shader: "test-probe");
         set.GetComponent<MeshRenderer>()!.material.SetFloat("Level", 1f);
         set.GetComponent<MeshRenderer>()!.material.SetVector("Tint", new Vector4(0, 1, 0, 0));
-        var unset = SampleScene.AddBlock(game.Scene, "unset", centre + Vector3.UnitX * 1.5f, Colour.White, shader: "test-probe");
+        var unset = SceneParts.AddBlock(game.Scene, "unset", centre + Vector3.UnitX * 1.5f, Colour.White, shader: "test-probe");
         // Not read by the shader: no effect, and no harm.
         unset.GetComponent<MeshRenderer>()!.material.SetFloat("Elsewhere", 1f);
         new GameRunner(game).Frame();
@@ -68,7 +69,7 @@ public class ShaderWindowTests
 
         // An additive cube round the unset one, drawn after the solid world: it adds red where the
         // block shows through and leaves the white background white.
-        var glow = SampleScene.AddBlock(game.Scene, "glow", unset.transform.Position, Colour.White, shader: "test-glow");
+        var glow = SceneParts.AddBlock(game.Scene, "glow", unset.transform.Position, Colour.White, shader: "test-glow");
         glow.transform.LocalScale = new Vector3(1.6f);
         px = window.RenderAndRead(game, out w, out h);
         var lit = At(px, w, h, game, unset.transform.Position);

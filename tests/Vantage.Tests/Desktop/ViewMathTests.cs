@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantage.Desktop;
 using Vantage.Desktop.Rendering;
+using Vantage.Tests.TestSupport;
 
 namespace Vantage.Tests.Desktop;
 
@@ -9,7 +10,7 @@ public class ViewMathTests
     public static TheoryData<Vector3, Vector3> Poses => new()
     {
         { new Vector3(0, 0, 1), new Vector3(2, 1, 5) },
-        { SampleScene.CornerForward, new Vector3(1, 0.5f, -2) },
+        { SceneParts.CornerForward, new Vector3(1, 0.5f, -2) },
         { new Vector3(-0.3f, -0.8f, 0.5f), new Vector3(-3, 2, 4) },
         { new Vector3(0, -1, 0.001f), new Vector3(0.5f, -1, 0.25f) },
     };
@@ -19,7 +20,7 @@ public class ViewMathTests
         var game = new Game();
         game.Screen.Width = 1280;
         game.Screen.Height = 720;
-        var cam = SampleScene.AddCamera(game.Scene, new Vector3(1, 2, 3), forward, 4f);
+        var cam = SceneParts.AddCamera(game.Scene, new Vector3(1, 2, 3), forward, 4f);
         return (game, cam);
     }
 

@@ -1,7 +1,9 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Vantage.Desktop;
+using Vantage.Flow;
+using Vantage.Tests.Core.Levels;
+using Vantage.Tests.TestSupport;
 
 namespace Vantage.Tests.Desktop;
 
@@ -13,9 +15,9 @@ public class WindowTests
         var game = new Game { RethrowExceptions = true };
         game.Screen.Width = 640;
         game.Screen.Height = 360;
-        var cam = SampleScene.AddCamera(game.Scene, Vector3.Zero, Vector3.UnitZ, 3f);
+        var cam = SceneParts.AddCamera(game.Scene, Vector3.Zero, Vector3.UnitZ, 3f);
         cam.backgroundTop = cam.backgroundBottom = new Colour(1, 1, 1);
-        SampleScene.AddBlock(game.Scene, "probe", cam.transform.Position + Vector3.UnitZ * 30f + offset, colour, shader: "unlit");
+        SceneParts.AddBlock(game.Scene, "probe", cam.transform.Position + Vector3.UnitZ * 30f + offset, colour, shader: "unlit");
         new GameRunner(game).Frame();
         return game;
     }
@@ -50,7 +52,7 @@ public class WindowTests
 
         // The click at the drawn pixel, in the game's bottom-left coordinates, hits the block.
         var screen = ScreenCoords.FromWindow(new Vector2(x, y), w, h, w, h);
-        Assert.Equal("probe", right.ClickAt(screen)?.name);
+        Assert.Equal("probe", right.Pointer.ClickAt(screen)?.name);
 
         // And +y is up.
         var up = SceneWithBlockAt(new Vector3(0, 1.5f, 0), Colour.Red);
@@ -59,88 +61,79 @@ public class WindowTests
         Assert.True(y < h * 0.4f, $"block at +y drawn at y = {y} (top-left rows) of {h}");
         Assert.InRange(x, w * 0.4f, w * 0.6f);
 
-        // The sample is a full picture: many colours, not a blank window.
-        var sample = new Game();
-        window.SyncScreen(sample);
-        sample.Scenes.Source = new SampleScene();
-        sample.Scenes.LoadNow(0);
-        new GameRunner(sample).RunFrames(5);
-        px = window.RenderAndRead(sample, out w, out h);
+        // A level of the campaign is a full picture: many colours, not a blank window.
+        var level = new Game();
+        window.SyncScreen(level);
+        level.Scenes.Source = LevelLibrary.Open(RepoContent.Dir);
+        level.Scenes.LoadNow(0);
+        new GameRunner(level).RunFrames(5);
+        px = window.RenderAndRead(level, out w, out h);
         var distinct = new HashSet<uint>();
         foreach (var c in px) distinct.Add((uint)(c.R >> 4 | (c.G >> 4) << 4 | (c.B >> 4) << 8));
         Assert.True(distinct.Count > 40, $"only {distinct.Count} colours: the picture looks blank");
 
         // The debug view draws over the same picture without trouble.
         window.Renderer.DebugView = true;
-        window.RenderAndRead(sample, out _, out _);
+        window.RenderAndRead(level, out _, out _);
         window.Renderer.DebugView = false;
 
-        // The screen mask, fully closed, covers everything with one colour; once done, the scene is back.
-        sample.Scene.FindByName("mask")!.GetComponent<Animator>()!.SetTrigger("changeScene");
-        var run = new GameRunner(sample);
+        // The screen mask, fully closed, covers everything with one colour; once done, the level is back.
+        LevelManager.Of(level)!.maskAnimator!.SetTrigger("changeScene");
+        var run = new GameRunner(level);
         run.RunSeconds(0.55);
-        px = window.RenderAndRead(sample, out w, out h);
+        px = window.RenderAndRead(level, out w, out h);
         Assert.Equal(px[0], px[w * h / 2 + w / 2]);
         Assert.Equal(px[0], px[w * h - 1]);
         run.RunSeconds(0.8);
-        px = window.RenderAndRead(sample, out w, out h);
+        px = window.RenderAndRead(level, out w, out h);
         distinct.Clear();
         foreach (var c in px) distinct.Add((uint)(c.R >> 4 | (c.G >> 4) << 4 | (c.B >> 4) << 8));
         Assert.True(distinct.Count > 40, "the mask did not open again");
     }
 
     [WindowFact(needsXdotool: true)]
-    public void Clicking_the_sample_block_through_the_X_server_reaches_its_click_handler()
+    public void Clicking_a_block_through_the_X_server_reaches_its_click_handler()
     {
         const int W = 1280, H = 720;
-        // Where the sample's clickable block shows: the same file, the same camera, the same window size.
-        var content = LevelLibrary.FindContentDirectory();
-        Assert.NotNull(content);
-        string sample = Path.Combine(content, "sample", "sample.json");
-        var probe = new Game();
-        probe.Screen.Width = W;
-        probe.Screen.Height = H;
-        LevelLibrary.LoadFile(sample).Build(probe.Scene);
-        var block = probe.Scene.FindById("button")!;
+        using var window = GameWindow.Open(W, H, "Vantage click test", resizable: false, targetFps: 60);
+        var game = new Game { RethrowExceptions = true };
+        window.SyncScreen(game);
+        LevelLibrary.LoadFile(Path.Combine(RepoContent.Fixtures, "content", "sample.json"), typeof(SampleClicker)).Build(game.Scene);
+        var block = game.Scene.FindById("button")!;
+        var clicker = block.GetComponent<SampleClicker>()!;
         // The middle of its top face, where nothing else can cover it.
         var top = block.transform.TransformPoint(new Vector3(0, 0.5f, 0));
-        var target = probe.MainCamera!.WorldToScreenPoint(top, W, H);
-        Assert.Same(block, probe.ClickAt(target));
+        var target = game.MainCamera!.WorldToScreenPoint(top, W, H);
+        Assert.True(game.Pointer.Raycast(target, out var hit) && hit.gameObject == block);
         int wx = (int)MathF.Round(target.X), wy = (int)MathF.Round(H - target.Y);
 
-        var psi = new ProcessStartInfo("dotnet", $"\"{WindowTestTools.ProgramPath}\" play --file \"{sample}\"")
+        // The X server's click goes through the window's own input loop; the loop runs on this thread,
+        // so the clicks are sent from another.
+        var loop = new HostLoop(game, window);
+        var clicking = Task.Run(() =>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        // Silent: the sound test may be recording the same sound server meanwhile.
-        psi.Environment["VANTAGE_AUDIO"] = "off";
-        using var program = Process.Start(psi)!;
-        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
-        program.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
-        program.BeginOutputReadLine();
-        program.BeginErrorReadLine();
-        try
-        {
-            string id = WindowTestTools.Run("xdotool", $"search --sync --onlyvisible --pid {program.Id}", 30000).Split('\n')[0];
+            string id = WindowTestTools.Run("xdotool", $"search --sync --onlyvisible --pid {Environment.ProcessId}", 30000).Split('\n')[0];
             try { WindowTestTools.Run("xdotool", $"windowfocus --sync {id}", 3000); } catch (InvalidOperationException) { } catch (TimeoutException) { }
-            Thread.Sleep(500);
+            Thread.Sleep(300);
             WindowTestTools.Run("xdotool", $"mousemove --window {id} {wx} {wy}");
             Thread.Sleep(200);
             WindowTestTools.Run("xdotool", "mousedown 1");
             Thread.Sleep(100);
             WindowTestTools.Run("xdotool", "mouseup 1");
-
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            bool clicked = false;
-            while (!clicked && DateTime.UtcNow < deadline)
-                if (lines.TryTake(out var line, 200) && line == "clicked button") clicked = true;
-            Assert.True(clicked, "the program did not report the click");
-        }
-        finally
+        });
+        var deadline = DateTime.UtcNow.AddSeconds(40);
+        DateTime? sent = null;
+        while (clicker.clicks == 0 && DateTime.UtcNow < deadline)
         {
-            if (!program.HasExited) program.Kill(true);
-            program.WaitForExit(5000);
+            Assert.True(loop.RunFrame(), "the window closed");
+            if (!clicking.IsCompleted) continue;
+            sent ??= DateTime.UtcNow;
+            if (clicking.IsFaulted || DateTime.UtcNow - sent > TimeSpan.FromSeconds(3)) break;
         }
+        // Frames after the click let any further input arrive, so a double delivery would show.
+        for (int i = 0; i < 10; i++) loop.RunFrame();
+        clicking.GetAwaiter().GetResult();
+        Assert.Equal(1, clicker.clicks);
+        Assert.Contains("clicked button", game.Log.Lines);
     }
 }

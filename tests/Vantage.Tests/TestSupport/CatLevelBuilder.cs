@@ -60,6 +60,52 @@ public sealed class CatLevelBuilder
         return this;
     }
 
+    private readonly List<Action<Scene, CatLevel>> builtTracks = new();
+
+    /// <summary>A ring laid out by its own builder (ids prefix + index, out of the grid), made before the grid and the cat.</summary>
+    public CatLevelBuilder BuiltRing(string prefix, int count, float radius, int countOffset, Vector3 position, Vector3 euler = default)
+    {
+        builtTracks.Add((scene, level) =>
+        {
+            var ring = TrackHolder(scene, prefix, position, euler, out var template).AddComponent<MobiusCircle>();
+            (ring.cubePrefab, ring.cubeCount, ring.circleRadius, ring.countOffset) = (template, count, radius, countOffset);
+            ring.SpawnMobiusCircle();
+            scene.Remove(template);
+            for (int i = 0; i < count; i++) Register(level, prefix + i, ring.cubeList[i]!);
+        });
+        return this;
+    }
+
+    /// <summary>A spiral laid out by its own builder (ids prefix + index, out of the grid).</summary>
+    public CatLevelBuilder BuiltSpiral(string prefix, int count, float turns, float radius, float length, Vector3 position, int beginOffset = 0)
+    {
+        builtTracks.Add((scene, level) =>
+        {
+            var spiral = TrackHolder(scene, prefix, position, default, out var template).AddComponent<Spiral>();
+            (spiral.cubePrefab, spiral.circleCubesCount, spiral.circleCount, spiral.circleRadius, spiral.spiralLength, spiral.beginOffsetCount)
+                = (template, count, turns, radius, length, beginOffset);
+            spiral.SpawnSpiral();
+            scene.Remove(template);
+            for (int i = 0; i < count; i++) Register(level, prefix + i, spiral.spiralCubeList[i]!.gameObject);
+        });
+        return this;
+    }
+
+    private static GameObject TrackHolder(Scene scene, string prefix, Vector3 position, Vector3 euler, out GameObject template)
+    {
+        template = MakeBlock(scene, new BlockPlan(prefix + "-template", Vector3.Zero, true, false, 0, true, null));
+        var holder = scene.CreateObject(prefix);
+        holder.transform.Position = position;
+        holder.transform.Rotation = Mathx.Euler(euler);
+        return holder;
+    }
+
+    private static void Register(CatLevel level, string id, GameObject block)
+    {
+        block.id = id;
+        level.Blocks[id] = block;
+    }
+
     public CatLevelBuilder CatOn(string blockId) { catOn = blockId; return this; }
     public CatLevelBuilder CatAt(Vector3 p) { catAt = p; return this; }
     public CatLevelBuilder NoCat() { withCat = false; return this; }
@@ -81,15 +127,7 @@ public sealed class CatLevelBuilder
         var level = new CatLevel(game, sound);
         scene.BeginBatch();
 
-        var rig = scene.CreateObject("CamRoot");
-        rig.transform.LocalRotation = Mathx.Euler(rootEuler);
-        level.CamRoot = rig.AddComponent<CamRoot>();
-        var camObj = scene.CreateObject("Main Camera", rig.transform);
-        camObj.tag = "MainCamera";
-        camObj.transform.LocalPosition = new Vector3(-10f, 14.14f, -10f);
-        camObj.transform.LocalEulerAngles = new Vector3(45f, 45f, 0f);
-        level.Camera = camObj.AddComponent<Camera>();
-        level.Camera.orthographicSize = orthoSize;
+        (level.CamRoot, level.Camera) = TestRig.CornerRig(scene, rootEuler, orthoSize);
 
         foreach (var b in blocks) level.Blocks[b.Id] = MakeBlock(scene, b);
         foreach (var (prefix, count, origin, inGrid, isSpiral) in tracks)
@@ -105,6 +143,7 @@ public sealed class CatLevelBuilder
                 spiral?.spiralCubeList.Add(o.GetComponent<PathNode>());
             }
         }
+        foreach (var t in builtTracks) t(scene, level);
         foreach (var e in extras) e(scene);
 
         var audioObj = scene.CreateObject("Audio");
@@ -129,7 +168,14 @@ public sealed class CatLevelBuilder
         if (withCat)
         {
             var catObj = scene.CreateObject("Cat");
-            var pos = catAt ?? (catOn is not null ? level.Blocks[catOn].transform.Position + new Vector3(0, 0.5f, 0) : Vector3.Zero);
+            var pos = catAt ?? Vector3.Zero;
+            if (catAt is null && catOn is not null)
+            {
+                // On the block's own upper face, turned with it (a ring block may face any way).
+                var on = level.Blocks[catOn].transform;
+                pos = on.Position + on.Up * 0.5f;
+                catObj.transform.Rotation = on.Rotation;
+            }
             catObj.transform.Position = pos;
             catObj.AddComponent<Animator>().controller = "walker";
             var cat = catObj.AddComponent<SuperCat>();
@@ -185,13 +231,16 @@ public sealed class CatLevel
     public PathNode Node(string id) => Blocks[id].GetComponent<PathNode>()!;
 
     /// <summary>Presses the block through the camera as a player would, and runs that frame.</summary>
-    public void Tap(string id)
+    public void Tap(string id) => TestRig.Tap(Runner, Blocks[id]);
+
+    /// <summary>A finger drags sideways by 60 pixels and lifts: a world turn to the right.</summary>
+    public void SwipeRight()
     {
-        Assert.True(ScriptPlayer.TryScreenPointOf(Game, Blocks[id], out var p), $"block {id} cannot be pressed on screen");
-        Game.Input.SetTouch(TouchPhase.Began, p);
+        Game.Input.SetTouch(TouchPhase.Began, new Vector2(300, 300));
         Runner.Frame();
-        Game.Input.SetTouch(TouchPhase.Ended, p);
+        Game.Input.SetTouch(TouchPhase.Moved, new Vector2(360, 300));
         Runner.Frame();
+        Game.Input.SetTouch(TouchPhase.Ended, new Vector2(360, 300));
     }
 
     public Vector2 Screen(Vector3 world) => Camera.WorldToScreenPoint(world, Game.Screen.Width, Game.Screen.Height);

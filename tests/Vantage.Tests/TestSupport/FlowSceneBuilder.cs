@@ -21,7 +21,7 @@ internal sealed class FlowWorld
     public Scene Scene => Game.Scene;
     public InputState Input => Game.Input;
 
-    public LevelManager Loader => LevelManager.Instance ?? throw new InvalidOperationException("no live loader");
+    public LevelManager Loader => LevelManager.Of(Game) ?? throw new InvalidOperationException("no live loader");
 
     public MainCanvas Canvas => Scene.FindFirst<MainCanvas>() ?? throw new InvalidOperationException("no menu canvas");
 

@@ -89,15 +89,7 @@ public sealed class RabbitLevelBuilder
         var level = new RabbitLevel(game, sound);
         scene.BeginBatch();
 
-        var rig = scene.CreateObject("CamRoot");
-        rig.transform.LocalRotation = Mathx.Euler(rootEuler);
-        level.CamRoot = rig.AddComponent<CamRoot>();
-        var camObj = scene.CreateObject("Main Camera", rig.transform);
-        camObj.tag = "MainCamera";
-        camObj.transform.LocalPosition = new Vector3(-10f, 14.14f, -10f);
-        camObj.transform.LocalEulerAngles = new Vector3(45f, 45f, 0f);
-        level.Camera = camObj.AddComponent<Camera>();
-        level.Camera.orthographicSize = 6f;
+        (level.CamRoot, level.Camera) = TestRig.CornerRig(scene, rootEuler, 6f);
 
         var audioObj = scene.CreateObject("Audio");
         audioObj.transform.Position = new Vector3(0, 3, 0);
@@ -166,7 +158,7 @@ public sealed class RabbitLevelBuilder
             var r = scene.CreateObject("Rabbit");
             r.id = "rabbit";
             if (start is not null) r.transform.Position = level.Cubes[start].transform.Position + new Vector3(0, 0.5f, 0);
-            r.AddComponent<Animator>().controller = "walker";
+            r.AddComponent<Animator>().controller = "hopper";
             level.Rabbit = r.AddComponent<Rabbit>();
             level.Rabbit.speed = speed;
         }
@@ -222,14 +214,7 @@ public sealed class RabbitLevel
     public static string[] Ids(IEnumerable<SingleCube> cubes) => cubes.Select(c => c.gameObject.id ?? "?").ToArray();
 
     /// <summary>Presses the cube through the camera as a player would, and runs that frame and the release.</summary>
-    public void Tap(string id)
-    {
-        Assert.True(ScriptPlayer.TryScreenPointOf(Game, Object(id), out var p), $"{id} cannot be pressed on screen");
-        Game.Input.SetTouch(TouchPhase.Began, p);
-        Runner.Frame();
-        Game.Input.SetTouch(TouchPhase.Ended, p);
-        Runner.Frame();
-    }
+    public void Tap(string id) => TestRig.Tap(Runner, Object(id));
 
     public Vector2 Screen(Vector3 world) => Camera.WorldToScreenPoint(world, Game.Screen.Width, Game.Screen.Height);
 }

@@ -28,12 +28,11 @@ public class SuperCatTargetTests
     [InlineData(1f, 5, 5f, 1f)]       // 5 - 1 = 4 is not more than half
     [InlineData(6f, 1, 9f, 6f)]       // 6 - 1 > 4: forwards through the wrap
     [InlineData(1f, 1, 1f, 1f)]
-    // within half a ring of the list the index is taken as it stands, adjusted by one ring at most
-    [InlineData(9.5f, 7, 7f, 9.5f)]   // block 1.5: back through the wrap to block 7
-    [InlineData(9f, 5, 5f, 9f)]       // a tie keeps the rule's own way: backwards from 9 to 5
-    [InlineData(-3f, 0, 0f, -3f)]     // block 5: forwards through the wrap to block 0
-    [InlineData(11.9f, 0, 8f, 11.9f)] // block 3.9: backwards to block 0
-    // further out the rule would go the long way round: whole rings come off first
+    // an index carried round by earlier walks loses its whole laps first, however few
+    [InlineData(9.5f, 7, -1f, 1.5f)]  // block 1.5: back through the wrap to block 7
+    [InlineData(9f, 5, 5f, 1f)]       // block 1: a tie goes forwards, as from 1 itself
+    [InlineData(-3f, 0, 8f, 5f)]      // block 5: forwards through the wrap to block 0
+    [InlineData(11.9f, 0, 0f, 3.9f)]  // block 3.9: backwards to block 0
     [InlineData(21.5f, 0, 8f, 5.5f)]
     [InlineData(-13f, 2, 2f, 3f)]
     public void A_ring_target_goes_the_shorter_way_round(float current, int tapped, float expected, float currentAfter)
@@ -75,8 +74,9 @@ public class SuperCatTargetTests
         level.Tap("m6");
         Assert.Equal(SuperCat.GroundType.MobiusCircle, cat.currentGroundType);
         Assert.Same(level.Blocks["m0"].GetComponent<MobiusCircle>() ?? level.Blocks["m0"].GetComponentInParent<MobiusCircle>(), cat.currentMobiusCircle);
-        Assert.Equal(0f, cat.currentMobiusIndex);
         Assert.Equal(-2f, cat.targetMobiusIndex); // 6 - 0 > 4
+        // from block 0, and already two frames into the walk back
+        Assert.Equal(-4f * level.Runner.StepSeconds, cat.currentMobiusIndex, 4);
         // the grid path searched on the way is kept, but as a finished walk
         Assert.Equal("m6", cat.path[^1].gameObject.id);
         Assert.True(cat.GridWalkFinished);

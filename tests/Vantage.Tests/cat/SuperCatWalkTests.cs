@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantage.Cat;
+using Vantage.Flow;
 using Vantage.Tests.TestSupport;
 using Vantage.View;
 
@@ -170,7 +171,7 @@ public class SuperCatWalkTests
         level.Cat.StepB();
         Assert.Equal(expected, level.Sound.Count("stepA"));
         Assert.Equal(expected, level.Sound.Count("stepB"));
-        Assert.All(level.Sound.OneShots, s => Assert.Equal(0.1f, s.Volume));
+        Assert.All(level.Sound.OneShots, s => Assert.Equal(AudioManager.StepVolume, s.Volume));
         Assert.All(level.Sound.OneShots, s => Assert.Equal(level.Audio.transform.Position, s.Position));
     }
 

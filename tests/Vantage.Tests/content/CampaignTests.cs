@@ -55,7 +55,8 @@ public class CampaignTests
     public void No_level_can_be_walked_without_the_picture(int level)
     {
         // The goal's block is not joined to the start by real, same-height neighbours: the way there
-        // always crosses a join that exists only in the picture.
+        // always crosses a join that exists only in the picture. The links of a ring or a spiral are
+        // real joins too, and a moving block joins what it touches at either of its places.
         var (game, _, _) = Start(level);
         if (game.Scene.FindFirst<RoadManager>() is { } roads)
         {
@@ -67,17 +68,37 @@ public class CampaignTests
         var target = game.Scene.FindFirst<Target>()!;
         var start = cat.groundCube!;
         var goal = nodes.Single(n => (n.transform.Position + new System.Numerics.Vector3(0, 1, 0) - target.transform.Position).Length() < 0.01f).gameObject;
+        var tracks = new List<List<GameObject>>();
+        foreach (var ring in game.Scene.FindAll<MobiusCircle>())
+        {
+            var list = ring.cubeList;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] != null && list[(i + 1) % list.Count] != null) tracks.Add(new List<GameObject> { list[i]!, list[(i + 1) % list.Count]! });
+        }
+        foreach (var spiral in game.Scene.FindAll<Spiral>())
+            for (int i = 0; i + 1 < spiral.spiralCubeList.Count; i++)
+                if (spiral.spiralCubeList[i] != null && spiral.spiralCubeList[i + 1] != null)
+                    tracks.Add(new List<GameObject> { spiral.spiralCubeList[i]!.gameObject, spiral.spiralCubeList[i + 1]!.gameObject });
+        static System.Numerics.Vector3[] Places(GameObject o) => o.GetComponent<PathNodeMover>() is { } m
+            ? new[] { m.rightPos, m.wrongPos }
+            : new[] { o.transform.Position };
+        bool Touching(GameObject a, GameObject b)
+        {
+            foreach (var pa in Places(a))
+                foreach (var pb in Places(b))
+                {
+                    var d = pb - pa;
+                    if (MathF.Abs(d.Y) < 0.01f && MathF.Abs(d.X) + MathF.Abs(d.Z) < 1.01f) return true;
+                }
+            return tracks.Any(t => t.Contains(a) && t.Contains(b));
+        }
         var seen = new HashSet<GameObject> { start };
         var todo = new Queue<GameObject>(seen);
         while (todo.Count > 0)
         {
             var a = todo.Dequeue();
             foreach (var n in nodes)
-            {
-                var d = n.transform.Position - a.transform.Position;
-                bool touching = MathF.Abs(d.Y) < 0.01f && MathF.Abs(d.X) + MathF.Abs(d.Z) < 1.01f;
-                if (touching && seen.Add(n.gameObject)) todo.Enqueue(n.gameObject);
-            }
+                if (Touching(a, n.gameObject) && seen.Add(n.gameObject)) todo.Enqueue(n.gameObject);
         }
         Assert.DoesNotContain(goal, seen);
     }
@@ -101,7 +122,7 @@ public class CampaignTests
     }
 
     [Fact]
-    public void Playing_through_loads_each_next_level_and_wraps_to_the_first()
+    public void Playing_through_loads_each_next_level_and_ends_with_the_closing_screen()
     {
         var (game, runner, lib) = Start(0);
         for (int level = 0; level < lib.Count; level++)
@@ -111,6 +132,13 @@ public class CampaignTests
             var target = game.Scene.FindFirst<Target>()!;
             Assert.True(runner.RunUntil(() => target.ReachedTarget, 60 * 40), $"level {level} not finished");
             int next = (level + 1) % lib.Count;
+            if (next == 0)
+            {
+                // After the last level the closing screen comes first; going on loads the first level.
+                var ending = game.Scene.FindFirst<EndingPanel>()!;
+                Assert.True(runner.RunUntil(() => ending.IsOpen, 60 * 6), "the closing screen did not open");
+                ending.Continue();
+            }
             Assert.True(runner.RunUntil(() => game.Scenes.ActiveSceneIndex == next && game.Scenes.LoadCount > level + 1, 60 * 6), $"level {next} did not load");
             // Let the new level settle (the loader marks its button a frame later).
             runner.RunFrames(2);

@@ -28,6 +28,18 @@ public class FramePathAllocationTests
         }
     }
 
+    // Casts every frame among colliders that move, as the cat's probe and a beam do.
+    public sealed class Caster : Behaviour
+    {
+        [NotInLevel] public int hits;
+        protected internal override void OnFrame()
+        {
+            var p = transform.Position;
+            if (Game.Physics.Raycast(p + new Vector3(0, 5, 0), -Vector3.UnitY, out _)) hits++;
+            if (Game.Physics.Raycast(p - new Vector3(20, 0, 0), Vector3.UnitX, out _, 50f, 1 << 0)) hits++;
+        }
+    }
+
     [Fact]
     public void A_steady_frame_allocates_nothing()
     {
@@ -37,7 +49,9 @@ public class FramePathAllocationTests
         {
             var o = s.CreateObject($"b{i}");
             o.AddComponent<BoxCollider>();
+            o.transform.Position = new Vector3(i % 20, 0, i / 20);
             if (i % 10 == 0) o.AddComponent<Busy>();
+            if (i % 50 == 0) o.AddComponent<Caster>();
             if (i % 40 == 0) o.AddComponent<Animator>();
             if (i % 25 == 0) game.Tweens.ShakePosition(o.transform, 1000f, 0.3f);
             if (i % 25 == 1) game.Tweens.Move(o.transform, new Vector3(5, 5, 5), 1000f);

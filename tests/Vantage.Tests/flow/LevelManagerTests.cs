@@ -17,9 +17,10 @@ public class LevelManagerTests
         Assert.Equal(LevelCount, buttons.Length);
         for (int k = 0; k < buttons.Length; k++)
         {
+            // Every label alike; only the outline tells the level being played.
             var label = buttons[k]!.Label!;
-            var expected = k == marked ? (Colour.Black, 35f) : (Colour.White, 44f);
-            Assert.Equal(expected, (label.color, label.fontSize));
+            Assert.Equal((Colour.White, 44f), (label.color, label.fontSize));
+            Assert.Equal(k == marked, buttons[k]!.GetComponent<UIRect>()!.outlineWidth > 0f);
         }
     }
 
@@ -37,11 +38,37 @@ public class LevelManagerTests
         loader.LoadScene(next);
         w.Seconds(0.6);
         Assert.Equal(next, FlowSceneBuilder.ActiveLevel(w));
-        Assert.Same(loader, LevelManager.Instance);
+        Assert.Same(loader, LevelManager.Of(w.Game));
         Assert.Single(w.Scene.FindAll<LevelManager>());
         Assert.Single(w.Scene.FindAll<MainCanvas>());
         Assert.Single(w.Scene.FindAll<MaskRoot>());
         Assert.Equal(1, w.Scene.Roots.Count(r => r.name == "Loader"));
+    }
+
+    [Fact]
+    public void Each_game_finds_its_own_loader_whichever_game_was_made_or_stepped_last()
+    {
+        // Two games on one thread, made before either loads: the loader belongs to the game of its scene.
+        static Game Made()
+        {
+            var g = FlowSceneBuilder.NewGame();
+            g.Scenes.Source = new LambdaLevels(() => LevelCount, i => "level " + i, (k, scene) => FlowSceneBuilder.PlainLevel(k, scene, LevelCount));
+            return g;
+        }
+        var a = new FlowWorld(Made());
+        var b = new FlowWorld(Made());
+        a.Game.Scenes.LoadNow(0);
+        b.Game.Scenes.LoadNow(1);
+        Assert.NotNull(LevelManager.Of(a.Game));
+        Assert.NotSame(LevelManager.Of(a.Game), LevelManager.Of(b.Game));
+        Assert.Same(a.Scene.FindFirst<LevelManager>(), LevelManager.Of(a.Game));
+
+        // The menu of the game stepped first asks its own loader, with the other stepped in between.
+        a.Canvas.LoadLevel(2);
+        for (int i = 0; i < 40; i++) { a.Frame(); b.Frame(); }
+        Assert.Equal((2, 1), (FlowSceneBuilder.ActiveLevel(a), FlowSceneBuilder.ActiveLevel(b)));
+        AssertOneMarked(a, 2);
+        AssertOneMarked(b, 1);
     }
 
     [Theory]

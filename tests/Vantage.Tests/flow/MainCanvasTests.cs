@@ -80,16 +80,19 @@ public class MainCanvasTests
         canvas.MouseButtonBDown();
         w.Seconds(0.55);
         Assert.Equal(new Vector3(360, 640, 0), canvas.levelsPanel!.transform.Position);
-        Assert.Equal(new Vector3(360, 100, 0), canvas.buttonsPanel!.transform.Position);
+        // The buttons' height is in interface units: a 720-wide screen draws them at 0.75.
+        Assert.Equal(new Vector3(360, 75, 0), canvas.buttonsPanel!.transform.Position);
     }
 
     [Fact]
-    public void Escape_ends_the_application_at_once()
+    public void Escape_opens_the_menu_and_closes_it_again_and_never_quits()
     {
         var w = Levels();
         w.Key(Key.Escape);
-        Assert.True(w.Game.Scenes.QuitRequested);
+        Assert.True(w.Canvas.showingLevelsPanel);
+        w.Key(Key.Escape);
         Assert.False(w.Canvas.showingLevelsPanel);
+        Assert.False(w.Game.Scenes.QuitRequested);
         Assert.False(w.Loader.SceneChangePending);
     }
 
@@ -101,8 +104,9 @@ public class MainCanvasTests
         w.Input.PressFire2();
         w.Input.PressKey(Key.R);
         w.Frame();
-        Assert.True(w.Game.Scenes.QuitRequested);
-        Assert.True(w.Canvas.showingLevelsPanel);
+        // Esc opened the menu, Fire2 closed it, R asked for the reload.
+        Assert.False(w.Game.Scenes.QuitRequested);
+        Assert.False(w.Canvas.showingLevelsPanel);
         Assert.True(w.Loader.SceneChangePending);
         Assert.Equal(1, w.Loader.targetSceneIndex);
     }
@@ -201,11 +205,12 @@ public class MainCanvasTests
         Assert.Equal("3", button.Label!.text);
 
         w.Touch(TouchPhase.Began, new Vector2(button.transform.Position.X, button.transform.Position.Y));
-        Assert.True(w.Game.PressHitInterface);
+        Assert.True(w.Game.Pointer.PressHitInterface);
         w.Touch(TouchPhase.Ended, Vector2.Zero);
         w.Seconds(0.6);
         Assert.Equal(3, FlowSceneBuilder.ActiveLevel(w));
-        Assert.Equal((Colour.Black, 35f), (button.Label.color, button.Label.fontSize));
+        Assert.Equal((Colour.White, 44f), (button.Label.color, button.Label.fontSize));
+        Assert.True(button.GetComponent<UIRect>()!.outlineWidth > 0f);
         Assert.False(w.Canvas.showingLevelsPanel);
     }
 }

@@ -16,7 +16,7 @@ public class GridBuildTests
         var g = level.Grid;
         Assert.Equal((-2, 3, 0, 0), (g.minX, g.maxX, g.minZ, g.maxZ));
         Assert.Equal((6, 1), (g.gridWidth, g.gridHeight));
-        Assert.Same(level.Node("n-2"), g.pathNodes[0, 0]);
+        Assert.Same(level.Node("n-2"), g.NodeAt(-2, 0));
         Assert.Equal(6, g.allPathNodes.Length);
         // the node out of the grid is projected but never filed, and its grid is not touched
         var off = level.Node("off");
@@ -64,7 +64,7 @@ public class GridBuildTests
         level.Rebuild();
         Assert.Same(level.Node("a"), level.Grid.NodeAt(0, 0));
         Assert.Null(level.Grid.NodeAt(1, 1));
-        Assert.Null(level.Grid.pathNodes[1, 0]);
+        Assert.Null(level.Grid.NodeAt(1, 0));
     }
 
     [Fact]
@@ -74,7 +74,6 @@ public class GridBuildTests
         var g = level.Grid;
         Assert.Empty(g.allPathNodes);
         Assert.Equal((0, 0), (g.gridWidth, g.gridHeight));
-        Assert.True(g.pathNodes.Length == 0);
         Assert.Null(g.NodeAt(0, 0));
         // a tap finds no grid to search (the cat never stood on an in-grid block): nothing moves, nothing fails
         level.Tap("b");
@@ -94,7 +93,6 @@ public class GridBuildTests
         var level = new CatLevelBuilder().Row("r", 3).Block("far", 4000, 0, 4000).CatOn("r0").Build();
         var g = level.Grid;
         Assert.True(g.IsSparse);
-        Assert.True(g.pathNodes.Length == 0);
         Assert.Equal((4001, 4001), (g.gridWidth, g.gridHeight));
         Assert.Same(level.Node("far"), g.NodeAt(4000, 4000));
         Assert.Same(level.Node("r1"), g.NodeAt(1, 0));
@@ -144,5 +142,25 @@ public class GridBuildTests
         level.Runner.RunSeconds(0.2);
         Assert.Null(g.NodeAt(2, 0));
         Assert.Same(level.Node("r2"), g.NodeAt(2, 5));
+    }
+
+    [Fact]
+    public void Rebuilds_of_a_running_level_allocate_nothing_once_its_views_have_been_seen()
+    {
+        var b = new CatLevelBuilder().NoCat();
+        for (int x = 0; x < 12; x++)
+            for (int z = 0; z < 12; z++) b.Block($"{x}_{z}", x, (x + z) % 3 == 0 ? 1.41421356f : 0f, z);
+        var level = b.Build();
+        var rig = level.CamRoot.transform;
+        void Turn()
+        {
+            rig.RotateWorldAxis(Vector3.UnitY, 90f);
+            level.Rebuild();
+        }
+        for (int i = 0; i < 4; i++) Turn(); // every view once: cells grown, names made
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 8; i++) Turn();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(144, level.Grid.allPathNodes.Length);
     }
 }

@@ -35,43 +35,19 @@ public class PathSearchTests
         Assert.Equal(new[] { "11", "10" }, Ids(level.Cat.path));
     }
 
-    [Fact]
-    public void Neighbours_are_reached_left_down_up_right()
+    // From the middle of a 3 x 3 square the neighbours are reached left, down, up, right, so each
+    // corner is reached through the first of its two ways that the search expands.
+    [Theory]
+    [InlineData("00", new[] { "11", "01", "00" })]
+    [InlineData("02", new[] { "11", "01", "02" })]
+    [InlineData("20", new[] { "11", "10", "20" })]
+    [InlineData("22", new[] { "11", "12", "22" })]
+    public void Neighbours_are_reached_left_down_up_right(string corner, string[] path)
     {
-        var level = Square(3).NoCat().Build();
-        var open = new List<PathNode>();
-        level.Grid.GetNeighborPathNodes(level.Node("11"), open, new List<PathNode>());
-        Assert.Equal(new[] { "01", "10", "12", "21" }, Ids(open));
-        Assert.All(open, n => Assert.Same(level.Node("11"), n.cameFromNode));
-    }
-
-    [Fact]
-    public void Asked_directly_the_neighbour_step_goes_by_the_lists_it_is_given()
-    {
-        var level = Square(3).CatOn("00").Build();
-        level.Tap("22"); // a search has run over the whole square
-        Assert.Equal(5, level.Cat.path.Count);
-        var g = level.Grid;
-
-        // fresh lists: every neighbour is new to them, whatever the last search reached
-        var open = new List<PathNode>();
-        g.GetNeighborPathNodes(level.Node("11"), open, new List<PathNode>());
-        Assert.Equal(new[] { "01", "10", "12", "21" }, Ids(open));
-        Assert.All(open, n => Assert.Equal(level.Node("11").GCost + 10, n.GCost));
-
-        // a node in either list is not reached again
-        var closed = new List<PathNode> { level.Node("10") };
-        open = new List<PathNode> { level.Node("12") };
-        level.Node("12").cameFromNode = null;
-        g.GetNeighborPathNodes(level.Node("11"), open, closed);
-        Assert.Equal(new[] { "12", "01", "21" }, Ids(open));
-        Assert.Null(level.Node("12").cameFromNode);
-        Assert.Equal(new[] { "10" }, Ids(closed));
-
-        // and asking directly leaves the next search as it would have been
-        level.Runner.RunSeconds(2.5);
-        level.Tap("00");
-        Assert.Equal(new[] { "22", "12", "02", "01", "00" }, Ids(level.Cat.path));
+        var level = Square(3).CatOn("11").Build();
+        level.Tap(corner);
+        Assert.Equal(path, Ids(level.Cat.path));
+        Assert.Equal(new[] { 0, 10, 20 }, level.Cat.path.Select(n => n.GCost));
     }
 
     [Fact]

@@ -38,12 +38,11 @@ internal static class ReferenceGridSearch
 
     private static void GetNeighborPathNodes(Grid grid, PathNode current, List<PathNode> open, List<PathNode> closed)
     {
-        var cells = grid.pathNodes;
         for (int i = 0; i < grid.gridWidth; i++)
         {
             for (int j = 0; j < grid.gridHeight; j++)
             {
-                var n = cells[i, j];
+                var n = grid.NodeAt(grid.minX + i, grid.minZ + j);
                 if (n is null) continue;
                 int dx = Math.Abs(current.X - n.X), dz = Math.Abs(current.Z - n.Z);
                 if (dx > 1 || dz > 1) continue;

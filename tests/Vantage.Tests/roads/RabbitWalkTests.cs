@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantage.Flow;
 using Vantage.Roads;
 using Vantage.Tests.TestSupport;
 using static Vantage.Tests.TestSupport.RabbitLevel;
@@ -242,8 +243,13 @@ public class RabbitWalkTests
         anim.SetFloat("speed", 0.51f);
         r.StepA();
         r.StepB();
-        Assert.Equal(new[] { ("stepA", 0.1f), ("stepB", 0.1f) }, level.Sound.OneShots.Select(p => (p.Clip, p.Volume)));
+        Assert.Equal(new[] { ("stepA", AudioManager.StepVolume), ("stepB", AudioManager.StepVolume) }, level.Sound.OneShots.Select(p => (p.Clip, p.Volume)));
         Assert.All(level.Sound.OneShots, p => Assert.Equal(level.Audio.transform.Position, p.Position));
+
+        // The hop's two contacts are the animation's events: once the walk is under way, both feet sound.
+        level.Sound.OneShots.Clear();
+        level.Runner.RunFrames(40);
+        Assert.True(level.Sound.Count("stepA") >= 2 && level.Sound.Count("stepB") >= 2, $"{level.Sound.Count("stepA")} / {level.Sound.Count("stepB")} steps");
 
         // Within a quarter cube of the end the target value is 0.
         while (r.newTargetIndex - r.newCurrentIndex > 0.25f) level.Runner.Frame();

@@ -138,10 +138,12 @@ public class CamRootTests
     }
 
     // A quick tap: down and up in two frames.
-    private static void Tap(FlowWorld w)
+    private static void Tap(FlowWorld w) => Tap(w, Centre);
+
+    private static void Tap(FlowWorld w, Vector2 at)
     {
-        w.Touch(TouchPhase.Began, Centre);
-        w.Touch(TouchPhase.Ended, Centre);
+        w.Touch(TouchPhase.Began, at);
+        w.Touch(TouchPhase.Ended, at);
     }
 
     [Theory]
@@ -249,6 +251,56 @@ public class CamRootTests
         w.Touch(TouchPhase.Ended, Centre + new Vector2(16, 0));
         Settle(w);
         AssertPose(new Vector3(0, 180, 0), root.transform.Rotation);
+    }
+
+    [Fact]
+    public void A_press_during_the_turn_lock_is_measured_from_where_it_went_down()
+    {
+        var (w, root) = Rig();
+        w.Swipe(Centre, new Vector2(20, 0));
+        Assert.False(root.EnableTurn);
+        // The finger goes down far from the last touch's start while turns are locked, and stays.
+        var down = Centre + new Vector2(200, -50);
+        w.Touch(TouchPhase.Began, down);
+        w.Seconds(0.7);
+        Assert.True(root.EnableTurn);
+
+        // A one-pixel jitter once the lock is over is no swipe; a real swipe from there still is.
+        w.Touch(TouchPhase.Moved, down + new Vector2(1, 0));
+        Assert.Equal(1, root.TurnsStarted);
+        w.Touch(TouchPhase.Moved, down + new Vector2(-11, 0));
+        Assert.Equal(2, root.TurnsStarted);
+        Assert.Equal(0f, root.LastTurnTarget.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the panel around the button
+    public void Touches_that_begin_on_the_menu_neither_change_the_camera_nor_turn_the_world(bool onButton)
+    {
+        var ability = new CharacterAbility { changeCameraYAngle = true, changeWorldAngle = true };
+        var (w, root) = Rig(ability);
+        var buttonAt = new Vector2(640, 600);
+        SceneParts.AddMenuPanel(w.Scene, buttonAt, new Vector2(400, 120), new Vector2(100, 50), out var presses);
+        var at = onButton ? buttonAt : buttonAt + new Vector2(150, 0);
+        w.Seconds(1);
+
+        // Two quick taps on the menu.
+        Tap(w, at);
+        Tap(w, at);
+        Assert.Equal(onButton ? 2 : 0, presses());
+        Assert.Equal(CamRoot.CamState.Side, root.thisCamState);
+
+        // A drag that starts on the menu, even one that leaves it.
+        w.Swipe(at, new Vector2(0, -300));
+        w.Swipe(at, new Vector2(40, 0));
+        Assert.Equal(0, root.TurnsStarted);
+
+        // Two quick taps on the world still change the camera: the menu's taps did not start its timer.
+        Tap(w, Centre);
+        Assert.Equal(CamRoot.CamState.Side, root.thisCamState);
+        Tap(w, Centre);
+        Assert.Equal(CamRoot.CamState.Forward, root.thisCamState);
     }
 
     [Theory]

@@ -10,6 +10,7 @@ public sealed class InputState
     private readonly bool[] keysDown = new bool[(int)Key.Count];
     private readonly bool[] keysHeld = new bool[(int)Key.Count];
     private bool fire2Down;
+    private readonly bool[] padDown = new bool[(int)PadButton.Count];
 
     public int TouchCount => touchCount;
 
@@ -53,6 +54,26 @@ public sealed class InputState
 
     public void PressFire2() => fire2Down = true;
 
+    /// <summary>Whether a pad button went down this frame.</summary>
+    public bool GetPadDown(PadButton b) => padDown[(int)b];
+
+    public void PressPad(PadButton b) => padDown[(int)b] = true;
+
+    /// <summary>The pad's sticks, each axis -1..1 (x right, y up).</summary>
+    public System.Numerics.Vector2 LeftStick { get; set; }
+
+    public System.Numerics.Vector2 RightStick { get; set; }
+
+    /// <summary>Whether a pad button or key went down this frame that steers the keyboard and pad cursor.</summary>
+    public bool AnyPadDown
+    {
+        get
+        {
+            foreach (bool b in padDown) if (b) return true;
+            return false;
+        }
+    }
+
     /// <summary>True when the first touch began this frame: the press that runs click handlers.</summary>
     public bool PressedThisFrame(out Vector2 position)
     {
@@ -66,6 +87,7 @@ public sealed class InputState
     public void EndFrame()
     {
         Array.Clear(keysDown);
+        Array.Clear(padDown);
         fire2Down = false;
         if (touchCount > 0 && touches[0].Phase == TouchPhase.Ended) touchCount = 0;
         else if (touchCount > 0 && touches[0].Phase == TouchPhase.Began)

@@ -23,11 +23,11 @@ internal sealed class LevelCache
 
     public static LevelCache Of(Game game)
     {
-        var c = game.GetGlobal<LevelCache>();
+        var c = game.Globals.Get<LevelCache>();
         if (c is null)
         {
             c = new LevelCache(game);
-            game.SetGlobal(c);
+            game.Globals.Set(c);
         }
         return c;
     }

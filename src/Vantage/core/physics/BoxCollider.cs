@@ -5,7 +5,30 @@ namespace Vantage.Core.Physics;
 /// <summary>A box that follows its object's transform, rotation and scale included.</summary>
 public sealed class BoxCollider : Component
 {
-    public Vector3 center = Vector3.Zero;
-    public Vector3 size = Vector3.One;
+    // Level files set these by name; code goes through the properties, so the ray-cast index hears of a change.
+    [LevelField] private Vector3 center = Vector3.Zero;
+    [LevelField] private Vector3 size = Vector3.One;
     public bool enabled = true;
+
+    // The ray-cast index's bookkeeping, set when the collider is registered.
+    internal int order;
+    internal int leaf = -1;
+    internal bool loose;
+
+    public Vector3 Center
+    {
+        get => center;
+        set { center = value; Changed(); }
+    }
+
+    public Vector3 Size
+    {
+        get => size;
+        set { size = value; Changed(); }
+    }
+
+    private void Changed()
+    {
+        if (!removed && gameObject.scene is { IsGameScene: true } s) s.game.Physics.ColliderChanged(this);
+    }
 }

@@ -2,10 +2,21 @@ using System.Numerics;
 
 namespace Vantage.Core.Physics;
 
-/// <summary>Ray casts against the scene's box colliders. Allocation-free.</summary>
+/// <summary>
+/// Ray casts against the scene's box colliders, through a bounding-volume tree over their world boxes.
+/// The tree only decides which boxes to test; the test itself and the choice of hit are the plain
+/// cast's: the nearest hit wins, and of equally near ones the collider registered first. Allocation-free
+/// once the tree has its storage.
+/// </summary>
 public sealed class PhysicsWorld
 {
     private readonly Game game;
+
+    // Every registered collider in registration order, removed ones dropped in batches.
+    internal readonly List<BoxCollider> colliders = new();
+    private int removedCount;
+    private int nextOrder;
+    private readonly ColliderTree tree = new();
 
     internal PhysicsWorld(Game game) { this.game = game; }
 
@@ -15,14 +26,37 @@ public sealed class PhysicsWorld
         hit = default;
         var dir = Mathx.Normalize(direction);
         if (dir == Vector3.Zero || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        // A direction with a NaN in it meets no box.
+        if (!float.IsFinite(dir.X + dir.Y + dir.Z)) return false;
+        if (removedCount > 0 && tree.NeedsBuild) Compact();
+        tree.Refresh(colliders);
+        var q = new RayQuery(origin, dir, maxDistance, layerMask);
+        tree.Cast(ref q);
+        if (q.best is null) return false;
+        hit.collider = q.best;
+        hit.distance = q.bestDistance;
+        hit.point = origin + dir * q.bestDistance;
+        hit.normal = q.bestNormal;
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask layerMask)
+        => Raycast(origin, direction, out hit, maxDistance, layerMask.value);
+
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1)
+        => Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
+
+    /// <summary>The same cast testing every collider in turn; what the tree must always agree with.</summary>
+    internal bool RaycastEveryCollider(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1)
+    {
+        hit = default;
+        var dir = Mathx.Normalize(direction);
+        if (dir == Vector3.Zero || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
         float best = float.PositiveInfinity;
-        var cols = game.Scene.colliders;
-        for (int i = 0; i < cols.Count; i++)
+        for (int i = 0; i < colliders.Count; i++)
         {
-            var c = cols[i];
-            if (!c.enabled || c.removed) continue;
-            var o = c.gameObject;
-            if ((layerMask & (1 << o.layer)) == 0 || !o.ActiveInHierarchy) continue;
+            var c = colliders[i];
+            if (!Testable(c, layerMask)) continue;
             if (!HitBox(c, origin, dir, out float d, out var n)) continue;
             if (d > maxDistance || d >= best) continue;
             best = d;
@@ -34,21 +68,25 @@ public sealed class PhysicsWorld
         return hit.collider is not null;
     }
 
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask layerMask)
-        => Raycast(origin, direction, out hit, maxDistance, layerMask.value);
+    internal static bool Testable(BoxCollider c, int layerMask)
+    {
+        if (!c.enabled || c.removed) return false;
+        var o = c.gameObject;
+        return (layerMask & (1 << o.layer)) != 0 && o.ActiveInHierarchy;
+    }
 
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1)
-        => Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
+    internal static bool HitBox(BoxCollider c, Vector3 origin, Vector3 dir, out float distance, out Vector3 normal)
+    {
+        var t = c.transform;
+        return HitBox(t.LossyScale * c.Size, t.Rotation, t.TransformPoint(c.Center), origin, dir, out distance, out normal);
+    }
 
-    private static bool HitBox(BoxCollider c, Vector3 origin, Vector3 dir, out float distance, out Vector3 normal)
+    /// <summary>The exact test of one box, given its world size, rotation and centre.</summary>
+    internal static bool HitBox(Vector3 scale, Quaternion rot, Vector3 centre, Vector3 origin, Vector3 dir, out float distance, out Vector3 normal)
     {
         distance = 0; normal = default;
-        var t = c.transform;
-        var scale = t.LossyScale * c.size;
         if (MathF.Abs(scale.X) < 1e-6f || MathF.Abs(scale.Y) < 1e-6f || MathF.Abs(scale.Z) < 1e-6f) return false;
-        var rot = t.Rotation;
         var inv = Quaternion.Inverse(rot);
-        var centre = t.TransformPoint(c.center);
         // Into the box's own frame, where it is axis-aligned with half extents h.
         var lo = Vector3.Transform(origin - centre, inv);
         var ld = Vector3.Transform(dir, inv);
@@ -80,7 +118,35 @@ public sealed class PhysicsWorld
         return true;
     }
 
-    /// <summary>Where the line meets the horizontal plane y = height.</summary>
-    public static bool IntersectHorizontalPlane(Vector3 point, Vector3 direction, float height, out Vector3 hit)
-        => Mathx.TryIntersectHorizontalPlane(point, direction, height, out hit);
+    // ---- what the scene and the transforms tell the index ----
+
+    internal void ColliderAdded(BoxCollider c)
+    {
+        c.order = ++nextOrder;
+        c.leaf = -1;
+        c.loose = false;
+        c.transform.colliderCount++;
+        colliders.Add(c);
+        tree.Added(c);
+    }
+
+    internal void ColliderRemoved(BoxCollider c)
+    {
+        c.transform.colliderCount--;
+        // Left where it is until there are many: a removed collider is never hit, wherever it sits.
+        removedCount++;
+        tree.Removed(c);
+        if (removedCount > 64 && removedCount > colliders.Count / 2) Compact();
+    }
+
+    private void Compact()
+    {
+        colliders.RemoveAll(static c => c.removed);
+        removedCount = 0;
+        tree.Invalidate();
+    }
+
+    internal void ColliderMoved(Transform t) => tree.Moved(t);
+
+    internal void ColliderChanged(BoxCollider c) => tree.Moved(c.transform);
 }

@@ -101,8 +101,8 @@ public sealed class ScriptPlayer
         {
             var sp = cam.WorldToScreenPoint(c, w, h);
             if (sp.X < 0 || sp.Y < 0 || sp.X > w || sp.Y > h) continue;
-            var ray = cam.ScreenPointToRay(sp, w, h);
-            if (game.Physics.Raycast(ray, out var hit) && hit.collider.gameObject == obj)
+            // The ray a press there would take, so a tap aims through what a press goes through.
+            if (game.Pointer.Raycast(sp, out var hit) && hit.collider.gameObject == obj)
             {
                 point = sp;
                 return true;

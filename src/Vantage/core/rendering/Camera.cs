@@ -16,7 +16,25 @@ public sealed class Camera : Component
     /// <summary>The window shape the level was framed for; a narrower window shows more height instead of cutting the sides.</summary>
     public float framedAspect = 16f / 9f;
 
+    /// <summary>
+    /// Where the view is centred, off the camera's own position along its right and up axes (world units):
+    /// framing moves the picture without fighting the tweens that move the camera.
+    /// </summary>
+    [NotInLevel] public Vector2 viewOffset;
+
     public Vector3 Forward => transform.Forward;
+
+    /// <summary>The point the view is centred on: the camera's position moved by <see cref="viewOffset"/>.</summary>
+    public Vector3 ViewOrigin
+    {
+        get
+        {
+            var t = transform;
+            var p = t.Position;
+            if (viewOffset == Vector2.Zero) return p;
+            return p + t.Right * viewOffset.X + t.Up * viewOffset.Y;
+        }
+    }
 
     /// <summary>Half the visible height in world units for a window of this aspect (width / height).</summary>
     public float ViewHalfHeight(float aspect)
@@ -30,7 +48,7 @@ public sealed class Camera : Component
         float ny = height > 0 ? screen.Y / height * 2f - 1f : 0f;
         var t = transform;
         float half = ViewHalfHeight(aspect);
-        var origin = t.Position + t.Right * (nx * half * aspect) + t.Up * (ny * half) + t.Forward * nearClip;
+        var origin = ViewOrigin + t.Right * (nx * half * aspect) + t.Up * (ny * half) + t.Forward * nearClip;
         return new Ray(origin, t.Forward);
     }
 
@@ -39,7 +57,7 @@ public sealed class Camera : Component
     {
         float aspect = height > 0 ? (float)width / height : 1f;
         var t = transform;
-        var d = world - t.Position;
+        var d = world - ViewOrigin;
         float half = ViewHalfHeight(aspect);
         float x = Vector3.Dot(d, t.Right) / (half * aspect);
         float y = Vector3.Dot(d, t.Up) / half;

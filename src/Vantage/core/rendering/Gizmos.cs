@@ -21,4 +21,14 @@ public sealed class Gizmos
         Lines.Clear();
         Spheres.Clear();
     }
+
+    /// <summary>Starts afresh and asks every active behaviour of the scene for its debug drawing.</summary>
+    public void Collect(Scene scene)
+    {
+        Clear();
+        var game = scene.game;
+        foreach (var b in scene.behaviours)
+            if ((b.overrides & LifecycleMask.Gizmos) != 0 && b.IsActiveAndEnabled)
+                game.Guard(b, (b, gizmos: this), static x => x.b.OnDrawGizmos(x.gizmos));
+    }
 }

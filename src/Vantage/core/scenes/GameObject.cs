@@ -119,25 +119,29 @@ public sealed class GameObject : SceneItem
         return null;
     }
 
-    /// <summary>On this object and its active descendants, object before children, depth first.</summary>
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    /// <summary>
+    /// On this object and its descendants, object before children, depth first: by default only on
+    /// those active in the hierarchy, as the game's collections want.
+    /// </summary>
+    public List<T> GetComponentsInChildren<T>(ObjectFilter filter = ObjectFilter.ActiveOnly) where T : class
     {
         var list = new List<T>();
-        GetComponentsInChildren(list, includeInactive);
+        GetComponentsInChildren(list, filter);
         return list;
     }
 
-    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    public void GetComponentsInChildren<T>(List<T> into, ObjectFilter filter = ObjectFilter.ActiveOnly) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return;
-        Collect(this, into, includeInactive);
+        var v = new Scene.AllComponents<T>(into);
+        Hierarchy.Walk(this, filter, ref v);
     }
 
-    private static void Collect<T>(GameObject o, List<T> into, bool includeInactive) where T : class
+    /// <summary>The first component on this object or below it, in the same order; the caller says whether hidden ones count.</summary>
+    public T? GetComponentInChildren<T>(ObjectFilter filter) where T : class
     {
-        if (o.removed || (!includeInactive && !o.activeSelf)) return;
-        o.GetComponents(into);
-        foreach (var child in o.transform.children) Collect(child.gameObject, into, includeInactive);
+        var v = new Scene.FirstComponent<T>();
+        Hierarchy.Walk(this, filter, ref v);
+        return v.Found;
     }
 
     public Vector3 Position { get => transform.Position; set => transform.Position = value; }

@@ -12,7 +12,6 @@ public sealed class Scene
 
     internal readonly List<GameObject> roots = new();
     internal readonly List<Behaviour> behaviours = new();
-    internal readonly List<BoxCollider> colliders = new();
     internal readonly List<Animator> animators = new();
     internal readonly List<Behaviour> pendingCreate = new();
     internal readonly List<Behaviour> pendingStart = new();
@@ -37,8 +36,7 @@ public sealed class Scene
         if (parent is null) roots.Add(o);
         else
         {
-            o.transform.parent = parent;
-            parent.children.Add(o.transform);
+            o.transform.AttachAtCreation(parent);
             // Made under an object that is already gone: it is gone too, as its parent's children are.
             if (parent.gameObject.removed) o.removed = true;
         }
@@ -73,9 +71,12 @@ public sealed class Scene
         if (--batchDepth == 0) RunPendingCreates(batchStart);
     }
 
+    internal bool IsGameScene => ReferenceEquals(game.Scene, this);
+
     internal void Register(Component c)
     {
-        if (c is BoxCollider bc) colliders.Add(bc);
+        // Only the game's own scene is cast against: template prototypes live in a scene of their own.
+        if (c is BoxCollider bc && IsGameScene) game.Physics.ColliderAdded(bc);
         if (c is Animator an) animators.Add(an);
         if (c is Behaviour b)
         {
@@ -89,7 +90,7 @@ public sealed class Scene
     internal void Unregister(Component c)
     {
         if (c is Behaviour) behavioursDirty = true;
-        if (c is BoxCollider bc) colliders.Remove(bc);
+        if (c is BoxCollider bc && IsGameScene) game.Physics.ColliderRemoved(bc);
         if (c is Animator an) animators.Remove(an);
         game.Tweens.KillOwnedBy(c);
         if (c is Behaviour b) game.Scheduler.StopAll(b);
@@ -152,30 +153,19 @@ public sealed class Scene
     }
 
     // ---- lookups ----
+    // Each says which objects it sees. Lookups of the game's own parts (by type, the main camera) see
+    // only active objects, as a level expects of what is switched off; lookups of authoring and play
+    // scripts (by id, by name) and the saver's walk see every object, shown or not.
 
+    /// <summary>The first component of type <typeparamref name="T"/> on an active object, in hierarchy order.</summary>
     public T? FindFirst<T>() where T : class
     {
-        foreach (var r in roots)
-        {
-            var found = FindIn<T>(r);
-            if (found is not null) return found;
-        }
-        return null;
+        var v = new FirstComponent<T>();
+        Hierarchy.Walk(this, ObjectFilter.ActiveOnly, ref v);
+        return v.Found;
     }
 
-    private static T? FindIn<T>(GameObject o) where T : class
-    {
-        if (o.removed || !o.ActiveSelf) return null;
-        var c = o.GetComponent<T>();
-        if (c is not null) return c;
-        foreach (var child in o.transform.children)
-        {
-            var f = FindIn<T>(child.gameObject);
-            if (f is not null) return f;
-        }
-        return null;
-    }
-
+    /// <summary>Every component of type <typeparamref name="T"/> on active objects, in hierarchy order.</summary>
     public List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
@@ -183,66 +173,111 @@ public sealed class Scene
         return list;
     }
 
+    /// <summary>As <see cref="FindAll{T}()"/>, added to a list the caller keeps (per-frame callers).</summary>
     public void FindAll<T>(List<T> into) where T : class
     {
-        foreach (var r in roots) r.GetComponentsInChildren(into);
+        var v = new AllComponents<T>(into);
+        Hierarchy.Walk(this, ObjectFilter.ActiveOnly, ref v);
     }
 
+    /// <summary>The object with this level-file id, active or not.</summary>
     public GameObject? FindById(string id)
     {
-        foreach (var r in roots)
-        {
-            var f = FindById(r, id);
-            if (f is not null) return f;
-        }
-        return null;
+        var v = new ObjectWithId(id);
+        Hierarchy.Walk(this, ObjectFilter.All, ref v);
+        return v.Found;
     }
 
-    private static GameObject? FindById(GameObject o, string id)
-    {
-        if (o.removed) return null;
-        if (o.id == id) return o;
-        foreach (var c in o.transform.children)
-        {
-            var f = FindById(c.gameObject, id);
-            if (f is not null) return f;
-        }
-        return null;
-    }
-
+    /// <summary>The first object with this name, active or not.</summary>
     public GameObject? FindByName(string name)
     {
-        foreach (var r in roots)
+        var v = new ObjectNamed(name);
+        Hierarchy.Walk(this, ObjectFilter.All, ref v);
+        return v.Found;
+    }
+
+    /// <summary>The first active camera tagged "MainCamera", else the first active camera.</summary>
+    public Camera? FindMainCamera()
+    {
+        var v = new MainCameraSearch();
+        Hierarchy.Walk(this, ObjectFilter.ActiveOnly, ref v);
+        return v.Tagged ?? v.First;
+    }
+
+    /// <summary>Every object, in hierarchy order (the saver wants them all, shown or not).</summary>
+    public void AllObjects(List<GameObject> into, ObjectFilter filter = ObjectFilter.All)
+    {
+        var v = new ObjectList(into);
+        Hierarchy.Walk(this, filter, ref v);
+    }
+
+    internal struct FirstComponent<T> : IObjectVisitor where T : class
+    {
+        public T? Found;
+
+        public bool Visit(GameObject o)
         {
-            var f = FindByName(r, name);
-            if (f is not null) return f;
+            Found = o.GetComponent<T>();
+            return Found is not null;
         }
-        return null;
     }
 
-    private static GameObject? FindByName(GameObject o, string name)
+    internal readonly struct AllComponents<T>(List<T> into) : IObjectVisitor where T : class
     {
-        if (o.removed) return null;
-        if (o.name == name) return o;
-        foreach (var c in o.transform.children)
+        public bool Visit(GameObject o)
         {
-            var f = FindByName(c.gameObject, name);
-            if (f is not null) return f;
+            o.GetComponents(into);
+            return false;
         }
-        return null;
     }
 
-    /// <summary>Every live object, in hierarchy order.</summary>
-    public void AllObjects(List<GameObject> into, bool includeInactive = true)
+    private struct ObjectWithId(string id) : IObjectVisitor
     {
-        foreach (var r in roots) Walk(r, into, includeInactive);
+        public GameObject? Found;
+
+        public bool Visit(GameObject o)
+        {
+            if (o.id != id) return false;
+            Found = o;
+            return true;
+        }
     }
 
-    private static void Walk(GameObject o, List<GameObject> into, bool includeInactive)
+    private struct ObjectNamed(string name) : IObjectVisitor
     {
-        if (o.removed || (!includeInactive && !o.ActiveSelf)) return;
-        into.Add(o);
-        foreach (var c in o.transform.children) Walk(c.gameObject, into, includeInactive);
+        public GameObject? Found;
+
+        public bool Visit(GameObject o)
+        {
+            if (o.name != name) return false;
+            Found = o;
+            return true;
+        }
+    }
+
+    private struct MainCameraSearch : IObjectVisitor
+    {
+        public Camera? First;
+        public Camera? Tagged;
+
+        public bool Visit(GameObject o)
+        {
+            var cam = o.GetComponent<Camera>();
+            if (cam is null) return false;
+            First ??= cam;
+            if (o.tag != "MainCamera") return false;
+            Tagged = cam;
+            return true;
+        }
+    }
+
+    private readonly struct ObjectList(List<GameObject> into) : IObjectVisitor
+    {
+        public bool Visit(GameObject o)
+        {
+            into.Add(o);
+            return false;
+        }
     }
 
     // ---- copies and removal ----
@@ -273,7 +308,7 @@ public sealed class Scene
             delayedRemovals.Add((obj, game.Time.GameTime + delay));
             return;
         }
-        obj.transform.parent?.children.Remove(obj.transform);
+        obj.transform.LeaveHierarchy();
         roots.Remove(obj);
         // First everything under the object reads as removed, then the components hear of it: a removal
         // callback never sees a half-removed hierarchy, and may itself add or remove objects safely.

@@ -10,4 +10,10 @@ public interface ISoundSystem
     void StartMusic(MusicSource source);
 
     void StopMusic(MusicSource source);
+
+    /// <summary>The player's music level, 0..1, over every music source's own volume.</summary>
+    float MusicVolume { get; set; }
+
+    /// <summary>The player's effects level, 0..1, over every one-shot's own volume.</summary>
+    float EffectsVolume { get; set; }
 }

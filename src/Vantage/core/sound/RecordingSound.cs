@@ -12,6 +12,10 @@ public sealed class RecordingSound : ISoundSystem
     public RecordingSound(Func<long>? frame = null) { this.frame = frame ?? (() => 0); }
 
     public List<Played> OneShots { get; } = new();
+
+    public float MusicVolume { get; set; } = 1f;
+
+    public float EffectsVolume { get; set; } = 1f;
     public List<string> MusicEvents { get; } = new();
     public HashSet<MusicSource> Playing { get; } = new();
 

@@ -13,10 +13,14 @@ public sealed class TweenSystem
     private readonly List<Tween> tweens = new();
 
     private const double TimeSlack = 1e-6;
+    private const int MaxSwings = 1000;
 
     internal TweenSystem(Game game) { this.game = game; }
 
     public int ActiveCount => tweens.Count;
+
+    /// <summary>False for players who asked for reduced motion: shakes still run their course, standing still.</summary>
+    public bool ShakesEnabled { get; set; } = true;
 
     public Tween Move(Transform t, Vector3 to, float duration, bool snapping = false)
     {
@@ -59,7 +63,7 @@ public sealed class TweenSystem
         var tw = Begin(t, TweenChannel.ShakePosition, duration);
         tw.snapping = snapping;
         tw.ease = Ease.Linear;
-        tw.waypoints = ShakePoints(duration, strength, vibrato, randomness, fadeOut);
+        tw.waypoints = ShakePoints(ShakesEnabled ? strength : 0f, vibrato, randomness, fadeOut);
         t.positionShakes++;
         return Started(tw);
     }
@@ -68,7 +72,7 @@ public sealed class TweenSystem
     {
         var tw = Begin(t, TweenChannel.ShakeScale, duration);
         tw.ease = Ease.Linear;
-        tw.waypoints = ShakePoints(duration, strength, vibrato, randomness, fadeOut);
+        tw.waypoints = ShakePoints(ShakesEnabled ? strength : 0f, vibrato, randomness, fadeOut);
         t.scaleShakes++;
         return Started(tw);
     }
@@ -102,13 +106,13 @@ public sealed class TweenSystem
         return tw;
     }
 
-    private Vector3[] ShakePoints(float duration, float strength, int vibrato, float randomness, bool fadeOut)
+    private Vector3[] ShakePoints(float strength, int vibrato, float randomness, bool fadeOut)
     {
         if (!float.IsFinite(strength)) strength = 0f;
         if (!float.IsFinite(randomness)) randomness = 0f;
-        // No more swings than 40 a second can show; the float-to-int step is range-checked.
-        int bySpeed = Mathx.TryRoundToInt(MathF.Min(duration * 40f, 64f), out int n) ? n : 64;
-        int count = Math.Clamp(Math.Min(Math.Max(vibrato, 1), Math.Max(2, bySpeed)), 1, 64);
+        // As many swings as the caller asks for, however short the shake; the bound only keeps an
+        // absurd count from taking the memory.
+        int count = Math.Clamp(vibrato, 1, MaxSwings);
         var pts = new Vector3[count + 1];
         var rnd = game.Random;
         var dir = RandomUnit(rnd);
@@ -185,13 +189,13 @@ public sealed class TweenSystem
         var t = tw.target;
         if (tw.channel == TweenChannel.ShakePosition)
         {
-            t.positionOffset -= tw.applied;
-            if (--t.positionShakes <= 0) { t.positionShakes = 0; t.positionOffset = Vector3.Zero; }
+            t.PositionOffset -= tw.applied;
+            if (--t.positionShakes <= 0) { t.positionShakes = 0; t.PositionOffset = Vector3.Zero; }
         }
         else if (tw.channel == TweenChannel.ShakeScale)
         {
-            t.scaleOffset -= tw.applied;
-            if (--t.scaleShakes <= 0) { t.scaleShakes = 0; t.scaleOffset = Vector3.Zero; }
+            t.ScaleOffset -= tw.applied;
+            if (--t.scaleShakes <= 0) { t.scaleShakes = 0; t.ScaleOffset = Vector3.Zero; }
         }
         tw.applied = Vector3.Zero;
         tw.waypoints = null;
@@ -226,8 +230,8 @@ public sealed class TweenSystem
                 if (tw.waypoints is null) break;
                 var off = Sample(tw.waypoints, raw);
                 if (tw.snapping) off = new Vector3(MathF.Round(off.X), MathF.Round(off.Y), MathF.Round(off.Z));
-                if (tw.channel == TweenChannel.ShakePosition) t!.positionOffset += off - tw.applied;
-                else t!.scaleOffset += off - tw.applied;
+                if (tw.channel == TweenChannel.ShakePosition) t!.PositionOffset += off - tw.applied;
+                else t!.ScaleOffset += off - tw.applied;
                 tw.applied = off;
                 break;
             }

@@ -18,22 +18,18 @@ public sealed class UIButton : Component
     [NotInLevel]
     public Action? onClick;
 
-    /// <summary>The label on this button or below it.</summary>
-    public UIText? Label => FindLabel(gameObject);
+    /// <summary>Chosen by the keyboard or a pad: drawn with a ring, pressed by Enter or the pad's A.</summary>
+    [NotInLevel]
+    public bool focused;
 
-    // Depth first, the button's own object first; no list, as menus read labels every frame.
-    private static UIText? FindLabel(GameObject o)
-    {
-        if (o.removed) return null;
-        var t = o.GetComponent<UIText>();
-        if (t is not null) return t;
-        foreach (var c in o.transform.children)
-        {
-            var f = FindLabel(c.gameObject);
-            if (f is not null) return f;
-        }
-        return null;
-    }
+    /// <summary>Takes the focus first when its panel opens to the keyboard or a pad (the safe answer of a question).</summary>
+    public bool preferFocus;
+
+    /// <summary>
+    /// The label on this button or below it. A hidden label counts: what the menu writes on it (the
+    /// level's number, the mark of the level being played) must be there when it shows.
+    /// </summary>
+    public UIText? Label => gameObject.GetComponentInChildren<UIText>(ObjectFilter.All);
 
     public void Press()
     {

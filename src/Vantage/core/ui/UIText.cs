@@ -7,7 +7,10 @@ public enum TextAlign
     Right,
 }
 
-/// <summary>A text label centred on its object's screen position.</summary>
+/// <summary>
+/// A text label centred on its object's screen position. Words wrap onto more lines at its width, and
+/// never past the screen's edges.
+/// </summary>
 public sealed class UIText : Component
 {
     public string text = "";
@@ -15,4 +18,7 @@ public sealed class UIText : Component
     public float fontSize = 32f;
     public TextAlign align = TextAlign.Center;
     public bool visible = true;
+
+    /// <summary>Widest a line may be, in interface units; 0 for the screen's width.</summary>
+    public float maxWidth;
 }

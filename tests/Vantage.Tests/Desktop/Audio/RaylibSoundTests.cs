@@ -104,6 +104,115 @@ public class RaylibSoundTests
         Assert.Single(Regex.Matches(output, "audio: no sound named \"noSuchClip\""));
     }
 
+    [SoundDeviceFact]
+    public void The_gear_pickup_the_no_path_knock_and_the_menu_click_are_heard()
+    {
+        using var sink = new SoundRig.Sink();
+        foreach (string name in new[] { "gearPickup", "noPath", "uiClick" })
+        {
+            using var rec = new SoundRig.Recording(sink);
+            var (code, output) = PlayInChild(sink.name, name, 0.6);
+            var (rms, peak, seconds) = rec.SoxStat();
+            _out.WriteLine($"{name}: exit {code}, recorded {seconds:0.00} s, RMS {rms:0.0000}, peak {peak:0.0000}");
+            Assert.True(code == 0, $"vantage sound-check {name} failed ({code}):\n{output}");
+            Assert.True(rms > 0.005, $"{name}: recording is silent (RMS {rms}, peak {peak})");
+        }
+    }
+
+    [SoundDeviceFact]
+    public void Footsteps_are_heard_over_the_music()
+    {
+        using var sink = new SoundRig.Sink();
+        using var rec = new SoundRig.Recording(sink);
+        var (code, output) = PlayInChild(sink.name, "--steps-over-music", 0);
+        Assert.True(code == 0, $"sound-check --steps-over-music failed ({code}):\n{output}");
+        short[] pcm = rec.Samples();
+        int onset = FirstAbove(pcm, 100);
+        Assert.True(onset >= 0, "nothing was recorded");
+        const int rate = 44100, block = rate / 50; // 20 ms
+        // Music alone, once it has faded in, before the first step.
+        double music = Rms(pcm, onset + rate / 2, onset + rate * 85 / 100);
+        var levels = new List<double>();
+        int from = onset + rate * 9 / 10;
+        for (int b = from; b + block <= Math.Min(pcm.Length, onset + rate * 4); b += block) levels.Add(Rms(pcm, b, b + block));
+        // The first step, then one each quarter second: each must stand well over the music alone
+        // (the pumping loop may run a few milliseconds late per step).
+        int first = levels.FindIndex(l => l > music * 2.5);
+        Assert.True(first >= 0, $"no step rises over the music (RMS {music:0.0000})");
+        int steps = 0;
+        double loudest = 0, quietest = double.MaxValue;
+        for (int k = 0; k < 8; k++)
+        {
+            int at = first + k * 25 / 2;
+            double best = 0;
+            for (int i = Math.Max(0, at - 2); i <= Math.Min(levels.Count - 1, at + 7); i++) best = Math.Max(best, levels[i]);
+            if (best > music * 2.5) steps++;
+            loudest = Math.Max(loudest, best);
+            quietest = Math.Min(quietest, best);
+        }
+        _out.WriteLine($"music alone RMS {music:0.0000}; steps peak at {20 * Math.Log10(quietest / music):0.0} to {20 * Math.Log10(loudest / music):0.0} dB over the music (20 ms RMS); steps heard {steps} of 8");
+        Assert.InRange(music, 0.01, 0.05);
+        Assert.Equal(8, steps);
+    }
+
+    [SoundDeviceFact]
+    public void Turning_the_music_off_fades_it_out_rather_than_cutting_it()
+    {
+        using var sink = new SoundRig.Sink();
+        using var rec = new SoundRig.Recording(sink);
+        var (code, output) = PlayInChild(sink.name, "--music-off", 0);
+        Assert.True(code == 0, $"sound-check --music-off failed ({code}):\n{output}");
+        short[] pcm = rec.Samples();
+        int onset = FirstAbove(pcm, 100);
+        Assert.True(onset >= 0, "nothing was recorded");
+        double start = EdgeRatio(pcm, onset, forward: true);
+        int end = LastAbove(pcm, 100);
+        double stop = EdgeRatio(pcm, end, forward: false);
+        // The same measure on the recording cut off in the middle of the music: what a pop looks like.
+        var cut = pcm[..(onset + 44100)];
+        double cutRatio = EdgeRatio(cut, LastAbove(cut, 100), forward: false);
+        _out.WriteLine($"level in the first 5 ms: {start:P0} of the music's peak; in the last 5 ms: {stop:P0}; a hard cut: {cutRatio:P0}");
+        Assert.True(start < 0.15, $"the music starts at {start:P0} of its peak: a click");
+        Assert.True(stop < 0.15, $"the music stops at {stop:P0} of its peak: a pop");
+        Assert.True(cutRatio > 0.3, $"the measure does not see a hard cut ({cutRatio:P0})");
+    }
+
+    // The loudest sample in the 5 ms at an edge of the sound, against the loudest of the second beside it.
+    static double EdgeRatio(short[] pcm, int edge, bool forward)
+    {
+        const int edgeLen = 220, around = 44100;
+        int a = forward ? edge : Math.Max(0, edge - edgeLen), b = forward ? Math.Min(pcm.Length, edge + edgeLen) : edge + 1;
+        int c = forward ? edge : Math.Max(0, edge - around), d = forward ? Math.Min(pcm.Length, edge + around) : edge + 1;
+        return Peak(pcm, a, b) / Math.Max(1.0, Peak(pcm, c, d));
+    }
+
+    static double Peak(short[] pcm, int from, int to)
+    {
+        int m = 0;
+        for (int i = from; i < to; i++) m = Math.Max(m, Math.Abs((int)pcm[i]));
+        return m;
+    }
+
+    static double Rms(short[] pcm, int from, int to)
+    {
+        double sum = 0;
+        to = Math.Min(to, pcm.Length);
+        for (int i = from; i < to; i++) sum += (pcm[i] / 32768.0) * (pcm[i] / 32768.0);
+        return to > from ? Math.Sqrt(sum / (to - from)) : 0;
+    }
+
+    static int FirstAbove(short[] pcm, int level)
+    {
+        for (int i = 0; i < pcm.Length; i++) if (Math.Abs((int)pcm[i]) > level) return i;
+        return -1;
+    }
+
+    static int LastAbove(short[] pcm, int level)
+    {
+        for (int i = pcm.Length - 1; i >= 0; i--) if (Math.Abs((int)pcm[i]) > level) return i;
+        return -1;
+    }
+
     // Counts rises out of quiet in 10 ms blocks.
     static int Onsets(short[] pcm)
     {

@@ -22,7 +22,7 @@ public class SoundSynthTests
     public void Names_are_the_ones_the_game_plays()
     {
         Assert.Equal(
-            new[] { "click", "crumble1", "crumble2", "crumble3", "finish", "flower", "gear", "maskFadeIn", "maskFadeOut", "maskTurn", "step1", "step2", "turnLeft", "turnRight" },
+            new[] { "click", "crumble1", "crumble2", "crumble3", "finish", "flower", "gear", "gearPickup", "maskFadeIn", "maskFadeOut", "maskTurn", "noPath", "step1", "step2", "turnLeft", "turnRight", "uiClick" },
             SoundSynth.ClipNames.OrderBy(n => n, StringComparer.Ordinal));
         Assert.Equal(new[] { "bgm1", "bgm2" }, SoundSynth.MusicNames);
     }

@@ -17,7 +17,7 @@ public class AuthoringTests
     private static (Game, LevelDocument) Load(string path)
     {
         var game = new Game { RethrowExceptions = true };
-        var doc = LevelLibrary.LoadFile(path);
+        var doc = LevelLibrary.LoadFile(path, typeof(SampleRow), typeof(SampleClicker));
         doc.BuildForEditing(game.Scene);
         return (game, doc);
     }

@@ -160,7 +160,7 @@ public class LevelFieldTests
     public void Every_object_and_field_exists_before_creation_steps_which_run_in_file_order_then_level_starts()
     {
         var (g, _) = BuildTricky();
-        var journal = g.GetGlobal<List<string>>()!;
+        var journal = g.Globals.Get<List<string>>()!;
         int roots = g.Scene.Roots.Count;
         Assert.Equal(new[] { $"create one other=Flower partner=two objects={roots}", $"create two other=P1 partner=one objects={roots}" }, journal);
         new GameRunner(g).Frame();

@@ -25,7 +25,7 @@ public class LevelSaveTests
         if (isTemplate || JsonText.Parse(original, file).Get("objects") is not null)
         {
             var game = new Game { RethrowExceptions = true };
-            var doc = LevelLibrary.LoadFile(file, typeof(LevelProbe));
+            var doc = LevelLibrary.LoadFile(file, typeof(LevelProbe), typeof(SampleClicker));
             doc.BuildForEditing(game.Scene);
             doc.UpdateFromScene();
             saved = doc.ToJson();
@@ -52,7 +52,7 @@ public class LevelSaveTests
         s.FindById("loader/b1")!.GetComponent<UIText>()!.fontSize = 40;
         var extra = s.CreateObject("extra", s.FindById("probe1")!.transform);
         extra.transform.LocalPosition = new Vector3(0, 0, 2);
-        extra.AddComponent<BoxCollider>().size = new Vector3(2, 1, 1);
+        extra.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 1);
         s.FindById("probe2")!.GetComponent<LevelProbe>()!.other = extra;
         doc.UpdateFromScene();
         string json = doc.ToJson();

@@ -45,8 +45,8 @@ internal sealed class LevelProbe : Behaviour
 
     private static List<string> Journal(Game g)
     {
-        var l = g.GetGlobal<List<string>>();
-        if (l is null) { l = new List<string>(); g.SetGlobal(l); }
+        var l = g.Globals.Get<List<string>>();
+        if (l is null) { l = new List<string>(); g.Globals.Set(l); }
         return l;
     }
 

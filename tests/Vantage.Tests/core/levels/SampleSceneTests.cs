@@ -7,7 +7,7 @@ public class SampleSceneTests
     private static (Game game, GameRunner runner) LoadSample()
     {
         var game = new Game { RethrowExceptions = true };
-        var doc = LevelLibrary.LoadFile(Path.Combine(RepoContent.Dir, "sample", "sample.json"));
+        var doc = LevelLibrary.LoadFile(Path.Combine(RepoContent.Fixtures, "content", "sample.json"), typeof(SampleClicker));
         doc.Build(game.Scene);
         return (game, new GameRunner(game));
     }

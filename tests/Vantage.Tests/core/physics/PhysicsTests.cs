@@ -41,6 +41,20 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Template_prototypes_are_never_hit_only_their_copies()
+    {
+        // The prototype a template is copied from sits at the origin in a scene of its own.
+        using var content = new Vantage.Tests.Core.Levels.TempContent(
+            ("templates/crate.json", "{ \"name\": \"crate\", \"components\": { \"BoxCollider\": {} } }\n"));
+        var path = content.Write("one.json", "{\n  \"objects\": [\n    { \"id\": \"c\", \"template\": \"crate\", \"position\": [5, 0, 0] }\n  ]\n}\n");
+        var g = new Game { RethrowExceptions = true };
+        LevelLibrary.LoadFile(path).Build(g.Scene);
+        Assert.False(g.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _));
+        Assert.True(g.Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("c", hit.gameObject.id);
+    }
+
+    [Fact]
     public void A_box_that_a_rotation_turns_away_from_the_ray_is_missed()
     {
         var g = new Game();

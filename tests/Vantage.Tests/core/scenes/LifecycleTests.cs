@@ -141,10 +141,10 @@ public class LifecycleTests
     {
         protected internal override void OnCreate()
         {
-            if (Game.GetGlobal<Loader>() is { } living && living != this) Scene.Remove(gameObject);
+            if (Game.Globals.Get<Loader>() is { } living && living != this) Scene.Remove(gameObject);
             else
             {
-                Game.SetGlobal(this);
+                Game.Globals.Set(this);
                 Scene.KeepAcrossLoads(gameObject);
             }
         }
@@ -164,7 +164,7 @@ public class LifecycleTests
                 probe.journal = new List<string>();
                 probe.onCreate = _ => { seenByOthers = s.FindFirst<Loader>(); loaders = s.FindAll<Loader>().Count; };
             }));
-        var original = game.GetGlobal<Loader>();
+        var original = game.Globals.Get<Loader>();
         game.Scenes.LoadNow(1);
         Assert.Same(original, seenByOthers);
         Assert.Equal(1, loaders);
@@ -212,7 +212,7 @@ public class LifecycleTests
         // Scaled to nothing, the near block no longer takes the tap.
         journal.Clear();
         near.transform.LocalScale = Vector3.Zero;
-        Assert.Same(far, game.ClickAt(centre));
+        Assert.Same(far, game.Pointer.ClickAt(centre));
         Assert.Equal(new[] { "click far Clicky" }, journal);
     }
 

@@ -120,9 +120,9 @@ public class SceneLoadTests
     {
         var game = new Game();
         var w = game.Scene.CreateObject("loader").AddComponent<Worker>();
-        game.SetGlobal(w);
-        Assert.Same(w, game.GetGlobal<Worker>());
+        game.Globals.Set(w);
+        Assert.Same(w, game.Globals.Get<Worker>());
         game.Scene.Remove(w.gameObject);
-        Assert.Null(game.GetGlobal<Worker>());
+        Assert.Null(game.Globals.Get<Worker>());
     }
 }

@@ -20,6 +20,7 @@ public class SceneLookupTests
         GameObject Make(string n, GameObject? parent)
         {
             var g = s.CreateObject(n, parent?.transform);
+            g.id = n;
             g.AddComponent<Mark>().tag = n;
             o[n] = g;
             return g;
@@ -51,8 +52,97 @@ public class SceneLookupTests
     {
         var (_, o) = Tree();
         Assert.Equal("A,A1,A1a,A3", Names(o["A"].GetComponentsInChildren<Mark>()));
-        Assert.Equal("A,A1,A1a,A2,A2a,A3", Names(o["A"].GetComponentsInChildren<Mark>(includeInactive: true)));
+        Assert.Equal("A,A1,A1a,A2,A2a,A3", Names(o["A"].GetComponentsInChildren<Mark>(ObjectFilter.All)));
         Assert.Empty(o["A2"].GetComponentsInChildren<Mark>());
+    }
+
+    [Fact]
+    public void Each_lookup_says_whether_it_sees_inactive_objects()
+    {
+        var (game, o) = Tree();
+        var s = game.Scene;
+        var hidden = o["A2a"].AddComponent<Other>();
+
+        // The game's own parts look for what is switched on.
+        Assert.Null(s.FindFirst<Other>());
+        Assert.Empty(s.FindAll<Other>());
+        Assert.Empty(o["A"].GetComponentsInChildren<Other>());
+        Assert.Null(o["A"].GetComponentInChildren<Other>(ObjectFilter.ActiveOnly));
+        Assert.Null(o["A2"].GetComponentInChildren<Mark>(ObjectFilter.ActiveOnly));
+        // Asked for everything, the same walks see it, in the same order.
+        Assert.Same(hidden, o["A"].GetComponentInChildren<Other>(ObjectFilter.All));
+        Assert.Equal("A2", o["A2"].GetComponentInChildren<Mark>(ObjectFilter.All)!.tag);
+        var all = new List<GameObject>();
+        s.AllObjects(all);
+        Assert.Equal("A,A1,A1a,A2,A2a,A3,B", string.Join(",", all.Select(x => x.name)));
+        all.Clear();
+        s.AllObjects(all, ObjectFilter.ActiveOnly);
+        Assert.Equal("A,A1,A1a,A3,B", string.Join(",", all.Select(x => x.name)));
+        // Ids and names (authoring commands, play scripts) reach hidden objects too.
+        Assert.Same(o["A2a"], s.FindById("A2a"));
+        Assert.Same(o["A2a"], s.FindByName("A2a"));
+    }
+
+    [Fact]
+    public void A_walk_stops_where_its_visitor_says_and_skips_what_it_filters()
+    {
+        var (game, o) = Tree();
+        var v = new Collect(stopAt: "A2a");
+        Assert.True(Hierarchy.Walk(game.Scene, ObjectFilter.All, ref v));
+        Assert.Equal("A,A1,A1a,A2,A2a", string.Join(",", v.Seen));
+        v = new Collect(stopAt: "A2a");
+        Assert.False(Hierarchy.Walk(game.Scene, ObjectFilter.ActiveOnly, ref v));
+        Assert.Equal("A,A1,A1a,A3,B", string.Join(",", v.Seen));
+        // From an object under an inactive one, an active-only walk sees nothing.
+        v = new Collect(stopAt: "");
+        Assert.False(Hierarchy.Walk(o["A2a"], ObjectFilter.ActiveOnly, ref v));
+        Assert.Empty(v.Seen);
+    }
+
+    private readonly struct Collect(string stopAt) : IObjectVisitor
+    {
+        public List<string> Seen { get; } = new();
+
+        public bool Visit(GameObject o)
+        {
+            Seen.Add(o.name);
+            return o.name == stopAt;
+        }
+    }
+
+    [Fact]
+    public void The_main_camera_is_the_first_active_one_tagged_so_else_the_first_active_one()
+    {
+        var (game, o) = Tree();
+        Camera Cam(string on, bool tagged)
+        {
+            if (tagged) o[on].tag = "MainCamera";
+            return o[on].AddComponent<Camera>();
+        }
+        var hiddenTagged = Cam("A2a", tagged: true);
+        var plain = Cam("A3", tagged: false);
+        Assert.Same(plain, game.MainCamera);
+        var tagged = Cam("B", tagged: true);
+        Assert.Same(tagged, game.MainCamera);
+        o["A2"].SetActive(true);
+        Assert.Same(hiddenTagged, game.MainCamera);
+        o["B"].SetActive(false);
+        o["A2"].SetActive(false);
+        Assert.Same(plain, game.MainCamera);
+    }
+
+    [Fact]
+    public void A_button_label_is_found_even_while_hidden_so_what_the_menu_writes_is_there_when_it_shows()
+    {
+        var game = new Game { RethrowExceptions = true };
+        var b = game.Scene.CreateObject("button");
+        var button = b.AddComponent<UIButton>();
+        var child = game.Scene.CreateObject("label", b.transform);
+        var label = child.AddComponent<UIText>();
+        child.SetActive(false);
+        Assert.Same(label, button.Label);
+        b.SetActive(false);
+        Assert.Same(label, button.Label);
     }
 
     [Fact]

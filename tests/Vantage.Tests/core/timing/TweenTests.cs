@@ -111,6 +111,49 @@ public class TweenTests
         Assert.Equal(new Vector3(1, 2, 3), t.LocalScale);
     }
 
+    // Each swing is a peak of the offset's length: a swing heads back at least a right angle away
+    // from the one before, so the offset dips between two of them.
+    private static int Peaks(List<float> lengths)
+    {
+        const float Dip = 1e-3f;
+        int peaks = 0;
+        bool rising = true;
+        float extreme = 0f;
+        foreach (float l in lengths)
+        {
+            if (rising)
+            {
+                if (l > extreme) extreme = l;
+                else if (extreme - l > Dip) { peaks++; rising = false; extreme = l; }
+            }
+            else if (l < extreme) extreme = l;
+            else if (l - extreme > Dip) { rising = true; extreme = l; }
+        }
+        return peaks;
+    }
+
+    [Theory]
+    [InlineData(0.2f, 10)] // the tap shakes of a block
+    [InlineData(0.5f, 10)]
+    [InlineData(0.05f, 6)]
+    [InlineData(1f, 3)]
+    public void A_shake_makes_the_number_of_swings_its_caller_gives_however_short(float duration, int vibrato)
+    {
+        var (game, runner, t) = Setup();
+        runner.StepSeconds = duration / 2000f;
+        game.Tweens.ShakePosition(t, duration, 0.25f, vibrato, 90f, false, true);
+        game.Tweens.ShakeScale(t, duration, 0.4f, vibrato, 90f, true);
+        var moved = new List<float>();
+        var scaled = new List<float>();
+        while (game.Tweens.ActiveCount > 0)
+        {
+            runner.Frame();
+            moved.Add(t.ShakePositionOffset.Length());
+            scaled.Add(t.ShakeScaleOffset.Length());
+        }
+        Assert.Equal((vibrato, vibrato), (Peaks(moved), Peaks(scaled)));
+    }
+
     [Fact]
     public void Overlapping_shakes_moves_and_scale_to_zero_never_restore_a_stale_value()
     {
@@ -199,7 +242,7 @@ public class TweenTests
         parent.LocalScale = new Vector3(2, 2, 2);
         var child = game.Scene.CreateObject("c", parent).transform;
         child.LocalPosition = new Vector3(1, 0, 0);
-        child.positionOffset = new Vector3(0.25f, 0.5f, 0);
+        child.PositionOffset = new Vector3(0.25f, 0.5f, 0);
         var drawn = child.RenderPosition;
         Assert.True((drawn - (child.Position + new Vector3(0.25f, 0.5f, 0))).Length() < 1e-4f, $"{drawn} vs {child.Position}");
         Assert.True((child.WorldMatrix.Translation - child.Position).Length() < 1e-4f);

@@ -25,7 +25,7 @@ public class InterfaceAndInputTests
         cam.AddComponent<Camera>();
         cam.transform.Position = new Vector3(0, 0, -10);
         var blockObj = s.CreateObject("block");
-        blockObj.AddComponent<BoxCollider>().size = new Vector3(50, 50, 1);
+        blockObj.AddComponent<BoxCollider>().Size = new Vector3(50, 50, 1);
         var block = blockObj.AddComponent<Block>();
 
         var canvas = s.CreateObject("canvas");
@@ -56,7 +56,7 @@ public class InterfaceAndInputTests
         runner.Frame();
         Assert.Equal(onButton ? new[] { 3 } : Array.Empty<int>(), menu.loads);
         Assert.Equal(onButton ? 0 : 1, block.clicks);
-        Assert.Equal(onButton, game.PressHitInterface);
+        Assert.Equal(onButton, game.Pointer.PressHitInterface);
         // Holding the touch is not a second press.
         runner.Frame();
         Assert.Equal(onButton ? 0 : 1, block.clicks);
@@ -77,7 +77,7 @@ public class InterfaceAndInputTests
         new GameRunner(game).Frame();
         Assert.Empty(menu.loads);
         Assert.Equal(worldClicks, block.clicks);
-        Assert.Equal(visible, game.PressHitInterface);
+        Assert.Equal(visible, game.Pointer.PressHitInterface);
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public class InterfaceAndInputTests
         var (game, button, menu, _) = Setup();
         Assert.Equal("3", button.Label!.text);
         button.interactable = false;
-        Assert.Null(game.InterfaceButtonAt(new Vector2(640, 360)));
+        Assert.Null(game.Pointer.InterfaceButtonAt(new Vector2(640, 360)));
         button.Press();
         Assert.Empty(menu.loads);
     }

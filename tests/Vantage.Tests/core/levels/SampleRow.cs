@@ -1,8 +1,8 @@
 using System.Numerics;
 
-namespace Vantage.Core.Play;
+namespace Vantage.Tests.Core.Levels;
 
-/// <summary>A sample authoring tool: lays out a row of template blocks as its own children, replacing the last row it made.</summary>
+/// <summary>An authoring tool for the tests: lays out a row of template blocks as its own children, replacing the last row it made.</summary>
 public sealed class SampleRow : Behaviour
 {
     public GameObject? cubePrefab;

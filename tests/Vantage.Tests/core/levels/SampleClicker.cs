@@ -1,6 +1,6 @@
-namespace Vantage.Core.Play;
+namespace Vantage.Tests.Core.Levels;
 
-/// <summary>A sample clickable: counts its clicks, shakes, takes a new colour and says so in the log.</summary>
+/// <summary>A clickable for the tests: counts its clicks, shakes, takes a new colour and says so in the log.</summary>
 public sealed class SampleClicker : Behaviour, IClickable
 {
     public Colour clickedColor = new(1f, 0.88f, 0.54f);

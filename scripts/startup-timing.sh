@@ -1,0 +1,56 @@
+#!/usr/bin/env bash
+# Start-up and first-input timings of the built game, each round a fresh process in a window on a
+# virtual display: launch to first frame (from just before the program starts), the start-up marks,
+# and the update time of each step that carries one of the script's inputs (the first tap, camera
+# switch and turn). Several programs are measured in alternating rounds, so they share the machine's
+# ups and downs.
+#   bash scripts/startup-timing.sh [ROUNDS] [PROGRAM.dll ...]
+#   LEVEL=N and SCRIPT=FILE choose the level and the inputs (level 4 and startup-timing.script).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+rounds=${1:-9}
+shift || true
+programs=("$@")
+[ ${#programs[@]} -gt 0 ] || programs=(src/Vantage.Desktop/bin/Release/net10.0/vantage.dll)
+level=${LEVEL:-4}
+script=${SCRIPT:-scripts/startup-timing.script}
+
+n=97
+while [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; do n=$((n + 1)); done
+Xvfb ":$n" -screen 0 1600x1000x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb_pid=$!
+out=$(mktemp -d)
+trap 'kill $xvfb_pid 2>/dev/null || true; rm -rf "$out"' EXIT
+for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+
+for r in $(seq "$rounds"); do
+  for p in $(seq 0 $((${#programs[@]} - 1))); do
+    program=${programs[$p]}
+    start=$(date +%s%3N)
+    DISPLAY=":$n" VANTAGE_AUDIO=off VANTAGE_TIMING=1 VANTAGE_TIMING_SCRIPT="$script" \
+      dotnet "$program" play --level "$level" > "$out/run" 2>&1 || true
+    first=$(sed -n 's/^timing: first frame at unix \([0-9]*\) ms$/\1/p' "$out/run")
+    marks=$(sed -n 's/^timing: \(window open\|level loaded\|warmed\|warm-up took\|first frame\) \([0-9.]*\) ms$/\1=\2/p' "$out/run" | tr ' ' '_' | tr '\n' ' ')
+    updates=$(sed -n 's/^timing: update \([0-9.]*\) ms (\(.*\)) at .*/\2=\1/p' "$out/run" | tr ' ' '_' | tr '\n' ' ')
+    echo "round $r $program: launch-to-first-frame=$((first - start)) $marks| $updates" | tee -a "$out/p$p"
+  done
+done
+
+for p in $(seq 0 $((${#programs[@]} - 1))); do
+  echo "== ${programs[$p]}"
+  python3 - "$out/p$p" <<'PY'
+import sys, statistics, re
+rows = [l.split('|') for l in open(sys.argv[1])]
+med = statistics.median
+marks = {}
+for a, _ in rows:
+    for m in re.finditer(r'([\w-]+)=([\d.]+)', a): marks.setdefault(m.group(1), []).append(float(m.group(2)))
+for k, v in marks.items(): print(f"median {k.replace('_', ' ')}: {med(v):.1f} ms" + ("" if k.startswith(("launch", "warm-up")) else " after entry"))
+# The n-th input step of each round, by position (the script is the same every round).
+per = [b.split() for _, b in rows]
+for i in range(max(len(x) for x in per)):
+    vals = [float(x[i].split('=')[1]) for x in per if len(x) > i]
+    kind = per[0][i].split('=')[0].replace('_', ' ') if len(per[0]) > i else '?'
+    print(f"median update of input step {i + 1} ({kind}): {med(vals):.2f} ms (max {max(vals):.2f})")
+PY
+done

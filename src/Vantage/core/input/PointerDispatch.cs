@@ -1,0 +1,117 @@
+using System.Numerics;
+
+namespace Vantage.Core.Input;
+
+/// <summary>
+/// Where a press goes. The topmost visible interface rect under the pointer takes it (pressing it when it
+/// is a button); otherwise the click handlers run on the object of the nearest clickable collider along
+/// the main camera's ray. It keeps, for as long as a touch lasts, whether the touch began on the
+/// interface, so that the view controller leaves such a touch alone.
+/// </summary>
+public sealed class PointerDispatch
+{
+    private readonly Game game;
+    private readonly List<IClickable> clickScratch = new();
+    private readonly List<Canvas> canvasScratch = new();
+    private readonly List<UIRect> rectScratch = new();
+
+    internal PointerDispatch(Game game) { this.game = game; }
+
+    /// <summary>Whether this frame's press was taken by the interface.</summary>
+    public bool PressHitInterface { get; private set; }
+
+    /// <summary>Whether the touch now on the screen began on the interface (from its press until it ends).</summary>
+    public bool TouchBeganOnInterface { get; private set; }
+
+    /// <summary>Sends this frame's press, if any, where it belongs. Runs before the per-frame steps.</summary>
+    internal void Dispatch()
+    {
+        PressHitInterface = false;
+        var input = game.Input;
+        if (input.TouchCount == 0) TouchBeganOnInterface = false;
+        if (!input.PressedThisFrame(out var pos)) return;
+        // A press on a panel's background is the interface's too: it must not walk the cat behind it.
+        PressHitInterface = InterfaceHitAt(pos, out var button, out var canvas);
+        TouchBeganOnInterface = PressHitInterface;
+        if (button is not null) PressButton(button, canvas);
+        else if (!PressHitInterface) ClickAt(pos);
+    }
+
+    /// <summary>Presses a button as a click on it would (the keyboard and pads press this way), with its canvas's click.</summary>
+    public void PressButton(UIButton button, Canvas? canvas = null)
+    {
+        if (!button.interactable) return;
+        canvas ??= button.GetComponentInParent<Canvas>();
+        if (canvas?.pressClip is { } clip) game.Sound.PlayOneShot(clip, Vector3.Zero, canvas.pressVolume);
+        game.Guard(button, button, static b => b.Press());
+    }
+
+    /// <summary>The click ray: from the main camera through a screen point, against the clickable layers.</summary>
+    public bool Raycast(Vector2 screen, out RaycastHit hit)
+    {
+        hit = default;
+        var cam = game.MainCamera;
+        if (cam is null) return false;
+        var ray = cam.ScreenPointToRay(screen, game.Screen.Width, game.Screen.Height);
+        return game.Physics.Raycast(ray, out hit, float.PositiveInfinity, Layers.Clickable.value);
+    }
+
+    /// <summary>Runs the click handlers of the object under a screen point; returns that object.</summary>
+    public GameObject? ClickAt(Vector2 screen)
+    {
+        if (!Raycast(screen, out var hit)) return null;
+        var obj = hit.collider.gameObject;
+        Click(obj);
+        return obj;
+    }
+
+    /// <summary>Runs the click handlers of an object, as a press on it would (the keyboard's and pad's cursor taps this way).</summary>
+    public void Click(GameObject obj)
+    {
+        clickScratch.Clear();
+        foreach (var c in obj.components)
+            if (!c.removed && c is IClickable k && (c is not Behaviour b || b.enabled)) clickScratch.Add(k);
+        // A handler may remove the object (or another handler); removed ones are not called.
+        foreach (var k in clickScratch)
+            if (SceneItem.Alive((SceneItem)k)) game.Guard((SceneItem)k, k, static h => h.OnClick());
+    }
+
+    /// <summary>Whether a visible interface panel lies under a screen point.</summary>
+    public bool InterfaceRectAt(Vector2 screen) => InterfaceHitAt(screen, out _, out _);
+
+    /// <summary>The topmost interactable button under a screen point, if any; a panel drawn over it keeps it.</summary>
+    public UIButton? InterfaceButtonAt(Vector2 screen)
+    {
+        InterfaceHitAt(screen, out var button, out _);
+        return button;
+    }
+
+    /// <summary>
+    /// The topmost visible interface rect under a screen point decides: true when there is one, with its
+    /// button when it is an interactable button. Higher sort orders lie on top, then later in hierarchy
+    /// order, as they are drawn. Only shown objects count.
+    /// </summary>
+    public bool InterfaceHitAt(Vector2 screen, out UIButton? button, out Canvas? canvas)
+    {
+        button = null;
+        canvas = null;
+        canvasScratch.Clear();
+        game.Scene.FindAll(canvasScratch);
+        Canvas.SortForDrawing(canvasScratch);
+        for (int c = canvasScratch.Count - 1; c >= 0; c--)
+        {
+            rectScratch.Clear();
+            canvasScratch[c].gameObject.GetComponentsInChildren(rectScratch);
+            for (int i = rectScratch.Count - 1; i >= 0; i--)
+            {
+                var r = rectScratch[i];
+                if (!r.visible || !r.hitTest || !r.Contains(screen)) continue;
+                canvas = canvasScratch[c];
+                var b = r.GetComponent<UIButton>();
+                if (b is not null && b.interactable) button = b;
+                return true;
+            }
+        }
+        return false;
+    }
+}

@@ -1,0 +1,40 @@
+namespace Vantage.Flow;
+
+/// <summary>A short message on screen for a few seconds: where a screenshot went, a settings file that could not be read.</summary>
+public sealed class Notice : Behaviour
+{
+    public const float DefaultSeconds = 4f;
+
+    /// <summary>What shows while a message is up (the notice's own object stays active to count down).</summary>
+    public GameObject? panel;
+    public UIText? label;
+
+    private float left;
+
+    public bool Showing => left > 0f;
+
+    public string Text => label?.text ?? "";
+
+    protected internal override void OnCreate() => panel?.SetActive(false);
+
+    public void Show(string text, float seconds = DefaultSeconds)
+    {
+        if (label is not null) label.text = text;
+        left = seconds;
+        panel?.SetActive(true);
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (left <= 0f) return;
+        left -= DeltaTime;
+        if (left <= 0f) panel?.SetActive(false);
+    }
+
+    /// <summary>Shows a message on the run's notice, and writes it to the log too.</summary>
+    public static void Post(Game game, string text, float seconds = DefaultSeconds)
+    {
+        game.Log.Write(text);
+        game.Scene.FindFirst<Notice>()?.Show(text, seconds);
+    }
+}

@@ -1,0 +1,92 @@
+using System.Text.Json;
+
+namespace Vantage.Flow;
+
+/// <summary>
+/// The settings file: <c>$XDG_CONFIG_HOME/vantage/settings.json</c>, else <c>~/.config/vantage/settings.json</c>.
+/// Written whole to a temporary file beside it and renamed over it, so a crash mid-write never leaves a
+/// half-written file. A missing file gives the defaults; an unreadable one too, with the reason.
+/// </summary>
+public sealed class SettingsStore
+{
+    public const string FileName = "settings.json";
+
+    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+
+    public SettingsStore(string path) { Path = path; }
+
+    public string Path { get; }
+
+    /// <summary>The settings file's place for the current user.</summary>
+    public static string DefaultPath() => DefaultPath(Environment.GetEnvironmentVariable);
+
+    /// <summary>The place from the environment given (tests pass their own).</summary>
+    public static string DefaultPath(Func<string, string?> env)
+    {
+        // The base directory rules: an empty or relative XDG_CONFIG_HOME is ignored.
+        string? xdg = env("XDG_CONFIG_HOME");
+        string root;
+        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) root = xdg;
+        else
+        {
+            string? home = env("HOME");
+            if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            root = System.IO.Path.Combine(home, ".config");
+        }
+        return System.IO.Path.Combine(root, "vantage", FileName);
+    }
+
+    /// <summary>Reads the file; <paramref name="problem"/> says why the defaults were used when it could not be read.</summary>
+    public GameSettings Load(out string? problem)
+    {
+        problem = null;
+        if (!File.Exists(Path)) return new GameSettings();
+        try
+        {
+            var s = JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(Path), Options);
+            if (s is null)
+            {
+                problem = $"settings file {Path} is empty; using the defaults";
+                return new GameSettings();
+            }
+            s.Clamp();
+            return s;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            problem = $"settings file {Path} could not be read ({FirstLine(ex.Message)}); using the defaults";
+            return new GameSettings();
+        }
+    }
+
+    /// <summary>Writes the settings atomically; false, with the reason, when the file cannot be written.</summary>
+    public bool Save(GameSettings settings, out string? problem)
+    {
+        problem = null;
+        string? dir = System.IO.Path.GetDirectoryName(Path);
+        string temp = Path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
+        try
+        {
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(f, settings, Options);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, Path, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = $"settings could not be saved to {Path}: {FirstLine(ex.Message)}";
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    private static string FirstLine(string s)
+    {
+        int i = s.IndexOf('\n', StringComparison.Ordinal);
+        return i < 0 ? s : s[..i].TrimEnd();
+    }
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Vantage.Flow;
+using Vantage.Tests.TestSupport;
+
+namespace Vantage.Tests.Flow;
+
+/// <summary>The menu as the game's loader lays it out: Esc, the question before quitting, the settings, the music button, the closing screen.</summary>
+public class MenuTests
+{
+    private sealed class World
+    {
+        public World(int level = 0)
+        {
+            Game = FlowSceneBuilder.NewGame();
+            Game.Scenes.Source = LevelLibrary.Open(LevelLibrary.FindContentDirectory()!);
+            Game.Scenes.LoadNow(level);
+            Runner = new GameRunner(Game);
+            Runner.Frame();
+        }
+
+        public Game Game { get; }
+        public GameRunner Runner { get; }
+        public MainCanvas Canvas => Game.Scene.FindFirst<MainCanvas>()!;
+        public ConfirmPanel Confirm => Game.Scene.FindFirst<ConfirmPanel>()!;
+        public SettingsPanel Settings => Game.Scene.FindFirst<SettingsPanel>()!;
+        public EndingPanel Ending => Game.Scene.FindFirst<EndingPanel>()!;
+        public RecordingSound Sound => (RecordingSound)Game.Sound;
+
+        public void Key(Key k)
+        {
+            Game.Input.PressKey(k);
+            Runner.Frame();
+        }
+
+        public void Press(string id)
+        {
+            var p = Game.Scene.FindByName(id)!.transform.Position;
+            Game.Input.SetTouch(TouchPhase.Began, new Vector2(p.X, p.Y));
+            Runner.Frame();
+            Game.Input.SetTouch(TouchPhase.Ended, new Vector2(p.X, p.Y));
+            Runner.Frame();
+        }
+    }
+
+    public enum Open { Nothing, Menu, Settings, Question, Ending }
+
+    [Theory]
+    [InlineData(Open.Nothing, Open.Menu)]
+    [InlineData(Open.Menu, Open.Nothing)]
+    [InlineData(Open.Settings, Open.Menu)]
+    [InlineData(Open.Question, Open.Menu)]
+    public void Escape_closes_what_is_open_topmost_first_and_opens_the_menu_when_nothing_is(Open before, Open after)
+    {
+        var w = new World();
+        if (before != Open.Nothing) w.Canvas.MouseButtonBDown();
+        if (before == Open.Settings) w.Canvas.OpenSettings();
+        if (before == Open.Question) w.Canvas.QuitButton();
+        w.Runner.RunSeconds(0.6);
+        w.Key(Key.Escape);
+        Assert.Equal(after != Open.Nothing, w.Canvas.showingLevelsPanel);
+        Assert.False(w.Settings.IsOpen);
+        Assert.False(w.Confirm.IsOpen);
+        Assert.False(w.Game.Scenes.QuitRequested);
+    }
+
+    [Fact]
+    public void Quit_asks_first_and_only_the_questions_own_quit_ends_the_game()
+    {
+        var w = new World();
+        w.Canvas.MouseButtonBDown();
+        w.Runner.RunSeconds(0.6);
+        w.Press("quit");
+        Assert.True(w.Confirm.IsOpen);
+        Assert.False(w.Game.Scenes.QuitRequested);
+        // The level buttons behind the question cannot be pressed.
+        w.Press("l3");
+        Assert.True(w.Confirm.IsOpen);
+        Assert.False(w.Game.Scenes.QuitRequested);
+        Assert.False(LevelManager.Of(w.Game)!.SceneChangePending);
+        w.Press("confirm-no");
+        Assert.False(w.Confirm.IsOpen);
+        Assert.False(w.Game.Scenes.QuitRequested);
+        w.Press("quit");
+        w.Press("confirm-yes");
+        Assert.True(w.Game.Scenes.QuitRequested);
+    }
+
+    [Fact]
+    public void Menu_buttons_click_softly_and_the_music_button_names_the_track()
+    {
+        var w = new World();
+        w.Canvas.MouseButtonBDown();
+        w.Runner.RunSeconds(0.6);
+        var label = w.Game.Scene.FindByName("music")!.GetComponent<UIText>()!;
+        Assert.Equal("Music 1", label.text);
+        w.Press("music");
+        Assert.Equal("Music 2", label.text);
+        w.Press("music");
+        Assert.Equal("Music off", label.text);
+        w.Press("music");
+        Assert.Equal("Music 1", label.text);
+        Assert.Equal(3, w.Sound.Count("uiClick"));
+        Assert.All(w.Sound.OneShots.Where(s => s.Clip == "uiClick"), s => Assert.True(s.Volume < 1f));
+        // A press on the dim backdrop, away from the panels, closes the menu without walking the cat.
+        w.Game.Input.SetTouch(TouchPhase.Began, new Vector2(20, 360));
+        w.Runner.Frame();
+        Assert.False(w.Canvas.showingLevelsPanel);
+        Assert.True(w.Game.Pointer.PressHitInterface);
+    }
+
+    [Fact]
+    public void The_levels_own_title_and_hint_step_aside_while_the_menu_is_open()
+    {
+        var w = new World();
+        var hint = w.Game.Scene.FindById("hint")!;
+        Assert.True(hint.ActiveInHierarchy);
+        w.Canvas.MouseButtonBDown();
+        w.Runner.Frame();
+        Assert.False(hint.ActiveInHierarchy);
+        w.Canvas.MouseButtonBDown();
+        w.Runner.Frame();
+        Assert.True(hint.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void After_the_last_level_the_closing_screen_tells_the_levels_and_the_time_then_the_first_level_loads()
+    {
+        var w = new World();
+        int last = w.Game.Scenes.SceneCount - 1;
+        w.Game.Scenes.LoadNow(last);
+        w.Runner.RunSeconds(65);
+        LevelManager.Of(w.Game)!.LevelFinished(last);
+        w.Canvas.LoadNextScene();
+        w.Runner.Frame();
+        Assert.True(w.Ending.IsOpen);
+        Assert.Equal(last, w.Game.Scenes.ActiveSceneIndex);
+        Assert.Equal($"You finished 1 of {last + 1} levels.\nTime played: 1:05", w.Ending.summary!.text);
+        w.Key(Key.Escape);
+        w.Runner.RunSeconds(1.2);
+        Assert.False(w.Ending.IsOpen);
+        Assert.Equal(0, w.Game.Scenes.ActiveSceneIndex);
+        Assert.True(w.Canvas.showingLevelsPanel);
+    }
+
+    [Theory]
+    [InlineData(0, "0:00")]
+    [InlineData(59.9, "0:59")]
+    [InlineData(61, "1:01")]
+    [InlineData(3723, "1:02:03")]
+    public void Time_played_reads_as_a_clock(double seconds, string shown) => Assert.Equal(shown, EndingPanel.Clock(seconds));
+
+    [Fact]
+    public void Next_at_the_last_level_without_finishing_it_goes_round_without_the_closing_screen()
+    {
+        var w = new World();
+        w.Game.Scenes.LoadNow(w.Game.Scenes.SceneCount - 1);
+        w.Runner.Frame();
+        w.Canvas.LoadNextScene();
+        w.Runner.RunSeconds(1.2);
+        Assert.False(w.Ending.IsOpen);
+        Assert.Equal(0, w.Game.Scenes.ActiveSceneIndex);
+    }
+
+    [Fact]
+    public void The_keyboard_walks_the_menu_and_presses_the_focused_button()
+    {
+        var w = new World();
+        var nav = w.Game.Scene.FindFirst<MenuNavigator>()!;
+        w.Canvas.MouseButtonBDown();
+        w.Runner.RunSeconds(0.6);
+        w.Key(Key.Down);
+        // The first push shows the ring where it starts: the middle of the screen, a level button.
+        var first = nav.Focused!;
+        Assert.Matches("^l[0-9]+$", first.gameObject.name);
+        Assert.True(first.focused);
+        w.Key(Key.Right);
+        Assert.NotSame(first, nav.Focused);
+        Assert.False(first.focused);
+        // Down from the level buttons reaches the bottom row.
+        w.Key(Key.Down);
+        Assert.Same(w.Game.Scene.FindByName("buttons")!.transform, nav.Focused!.transform.Parent);
+        // The question takes the focus to itself, on its safe answer.
+        w.Canvas.QuitButton();
+        w.Runner.Frame();
+        w.Key(Key.Left);
+        Assert.Equal("confirm-no", nav.Focused!.gameObject.name);
+        w.Key(Key.Enter);
+        Assert.False(w.Confirm.IsOpen);
+        Assert.False(w.Game.Scenes.QuitRequested);
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Vantage.Cat;
+using Vantage.View;
+
+namespace Vantage.Tests.View;
+
+/// <summary>The whole level stays in view, clear of the title and the hint, from every side and pose the player can reach.</summary>
+public class ViewFramingTests
+{
+    private static string ContentDir => LevelLibrary.FindContentDirectory() ?? throw new InvalidOperationException("content folder not found");
+
+    // Read from the order, so levels added later are covered too.
+    public static TheoryData<int, int, int> LevelsAndSizes()
+    {
+        var data = new TheoryData<int, int, int>();
+        int count = LevelLibrary.Open(ContentDir).Count;
+        foreach (var (w, h) in new[] { (800, 600), (1280, 720), (2560, 1440) })
+            for (int i = 0; i < count; i++) data.Add(i, w, h);
+        return data;
+    }
+
+    private static Game Load(int level, int width, int height)
+    {
+        var game = new Game { RethrowExceptions = true };
+        game.Screen.Width = width;
+        game.Screen.Height = height;
+        game.Scenes.Source = LevelLibrary.Open(ContentDir);
+        game.Scenes.LoadNow(level);
+        new GameRunner(game).Frame();
+        return game;
+    }
+
+    /// <summary>Corners of every drawn block and figure of the level, the character and the goal among them.</summary>
+    private static List<(string id, Vector3 p)> LevelCorners(Game game)
+    {
+        var marker = game.Scene.FindFirst<ClickManager>()?.clickPoint;
+        var rig = game.Scene.FindFirst<CamRoot>()!.transform;
+        var list = new List<(string, Vector3)>();
+        foreach (var r in game.Scene.FindAll<MeshRenderer>())
+        {
+            var t = r.transform;
+            if (!r.visible || t.IsChildOf(rig) || (marker != null && t.IsChildOf(marker.transform))) continue;
+            for (int i = 0; i < 8; i++)
+                list.Add((r.gameObject.id ?? r.gameObject.name, t.TransformPoint(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f))));
+        }
+        return list;
+    }
+
+    /// <summary>Every rig rotation the turn rules reach from the start, and every camera pose.</summary>
+    private static List<(Vector3 rig, Quaternion camRot, Vector3 camPos)> Views(Game game)
+    {
+        var root = game.Scene.FindFirst<CamRoot>()!;
+        var cam = game.MainCamera!;
+        var rigs = new List<Vector3>();
+        var todo = new Queue<Vector3>();
+        todo.Enqueue(root.transform.EulerAngles);
+        while (todo.Count > 0)
+        {
+            var e = todo.Dequeue();
+            if (rigs.Any(x => Quaternion.Dot(Mathx.Euler(x), Mathx.Euler(e)) is > 0.9999f or < -0.9999f)) continue;
+            rigs.Add(e);
+            foreach (float d in new[] { 90f, -90f })
+            {
+                todo.Enqueue(CamRoot.YawTarget(e, d));
+                todo.Enqueue(CamRoot.PitchTarget(e, d));
+            }
+        }
+        var poses = new List<(Quaternion, Vector3)>
+        {
+            (cam.transform.LocalRotation, cam.transform.LocalPosition),
+            (Mathx.Euler(CamRoot.SidePoseEuler), CamRoot.SidePosePosition),
+            (Mathx.Euler(CamRoot.ForwardPoseEuler), CamRoot.ForwardPosePosition),
+        };
+        var views = new List<(Vector3, Quaternion, Vector3)>();
+        foreach (var r in rigs)
+            foreach (var (q, p) in poses) views.Add((r, q, p));
+        return views;
+    }
+
+    private static void AssertInSafeArea(Game game, string view)
+    {
+        var cam = game.MainCamera!;
+        var (min, max) = InterfaceLayout.SafeArea(game.Screen);
+        foreach (var (id, p) in LevelCorners(game))
+        {
+            var s = cam.WorldToScreenPoint(p, game.Screen.Width, game.Screen.Height);
+            Assert.True(s.X >= min.X - 0.5f && s.X <= max.X + 0.5f && s.Y >= min.Y - 0.5f && s.Y <= max.Y + 0.5f,
+                $"{view}: {id} at {s} is outside the safe area {min}..{max}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsAndSizes))]
+    public void Every_block_stays_in_the_safe_area_from_every_reachable_view(int level, int width, int height)
+    {
+        var game = Load(level, width, height);
+        var root = game.Scene.FindFirst<CamRoot>()!;
+        var framing = game.Scene.FindFirst<ViewFraming>()!;
+        var cam = game.MainCamera!;
+        // As the level starts.
+        AssertInSafeArea(game, $"level {level} at start");
+        foreach (var (rig, camRot, camPos) in Views(game))
+        {
+            root.transform.EulerAngles = rig;
+            cam.transform.LocalRotation = camRot;
+            cam.transform.LocalPosition = camPos;
+            framing.FrameNow();
+            AssertInSafeArea(game, $"level {level}, rig {rig}, camera {Mathx.ToEuler(camRot)}");
+        }
+    }
+
+    [Fact]
+    public void A_world_turn_eases_to_the_new_framing_over_the_turn()
+    {
+        // The third level: after a turn the flower used to leave the top of the screen.
+        var game = Load(2, 1280, 720);
+        var runner = new GameRunner(game);
+        var cam = game.MainCamera!;
+        var framing = game.Scene.FindFirst<ViewFraming>()!;
+        float before = cam.orthographicSize;
+        game.Input.SetTouch(TouchPhase.Began, new Vector2(200, 300));
+        runner.Frame();
+        game.Input.SetTouch(TouchPhase.Moved, new Vector2(260, 300));
+        runner.Frame();
+        game.Input.SetTouch(TouchPhase.Ended, new Vector2(260, 300));
+        Assert.True(framing.Easing);
+        float goal = framing.Goal.HalfHeight;
+        runner.RunSeconds(0.25);
+        // Half way through the turn the size is on its way, not there yet.
+        float mid = cam.orthographicSize;
+        Assert.InRange(mid, MathF.Min(before, goal) - 1e-3f, MathF.Max(before, goal) + 1e-3f);
+        if (MathF.Abs(goal - before) > 0.05f) Assert.NotEqual(goal, mid, 3);
+        runner.RunSeconds(0.4);
+        Assert.False(framing.Easing);
+        Assert.Equal(goal, cam.orthographicSize, 4);
+        AssertInSafeArea(game, "after a turn");
+    }
+
+    [Fact]
+    public void A_tilt_in_the_straight_view_keeps_the_cat_and_the_flower_in_view()
+    {
+        // The straight view with the view switch unlocked, then W: the world tilts under the camera.
+        var game = Load(4, 800, 600);
+        var runner = new GameRunner(game);
+        var root = game.Scene.FindFirst<CamRoot>()!;
+        root.thisCharacterAblity ??= new CharacterAbility();
+        root.thisCharacterAblity.changeWorldAngle = true;
+        root.thisCharacterAblity.changeCameraYAngle = true;
+        game.Input.PressKey(Key.Space);
+        runner.RunSeconds(2.2);
+        Assert.Equal(CamRoot.CamState.Forward, root.thisCamState);
+        AssertInSafeArea(game, "straight view");
+        foreach (int turn in new[] { 1, 2 })
+        {
+            game.Input.PressKey(Key.W);
+            runner.RunSeconds(0.7);
+            AssertInSafeArea(game, $"after {turn} tilt(s)");
+            var cat = game.Scene.FindFirst<SuperCat>()!;
+            var s = game.MainCamera!.WorldToScreenPoint(cat.transform.Position, 800, 600);
+            var (min, max) = InterfaceLayout.SafeArea(game.Screen);
+            Assert.InRange(s.Y, min.Y, max.Y);
+        }
+    }
+
+    [Fact]
+    public void A_new_window_shape_is_framed_at_once()
+    {
+        var game = Load(2, 1280, 720);
+        game.Screen.Width = 800;
+        game.Screen.Height = 600;
+        new GameRunner(game).Frame();
+        AssertInSafeArea(game, "after the window changed");
+    }
+}
