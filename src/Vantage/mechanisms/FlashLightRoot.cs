@@ -47,6 +47,8 @@ public sealed class FlashLightRoot : Behaviour, IClickable
         for (int i = 0; i < BeamCount; i++)
         {
             var o = Scene.CreateObject(RayObjectPrefix + i.ToString(CultureInfo.InvariantCulture));
+            // Light is drawn over blocks the player still taps.
+            o.layer = Layers.SeeThrough;
             rayShaders[i] = o;
         }
         foreach (var o in rayShaders)

@@ -39,7 +39,7 @@ public sealed class MechanismScene
         var o = Empty(name, position, yaw, parent);
         o.layer = layer;
         if (tag is not null) o.tag = tag;
-        o.AddComponent<BoxCollider>().size = size;
+        o.AddComponent<BoxCollider>().Size = size;
         o.AddComponent<MeshRenderer>();
         return o;
     }

@@ -117,7 +117,7 @@ public class MirrorTests
             {
                 var m = scene.CreateObject("mirror");
                 m.tag = "Mirror";
-                m.AddComponent<BoxCollider>().size = new Vector3(2, 2, 0.1f);
+                m.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 0.1f);
                 world = scene.CreateObject("world");
                 CatLevelBuilder.MakeBlock(scene, new CatLevelBuilder.BlockPlan("m0", new Vector3(0, 0, 2), true, false, 0, true, world.transform));
                 CatLevelBuilder.MakeBlock(scene, new CatLevelBuilder.BlockPlan("m1", new Vector3(0, 0, 10), true, false, 0, true, world.transform));
@@ -138,8 +138,9 @@ public class MirrorTests
         Assert.Equal(2, mirror.pathnodesInMirrors.Length);
         Assert.Same(m0, level.Cat.groundCube);
 
+        // The far block's cell changes only when the grid projects it again.
         var builds = new List<double>();
-        var nodes = level.Grid.allPathNodes;
+        var cell = (m1.X, m1.Z);
         double start = level.Game.Time.GameTime;
         mirror.OnClick();
         for (int i = 0; i < 66; i++)
@@ -147,7 +148,7 @@ public class MirrorTests
             if (i == 18) mirror.OnClick(); // 0.3 s on, while the first turn runs
             level.Runner.Frame();
             double t = level.Game.Time.GameTime - start;
-            if (!ReferenceEquals(nodes, level.Grid.allPathNodes)) { builds.Add(t); nodes = level.Grid.allPathNodes; }
+            if ((m1.X, m1.Z) != cell) { builds.Add(t); cell = (m1.X, m1.Z); }
             if (t < 0.9 - 1e-6)
             {
                 // Carried until the last turn has run, on its block as the block is drawn.
