@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantage.Desktop;
 using Vantage.Mechanisms;
 using Vantage.Tests.Core.Levels;
+using Vantage.Tests.TestSupport;
 
 namespace Vantage.Tests.Mechanisms;
 
@@ -25,14 +26,7 @@ public class MechanismAuthoringTests
 
         """;
 
-    private static string Author(string file, string obj, string label)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        int code = Commands.Execute(new[] { "author", file, "--object", obj, "--command", label }, o, e);
-        Assert.True(code == 0, e.ToString());
-        return o.ToString();
-    }
+    private static string Author(string file, string obj, string label) => AuthorCommand.Run(file, obj, label);
 
     [Fact]
     public void Render_circle_and_change_water_level_store_their_results_in_the_file()

@@ -10,16 +10,9 @@ internal sealed class UnderWaterShader : ShaderDefinition
     public UnderWaterShader() : base("underwater")
     {
         Floats = new() { ["WaterLevel"] = 1000f, ["ReflectionDepth"] = 2.1f };
-        Fragment = ShaderSources.FragmentHeader + """
+        Fragment = ShaderSources.FragmentHeader + ShaderSources.OrderedDither + """
             uniform float WaterLevel;
             uniform float ReflectionDepth;
-            float bayer(vec2 p)
-            {
-                ivec2 q = ivec2(mod(p, 4.0));
-                int i = q.x + q.y * 4;
-                int m[16] = int[16](0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5);
-                return (float(m[i]) + 0.5) / 16.0;
-            }
             void main()
             {
                 if (fragWorld.y > WaterLevel) discard;
