@@ -4,9 +4,9 @@ using Vantage.Roads;
 namespace Vantage.Mechanisms;
 
 /// <summary>
-/// Feeds the mirror's shaders every frame: on the objects seen in the mirror the band the mirror
-/// covers across the view ("PosA" to "PosB", about the mirror's place "MirrorCentre"), and on the
-/// rabbit which side of the mirror's plane it stands ("InMirrorFloat").
+/// Feeds the mirror's shaders every frame: on the objects seen in the mirror and on the rabbit the band
+/// the mirror covers across the view ("PosA" to "PosB", about the mirror's place "MirrorCentre"), and
+/// on the rabbit which side of the mirror's plane it stands ("InMirrorFloat").
 /// </summary>
 public sealed class MirrorRoot : Behaviour
 {
@@ -38,12 +38,10 @@ public sealed class MirrorRoot : Behaviour
         }
         if (rabbitRender != null) renderers.Add(rabbitRender);
         OwnMaterials.Give(renderers);
+        // The rabbit's shader needs the band too, to cut it to the mirror once it has gone through.
         var list = new List<Material>();
-        foreach (var o in objectsInMirror ?? Array.Empty<GameObject?>())
-        {
-            var r = o != null ? o.GetComponent<MeshRenderer>() : null;
-            if (r != null && !list.Contains(r.material)) list.Add(r.material);
-        }
+        foreach (var r in renderers)
+            if (!list.Contains(r.material)) list.Add(r.material);
         materials = list.ToArray();
     }
 

@@ -236,7 +236,9 @@ public class MirrorTests
         var (s, root, seen, rabbit, rabbitObj) = Shading();
         var first = s.Game.Scene.FindById("in mirror a")!.GetComponent<MeshRenderer>()!.material;
         Assert.NotSame(first, seen);
-        Assert.Equal(2, root.Materials.Count);
+        // The two blocks' and the rabbit's.
+        Assert.Equal(3, root.Materials.Count);
+        Assert.Equal(root.posB, rabbit.GetFloat(MirrorRoot.PosBProperty));
 
         // In front of the plane (the side the mirror's forward axis points away from), on it, beyond it.
         Assert.Equal(0f, rabbit.GetFloat(MirrorRoot.InMirrorProperty));
