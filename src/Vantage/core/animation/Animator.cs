@@ -6,6 +6,7 @@ namespace Vantage.Core.Animation;
 /// </summary>
 public sealed class Animator : Component
 {
+    [NameFrom(typeof(AnimationController), nameof(AnimationController.Names))]
     public string controller = "walker";
 
     private readonly Dictionary<string, float> floats = new();
