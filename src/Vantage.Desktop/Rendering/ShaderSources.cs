@@ -112,4 +112,16 @@ public static class ShaderSources
             return 1.0 - smoothstep(0.6, 1.8, e);
         }
         """;
+
+    /// <summary>A 4x4 ordered dither, bayer(gl_FragCoord.xy) in (0, 1): a fade that discards against it stays solid where it shows.</summary>
+    public const string OrderedDither = """
+        float bayer(vec2 p)
+        {
+            ivec2 q = ivec2(mod(p, 4.0));
+            int i = q.x + q.y * 4;
+            int m[16] = int[16](0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5);
+            return (float(m[i]) + 0.5) / 16.0;
+        }
+
+        """;
 }
