@@ -28,8 +28,9 @@ fi
 # A virtual display for the window tests. Xvfb picks a free display number itself and writes it
 # back, so runs started at the same moment never race for one.
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
+  # It never resets: a reset, when its last client leaves, refuses the next window that opens.
   dfile=$(mktemp)
-  Xvfb -displayfd 3 -screen 0 1600x1000x24 -nolisten tcp 3>"$dfile" >/dev/null 2>&1 &
+  Xvfb -displayfd 3 -noreset -screen 0 1600x1000x24 -nolisten tcp 3>"$dfile" >/dev/null 2>&1 &
   XVFB_PID=$!
   trap 'kill $XVFB_PID 2>/dev/null || true; rm -f "$dfile"' EXIT
   for _ in $(seq 100); do [ -s "$dfile" ] && break; sleep 0.1; done

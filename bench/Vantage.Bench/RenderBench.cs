@@ -37,6 +37,7 @@ public static class RenderBench
         string? shots = Environment.GetEnvironmentVariable("RENDER_BENCH_SHOTS");
 
         using var window = GameWindow.Open(bw, bh, "Vantage bench", resizable: false, targetFps: 0, vsync: false);
+        BenchShaders.Register(window.Renderer);
         Console.WriteLine($"render bench: {window.RenderWidth}x{window.RenderHeight}, MSAA 4x, {rounds} rounds of {frames} frames (fewer above 1,000 blocks), loops taking turns, median round");
         Console.WriteLine($"{"blocks",7} {"bare ms",9} {"static ms",9} {"ours ms",9} {"ours/bare",9} {"ours/static",11} {"alloc B/frame",13}");
         foreach (int n in sizes)
@@ -55,6 +56,12 @@ public static class RenderBench
                 fixture.Static,
                 () => window.RenderFrame(scene.Game, FixedStepLoop.StepSeconds));
             Console.WriteLine($"{n,7} {t[0].Ms,9:F3} {t[1].Ms,9:F3} {t[2].Ms,9:F3} {t[2].Ms / t[0].Ms,9:F2} {t[2].Ms / t[1].Ms,11:F2} {t[2].Bytes,13:F1}");
+            if (parts)
+            {
+                // Whether indices pay on this GL: the same static cubes, 36 vertices each without them.
+                var u = Rounds(rounds, fr, fixture.Static, fixture.StaticUnindexed);
+                Console.WriteLine($"  static mesh at {n}: indexed {u[0].Ms:F3} ms, unindexed {u[1].Ms:F3} ms ({u[1].Ms / u[0].Ms:F2}x)");
+            }
             if (parts && n == 1000) Parts(window, scene, fr * 10);
         }
 
@@ -163,8 +170,10 @@ public static class RenderBench
     private static double Time(Action frame, int frames, out long allocated, int warm = 20)
     {
         for (int i = 0; i < warm; i++) frame();
+        // The stopwatch first, so its own allocation is not counted as the frames'.
+        var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int i = 0; i < frames; i++) frame();
         sw.Stop();
         allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -211,6 +220,7 @@ public static class RenderBench
         private readonly Vector3[] positions;
         private readonly Color[] colours;
         private readonly List<Mesh> meshes = new();
+        private readonly List<Mesh> unindexed = new();
         private readonly Raylib_cs.Material material;
 
         public Fixture(BlockScene scene)
@@ -224,6 +234,34 @@ public static class RenderBench
             material = Raylib.LoadMaterialDefault();
             for (int from = 0; from < positions.Length; from += CubesPerMesh)
                 meshes.Add(StaticCubes(from, Math.Min(CubesPerMesh, positions.Length - from)));
+            foreach (var m in meshes) unindexed.Add(Unindexed(m));
+        }
+
+        public void StaticUnindexed()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.RayWhite);
+            Raylib.BeginMode3D(camera);
+            foreach (var m in unindexed) Raylib.DrawMesh(m, material, Matrix4x4.Identity);
+            End();
+        }
+
+        private static Mesh Unindexed(Mesh m)
+        {
+            int n = m.TriangleCount * 3;
+            var u = new Mesh { VertexCount = n, TriangleCount = m.TriangleCount };
+            u.Vertices = (float*)Raylib.MemAlloc((uint)(n * 12));
+            u.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+            u.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 8));
+            for (int i = 0; i < n; i++)
+            {
+                int k = m.Indices[i];
+                ((Vector3*)u.Vertices)[i] = ((Vector3*)m.Vertices)[k];
+                ((uint*)u.Colors)[i] = ((uint*)m.Colors)[k];
+                ((Vector2*)u.TexCoords)[i] = ((Vector2*)m.TexCoords)[k];
+            }
+            Raylib.UploadMesh(ref u, false);
+            return u;
         }
 
         public void Bare()
@@ -319,6 +357,7 @@ public static class RenderBench
         public void Dispose()
         {
             foreach (var m in meshes) Raylib.UnloadMesh(m);
+            foreach (var m in unindexed) Raylib.UnloadMesh(m);
         }
     }
 }

@@ -7,7 +7,7 @@ public static class CliParser
 {
     public const string Usage =
         "usage: vantage [play] [--level N] [--file PATH] [--fresh]\n" +
-        "       vantage run --level N --script FILE [--max-seconds S]\n" +
+        "       vantage run --level N|--file PATH --script FILE [--max-seconds S]\n" +
         "       vantage shot --level N|--file PATH [--script FILE] [--seconds S] [--size WxH] --out FILE.png\n" +
         "       vantage author FILE --object ID --command \"LABEL\"\n" +
         "       vantage check FILE\n" +
@@ -76,7 +76,8 @@ public static class CliParser
                 if (cmd.Level >= 0 && cmd.File is not null) throw new CliException("play: give --level or --file, not both");
                 break;
             case CliVerb.Run:
-                if (cmd.Level < 0) throw new CliException("run: --level N is required");
+                if (cmd.Level >= 0 && cmd.File is not null) throw new CliException("run: give --level or --file, not both");
+                if (cmd.Level < 0 && cmd.File is null) throw new CliException("run: --level N or --file PATH is required");
                 if (cmd.Script is null) throw new CliException("run: --script FILE is required");
                 break;
             case CliVerb.Shot:

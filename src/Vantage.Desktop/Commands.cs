@@ -27,8 +27,7 @@ public static class Commands
             };
         }
         // Bad input of every kind is one line and exit code 2.
-        catch (Exception ex) when (ex is CliException or LevelFileException or AuthoringException
-            || (ex is InvalidOperationException && (ex.Message.StartsWith("no display", StringComparison.Ordinal) || ex.Message.StartsWith("could not open a window", StringComparison.Ordinal))))
+        catch (Exception ex) when (ex is CliException or LevelFileException or AuthoringException or DisplayException)
         {
             stderr.WriteLine($"vantage: {ex.Message}");
             return 2;
@@ -46,7 +45,7 @@ public static class Commands
     private static PlayScript? ScriptOf(CliCommand cmd)
     {
         if (cmd.Script is null) return null;
-        if (!File.Exists(cmd.Script)) throw new CliException($"no such script file: {cmd.Script}");
+        if (!File.Exists(cmd.Script) && !Directory.Exists(cmd.Script)) throw new CliException($"no such script file: {cmd.Script}");
         try
         {
             return PlayScript.Load(cmd.Script);
@@ -70,7 +69,7 @@ public static class Commands
     {
         var script = ScriptOf(cmd)!;
         var source = LevelSources.OpenChecked(cmd.File);
-        return RunLevel(source, cmd.Level, script, cmd.MaxSeconds, stdout, stderr);
+        return RunLevel(source, Math.Max(0, cmd.Level), script, cmd.MaxSeconds, stdout, stderr);
     }
 
     public static int RunLevel(ILevelSource source, int level, PlayScript script, double maxSeconds, TextWriter stdout, TextWriter stderr)
@@ -87,6 +86,11 @@ public static class Commands
         {
             stdout.WriteLine($"level {level} finished");
             return 0;
+        }
+        if (game.Scenes.QuitRequested)
+        {
+            stdout.WriteLine($"level {level} quit");
+            return 1;
         }
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level} not finished after {maxSeconds:0.##} s"));
         return 1;
@@ -105,6 +109,8 @@ public static class Commands
     {
         var source = SourceOf(cmd);
         var script = ScriptOf(cmd);
+        // Before any frame is drawn: a picture that cannot be saved is not worth rendering.
+        if (!SafeFile.CanWrite(cmd.Out!, out var problem)) throw new CliException($"cannot write {cmd.Out}: {problem}");
         using var window = GameWindow.Open(cmd.Width, cmd.Height, "Vantage", resizable: false, targetFps: 0);
         var game = new Game();
         window.SyncScreen(game);
@@ -176,6 +182,8 @@ public static class Commands
     public static int Author(CliCommand cmd, TextWriter stdout)
     {
         var doc = LevelSources.OpenDocument(cmd.File!);
+        // Before the command runs: its results would have nowhere to go.
+        if (!SafeFile.CanWrite(doc.Path, out var problem)) throw new CliException($"cannot write {cmd.File}: {problem}");
         var game = new Game();
         // What a command has to say (what it removed, what it skipped) goes to the designer.
         game.Log.Sink = line => stdout.WriteLine(line);

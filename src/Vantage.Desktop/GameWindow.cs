@@ -6,6 +6,8 @@ namespace Vantage.Desktop;
 /// <summary>The desktop window and its renderer. One per process.</summary>
 public sealed unsafe class GameWindow : IDisposable
 {
+    private static readonly byte[] PngExtension = ".png\0"u8.ToArray();
+
     private bool open;
 
     private GameWindow(int width, int height, string title, bool resizable, int targetFps, bool vsync)
@@ -16,7 +18,7 @@ public sealed unsafe class GameWindow : IDisposable
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
+        if (!Raylib.IsWindowReady()) throw new DisplayException("could not open a window (is there a display?)");
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(targetFps);
@@ -32,8 +34,20 @@ public sealed unsafe class GameWindow : IDisposable
 
     public static GameWindow Open(int width = 1280, int height = 720, string title = "Vantage", bool resizable = true, int targetFps = 60, bool vsync = true)
     {
-        if (!DisplayAvailable) throw new InvalidOperationException("no display: set DISPLAY or run under xvfb-run");
+        using var display = HoldDisplay();
         return new GameWindow(width, height, title, resizable, targetFps, vsync);
+    }
+
+    /// <summary>
+    /// Throws <see cref="DisplayException"/> unless a window can be opened, touching nothing of the window
+    /// library; else holds a connection to the display until disposed.
+    /// </summary>
+    public static IDisposable? HoldDisplay()
+    {
+        if (!DisplayAvailable) throw new DisplayException("no display: set DISPLAY or run under xvfb-run");
+        string? x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(x)) return null;
+        return X11Display.Connect(x, out var problem) ?? throw new DisplayException($"cannot open display '{LevelFileException.Excerpt(x)}': {problem}");
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -96,11 +110,33 @@ public sealed unsafe class GameWindow : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(screenshotPath));
-            if (dir is not null) Directory.CreateDirectory(dir);
-            bool ok = Raylib.ExportImage(img, screenshotPath);
-            Raylib.UnloadImage(img);
-            if (!ok) throw new IOException($"could not write {screenshotPath}");
+            try
+            {
+                // Written beside the target and moved over it, so a failed write leaves no half picture.
+                SafeFile.WriteAtomic(screenshotPath, stream =>
+                {
+                    int size = 0;
+                    byte* png;
+                    fixed (byte* ext = PngExtension) png = Raylib.ExportImageToMemory(img, (sbyte*)ext, &size);
+                    if (png is null || size <= 0) throw new IOException("the picture could not be encoded");
+                    try
+                    {
+                        stream.Write(new ReadOnlySpan<byte>(png, size));
+                    }
+                    finally
+                    {
+                        Raylib.MemFree(png);
+                    }
+                });
+            }
+            catch (IOException e)
+            {
+                throw new CliException($"cannot write {screenshotPath}: {e.Message}");
+            }
+            finally
+            {
+                Raylib.UnloadImage(img);
+            }
         }
         Raylib.EndDrawing();
     }

@@ -38,12 +38,25 @@ public static class LevelSources
         return source;
     }
 
-    /// <summary>A single level file as a one-scene source.</summary>
-    public static ILevelSource OpenFile(string path) => new SingleFile(OpenDocument(path));
+    /// <summary>A single level file as a one-scene source, checked now and read again if it changes.</summary>
+    public static ILevelSource OpenFile(string path)
+    {
+        if (!File.Exists(path) && !Directory.Exists(path)) throw new CliException($"no such level file: {path}");
+        try
+        {
+            var lib = LevelLibrary.ForFile(path);
+            lib.CheckAll();
+            return lib;
+        }
+        catch (LevelFileException ex)
+        {
+            throw new CliException(ex.Message);
+        }
+    }
 
     public static LevelDocument OpenDocument(string path)
     {
-        if (!File.Exists(path)) throw new CliException($"no such level file: {path}");
+        if (!File.Exists(path) && !Directory.Exists(path)) throw new CliException($"no such level file: {path}");
         try
         {
             return LevelLibrary.LoadFile(path);
@@ -52,20 +65,5 @@ public static class LevelSources
         {
             throw new CliException(ex.Message);
         }
-    }
-
-    private sealed class SingleFile : ILevelSource
-    {
-        private readonly LevelDocument doc;
-
-        public SingleFile(LevelDocument doc) => this.doc = doc;
-
-        public int Count => 1;
-
-        public string NameOf(int index) => Path.GetFileNameWithoutExtension(doc.Path);
-
-        public void Build(int index, Scene scene) => doc.Build(scene);
-
-        public int? ParOf(int index) => doc.Par;
     }
 }

@@ -25,12 +25,12 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<MeshRenderer> blended = new();
     private readonly List<LineStrip> lines = new();
     private readonly List<Canvas> canvases = new();
+    private readonly List<ScreenMask> masks = new();
     private readonly List<Range> ranges = new();
-    private readonly List<Animator> animators = new();
     private readonly UiFont font;
-    private readonly BlockBatch batch = new();
-    private readonly ShaderProgram batchProgram;
+    private readonly List<BlockBatch> batches = new();
     private readonly Camera3D dummyCamera;
+    private Shader backdropShader;
     private float clock;
 
     private readonly struct GpuPart
@@ -75,11 +75,11 @@ public sealed unsafe class Renderer : IDisposable
     public Renderer(ShaderRegistry? shaders = null)
     {
         Shaders = shaders ?? ShaderRegistry.WithHostShaders();
-        if (!Shaders.TryGet(ShaderRegistry.Fallback, out var block))
+        if (!Shaders.Contains(ShaderRegistry.Fallback))
             throw new InvalidOperationException($"the shader registry has no '{ShaderRegistry.Fallback}' shader");
         CompileNewShaders();
         fallback = programs[ShaderRegistry.Fallback];
-        batchProgram = new ShaderProgram(block, ShaderSources.BatchVertex, ShaderSources.BatchFragment);
+        BatchOf(fallback);
         foreach (var name in BuiltinMesh.All)
         {
             var parts = BuiltinMeshes.Build(name);
@@ -89,6 +89,7 @@ public sealed unsafe class Renderer : IDisposable
         }
         font = new UiFont();
         dummyCamera = new Camera3D(new Vector3(0, 0, -10), Vector3.Zero, Vector3.UnitY, 10f, CameraProjection.Orthographic);
+        backdropShader = Raylib.LoadShaderFromMemory(ShaderSources.BackdropVertex, ShaderSources.BackdropFragment);
     }
 
     /// <summary>Draws the debug view's gizmos and frame rate.</summary>
@@ -145,25 +146,28 @@ public sealed unsafe class Renderer : IDisposable
         // The view turns the winding over: faces the GPU calls front are the far ones. Each draw sets
         // its own culling from its shader.
         foreach (var p in programs.Values) p.SetTime(clock);
-        batchProgram.SetTime(clock);
 
         renderers.Clear();
         blended.Clear();
         game.Scene.FindAll(renderers);
-        batch.Begin();
+        foreach (var b in batches) b.Begin();
         foreach (var r in renderers)
         {
             if (!r.visible) continue;
             var program = ProgramOf(r.material);
             if (program.Shader.Blended) { blended.Add(r); continue; }
-            if (program == fallback && BlockBatch.Takes(r)) { batch.Add(r); continue; }
+            var batch = BatchOf(program);
+            if (batch is not null && BlockBatch.Takes(r)) { batch.Add(r, r.transform.RenderMatrix); continue; }
             DrawRenderer(r, program);
         }
-        // Blocks are closed boxes, so their far faces can go. The mirrored view shows outward faces
-        // wound clockwise, so the faces to drop are the ones the GPU calls front.
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFront);
-        batch.Draw(batchProgram.Valid ? batchProgram : fallback);
+        foreach (var b in batches)
+        {
+            b.End();
+            if (b.Count == 0) continue;
+            b.Program.SetTime(clock);
+            SetCull(b.Program.Shader.Definition.Cull, mirrored: false);
+            b.Draw();
+        }
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();
 
@@ -173,7 +177,7 @@ public sealed unsafe class Renderer : IDisposable
 
         if (DebugView) DrawGizmos(game);
         Rlgl.DrawRenderBatchActive();
-        DrawBackdrop(top, bottom, view, proj);
+        DrawBackdrop(top, bottom, view, proj, backdropShader);
 
         if (blended.Count > 0)
         {
@@ -194,8 +198,10 @@ public sealed unsafe class Renderer : IDisposable
     /// The background gradient as one screen quad on the far plane, drawn after the opaque world:
     /// the depth test keeps it to the pixels nothing covers.
     /// </summary>
-    private static void DrawBackdrop(Color top, Color bottom, Matrix4x4 view, Matrix4x4 proj)
+    private static void DrawBackdrop(Color top, Color bottom, Matrix4x4 view, Matrix4x4 proj, Shader shader)
     {
+        // Its own plain shader: the default one samples a texture at every pixel for nothing.
+        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) Raylib.BeginShaderMode(shader);
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.Begin(DrawMode.Quads);
@@ -208,9 +214,31 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.Vertex3f(1f, 1f, 1f);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
+
+    /// <summary>The batch of a shader's solid cubes, made the first time it is asked for; null if it does not batch.</summary>
+    private BlockBatch? BatchOf(ShaderProgram program)
+    {
+        if (program.BatchTried) return program.Batch;
+        program.BatchTried = true;
+        if (!BlockBatch.Batches(program.Shader)) return null;
+        var (vertex, fragment) = BlockBatch.Sources(program.Shader);
+        var compiled = new ShaderProgram(program.Shader, vertex, fragment);
+        if (!compiled.Valid)
+        {
+            compiled.Dispose();
+            return null;
+        }
+        program.Batch = new BlockBatch(compiled);
+        batches.Add(program.Batch);
+        return program.Batch;
+    }
+
+    /// <summary>The batch of a shader's cubes, once made.</summary>
+    internal BlockBatch? BatchFor(string shader) => programs.TryGetValue(shader, out var p) ? p.Batch : null;
 
     private ShaderProgram ProgramOf(CoreMaterial? m)
     {
@@ -241,19 +269,9 @@ public sealed unsafe class Renderer : IDisposable
 
         if (!builtins.TryGetValue(r.mesh, out var parts)) parts = builtins[BuiltinMesh.Cube];
         program.SetOutline(r.castsOutline && r.mesh == BuiltinMesh.Cube);
-        float cycle = 0f, amount = 0f;
-        if (parts.Length > 1)
-        {
-            var anim = r.gameObject.GetComponentInParent<Animator>();
-            if (anim is not null && anim.CurrentClip == "walk")
-            {
-                cycle = anim.NormalizedTime;
-                amount = Math.Clamp(anim.GetFloat("speed"), 0f, 1f);
-            }
-        }
         foreach (var p in parts)
         {
-            var model = p.Part.Motion == PartMotion.None ? world : p.Part.Pose(cycle, amount) * world;
+            var model = p.Part.Motion == PartMotion.None ? world : p.Part.Pose(r.walkCycle, r.walkAmount) * world;
             Raylib.DrawMesh(p.Mesh.Mesh, program.Material, Matrix4x4.Transpose(model));
         }
     }
@@ -268,14 +286,19 @@ public sealed unsafe class Renderer : IDisposable
                 ShaderBlend.Multiply => BlendMode.Multiplied,
                 _ => BlendMode.Alpha,
             });
-        if (d.Cull == ShaderCull.Off)
+        SetCull(d.Cull, world.GetDeterminant() < 0f);
+    }
+
+    private static void SetCull(ShaderCull cull, bool mirrored)
+    {
+        if (cull == ShaderCull.Off)
         {
             Rlgl.DisableBackfaceCulling();
             return;
         }
         // The view turns the winding over (see DrawWorld), and a mirroring pose turns it back.
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(world.GetDeterminant() < 0f ? CullBack : CullFront);
+        Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
     }
 
     private static readonly CoreMaterial fallback_material = new();
@@ -342,9 +365,10 @@ public sealed unsafe class Renderer : IDisposable
     private static void DrawRect(UIRect r, int w, int h, float k, UIButton? hovered, bool pointerDown)
     {
         if (!r.visible || r.color.a <= 0f) return;
+        // Drawn as shaken, like the world; hit-testing keeps the still pose.
         var t = r.transform;
-        var p = t.Position;
-        var s = t.LossyScale;
+        var p = t.RenderPosition;
+        var s = DrawnScale(t);
         float rw = r.size.X * MathF.Abs(s.X), rh = r.size.Y * MathF.Abs(s.Y);
         if (r.fillScreen)
         {
@@ -384,10 +408,18 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.DrawRectangleRounded(outer, round, 8, colour);
     }
 
+    /// <summary>World scale as drawn: running scale shakes on the object and its parents included.</summary>
+    private static Vector3 DrawnScale(Vantage.Core.Scenes.Transform t)
+    {
+        var s = t.RenderScale;
+        for (var p = t.Parent; p is not null; p = p.Parent) s *= p.RenderScale;
+        return s;
+    }
+
     private void DrawLabel(UIText t, Screen screen, int h)
     {
         if (!t.visible || string.IsNullOrEmpty(t.text) || t.color.a <= 0f) return;
-        var s = t.transform.LossyScale;
+        var s = DrawnScale(t.transform);
         float size = t.fontSize * MathF.Abs(s.Y);
         if (size < 1f) return;
         font.EnsureSize(size);
@@ -399,7 +431,7 @@ public sealed unsafe class Renderer : IDisposable
         float avail = TextLayout.AvailableWidth(t, screen);
         if (!ReferenceEquals(tb.Source, t.text) || tb.Size != size || tb.Avail != avail || tb.Metrics != font.Metrics)
             tb.Layout(t.text, size, avail, font.Metrics, ranges);
-        var p = t.transform.Position;
+        var p = t.transform.RenderPosition;
         var colour = ToColor(t.color);
         float lineH = font.Metrics.LineHeight(tb.DrawSize);
         float block = tb.DrawSize + (tb.Count - 1) * lineH;
@@ -418,25 +450,12 @@ public sealed unsafe class Renderer : IDisposable
         }
     }
 
-    /// <summary>How much of the screen the mask covers at a time in its "cover" clip (0 clear .. 1 covered).</summary>
-    public static float MaskCoverage(float clipTime)
-    {
-        if (clipTime <= 0f) return 0f;
-        if (clipTime < 0.45f) return Smooth(clipTime / 0.45f);
-        if (clipTime <= 0.7f) return 1f;
-        if (clipTime < 1.2f) return 1f - Smooth((clipTime - 0.7f) / 0.5f);
-        return 0f;
-    }
-
-    private static float Smooth(float x) => x * x * (3f - 2f * x);
-
     private void DrawMask(Game game, Camera? cam, int w, int h)
     {
-        animators.Clear();
-        game.Scene.FindAll(animators);
+        masks.Clear();
+        game.Scene.FindAll(masks);
         float cover = 0f;
-        foreach (var a in animators)
-            if (a.controller == "mask" && a.CurrentClip == "cover") cover = MathF.Max(cover, MaskCoverage(a.ClipTime));
+        foreach (var m in masks) cover = MathF.Max(cover, Math.Clamp(m.coverage, 0f, 1f));
         if (cover <= 0f) return;
         var colour = cam?.backgroundTop ?? new Colour(0.98f, 0.86f, 0.78f);
         var c = ToColor(colour.Scaled(0.92f).WithAlpha(1f));
@@ -474,9 +493,9 @@ public sealed unsafe class Renderer : IDisposable
     {
         foreach (var parts in builtins.Values) foreach (var p in parts) p.Mesh.Dispose();
         foreach (var g in runtime.Values) g.Dispose();
-        batch.Dispose();
-        batchProgram.Dispose();
         foreach (var p in programs.Values) p.Dispose();
         font.Dispose();
+        if (backdropShader.Id != 0 && backdropShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(backdropShader);
+        backdropShader = default;
     }
 }

@@ -27,6 +27,12 @@ internal sealed unsafe class ShaderProgram : IDisposable
     }
 
     public RegisteredShader Shader { get; }
+
+    /// <summary>The batch of this shader's solid cubes, made on first use (null where the shader does not batch).</summary>
+    public BlockBatch? Batch { get; set; }
+
+    /// <summary>Whether making the batch has been tried.</summary>
+    public bool BatchTried { get; set; }
     public Raylib_cs.Shader Gpu;
     public Material Material;
     public int TimeLoc { get; }
@@ -74,6 +80,12 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public void Dispose()
     {
         // The material's maps belong to raylib; unloading the shader is enough here.
+        if (Batch is not null)
+        {
+            Batch.Dispose();
+            Batch.Program.Dispose();
+            Batch = null;
+        }
         if (Valid) Raylib.UnloadShader(Gpu);
         Gpu = default;
     }

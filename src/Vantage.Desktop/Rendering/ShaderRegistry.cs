@@ -72,13 +72,11 @@ public sealed partial class ShaderRegistry
         var seen = new HashSet<string>();
         foreach (var source in new[] { d.Vertex ?? ShaderSources.Vertex, d.Fragment })
         {
-            foreach (Match m in Uniform().Matches(StripComments(source)))
+            foreach (var (type, names) in ShaderText.Uniforms(source))
             {
-                string type = m.Groups[1].Value;
                 if (type.StartsWith("sampler", StringComparison.Ordinal)) continue;
-                foreach (var part in m.Groups[2].Value.Split(','))
+                foreach (var name in names)
                 {
-                    string name = part.Trim();
                     if (RendererUniforms.Contains(name) || !seen.Add(name)) continue;
                     if (!Identifier().IsMatch(name))
                         throw new ArgumentException($"shader '{d.Name}': uniform '{name}' is not a plain float or vector");
@@ -107,14 +105,6 @@ public sealed partial class ShaderRegistry
         return values.ToArray();
     }
 
-    private static string StripComments(string source) => Comment().Replace(source, " ");
-
-    [GeneratedRegex(@"\buniform\s+(?:(?:lowp|mediump|highp)\s+)?(\w+)\s+([^;]+);")]
-    private static partial Regex Uniform();
-
     [GeneratedRegex(@"^[A-Za-z_][A-Za-z0-9_]*$")]
     private static partial Regex Identifier();
-
-    [GeneratedRegex(@"//[^\n]*|/\*.*?\*/", RegexOptions.Singleline)]
-    private static partial Regex Comment();
 }

@@ -6,7 +6,17 @@ namespace Vantage.Desktop.Rendering;
 /// </summary>
 public static class ShaderSources
 {
-    public const string Vertex = """
+    /// <summary>
+    /// The shared vertex stage: world normal, world position, vertex colour, face coordinates (the
+    /// texture coordinates: -0.5..0.5 across each face of a unit cube) and the face tone, worked out
+    /// per vertex because every face is flat.
+    /// </summary>
+    public const string Vertex = VertexHead + VertexMain;
+
+    /// <summary>Where the block batch passes each block's own values on to the fragment stage.</summary>
+    internal const string ValuesMarker = "// block values";
+
+    private const string VertexHead = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -18,59 +28,57 @@ public static class ShaderSources
         out vec3 fragWorld;
         out vec4 fragColor;
         out vec2 fragFace;
+        flat out float fragTone;
+        // A light top, two darker sides, a dark underside: the faces read apart without lights.
+        // A face turned between them blends by the squares of its normal (the same as faceTone).
+        float toneOf(vec3 n)
+        {
+            return dot(n * n, vec3(0.80, n.y > 0.0 ? 1.0 : 0.6, 0.68));
+        }
+
+        """;
+
+    private const string VertexMain = """
         void main()
         {
             fragFace = vertexTexCoord;
             fragNormal = normalize(mat3(matModel) * vertexNormal);
+            fragTone = toneOf(fragNormal);
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragColor = vertexColor;
+            // block values
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The shared vertex stage with declarations added before its main and statements inside it.</summary>
+    internal static string VertexWith(string declarations, string statements) =>
+        VertexHead + declarations + "\n" + VertexMain.Replace(ValuesMarker, statements);
+
+    /// <summary>The backdrop gradient: vertex colours as they are, nothing sampled.</summary>
+    internal const string BackdropVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>
-    /// The block batch: vertices already in world space, and the face tone worked out per vertex
-    /// (faces are flat, so that is exact) to keep the work per vertex and per pixel small.
-    /// </summary>
-    public const string BatchVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in vec2 vertexTexCoord;
-        uniform mat4 mvp;
-        out vec4 fragColor;
-        out vec2 fragFace;
-        void main()
-        {
-            vec3 n = vertexNormal;
-            // The same tones as faceTone below.
-            float tone = dot(n * n, vec3(0.80, n.y > 0.0 ? 1.0 : 0.6, 0.68));
-            fragColor = vec4(vertexColor.rgb * tone, vertexColor.a);
-            fragFace = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string BatchFragment = """
+    internal const string BackdropFragment = """
         #version 330
         in vec4 fragColor;
-        in vec2 fragFace;
-        uniform vec4 colDiffuse;
         out vec4 finalColor;
-        void main()
-        {
-            vec2 d = 0.5 - abs(fragFace);
-            vec2 w = max(fwidth(fragFace), vec2(1e-5));
-            float e = 1.0 - smoothstep(0.6, 1.8, min(d.x / w.x, d.y / w.y));
-            vec3 c = fragColor.rgb * colDiffuse.rgb;
-            finalColor = vec4(mix(c, c * 0.62, e * 0.85), 1.0);
-        }
+        void main() { finalColor = fragColor; }
         """;
 
     /// <summary>
-    /// Fragment inputs from the shared vertex stage (world normal, world position, vertex colour, face
-    /// coordinates), the renderer's uniforms, and the helpers baseColour(), faceTone(n) and edge().
+    /// Fragment inputs from the shared vertex stage (fragNormal, fragWorld, fragColor, fragFace and the
+    /// face tone fragTone), the renderer's uniforms, and the helpers baseColour(), faceTone(n) and edge().
     /// </summary>
     public const string FragmentHeader = """
         #version 330
@@ -78,6 +86,7 @@ public static class ShaderSources
         in vec3 fragWorld;
         in vec4 fragColor;
         in vec2 fragFace;
+        flat in float fragTone;
         uniform vec4 colDiffuse;
         uniform float uTime;
         uniform float uOutline;
@@ -92,14 +101,27 @@ public static class ShaderSources
             return dot(n * n, vec3(0.80, n.y > 0.0 ? 1.0 : 0.6, 0.68));
         }
         // Darkens the rims of a unit cube's faces, a steady width in pixels. The face coordinates
-        // (-0.5..0.5 across each face; 0 where no rim is wanted) come in the texture coordinates.
+        // (-0.5..0.5 across each face) come in the texture coordinates. Their own rate of change is
+        // taken (the same as their distance's, away from the face's middle, where there is no rim):
+        // the rasteriser has it at hand.
         float edge()
         {
-            vec2 uv = abs(fragFace);
-            vec2 d = 0.5 - uv;
-            vec2 w = max(fwidth(uv), vec2(1e-5));
+            vec2 d = 0.5 - abs(fragFace);
+            vec2 w = max(fwidth(fragFace), vec2(1e-5));
             float e = min(d.x / w.x, d.y / w.y);
             return 1.0 - smoothstep(0.6, 1.8, e);
         }
+        """;
+
+    /// <summary>A 4x4 ordered dither, bayer(gl_FragCoord.xy) in (0, 1): a fade that discards against it stays solid where it shows.</summary>
+    public const string OrderedDither = """
+        float bayer(vec2 p)
+        {
+            ivec2 q = ivec2(mod(p, 4.0));
+            int i = q.x + q.y * 4;
+            int m[16] = int[16](0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5);
+            return (float(m[i]) + 0.5) / 16.0;
+        }
+
         """;
 }

@@ -11,7 +11,6 @@ public sealed class Game
 {
     private readonly List<Behaviour> frameScratch = new();
     private readonly List<Animator> animatorScratch = new();
-    private readonly List<Canvas> canvasScratch = new();
 
     public Game(ISoundSystem? sound = null, ulong seed = 1)
     {
@@ -121,7 +120,7 @@ public sealed class Game
         scene.RunPendingStarts();
 
         // The interface takes the window's scale before anything is hit-tested or laid out against it.
-        InterfaceLayout.Apply(scene, Screen, canvasScratch);
+        InterfaceLayout.Apply(scene, Screen);
 
         // Presses: interface buttons first, then the world's click handlers.
         Pointer.Dispatch();

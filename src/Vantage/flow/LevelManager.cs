@@ -6,6 +6,7 @@ namespace Vantage.Flow;
 public sealed class LevelManager : Behaviour
 {
     private const float CoverSeconds = 0.5f;
+    private const float LoadFaultSeconds = 10f;
     private const float LabelSize = 44f;
     private const float CurrentOutline = 5f;
 
@@ -49,7 +50,17 @@ public sealed class LevelManager : Behaviour
         }
         Game.Globals.Set(this);
         Scene.KeepAcrossLoads(gameObject);
+        Game.Scenes.LoadFailed += ShowLoadFault;
     }
+
+    protected internal override void OnRemoved()
+    {
+        Game.Scenes.LoadFailed -= ShowLoadFault;
+    }
+
+    // A level that cannot be read stays out and the one being played goes on; the player is told why.
+    private void ShowLoadFault(int index, LevelFileException fault) =>
+        FindFirst<Notice>()?.Show($"Level {index} could not be loaded: {fault.Describe(Game.Scenes.Source?.ContentFolder)}", LoadFaultSeconds);
 
     // The level the run starts on is marked like every level loaded later.
     protected internal override void OnLevelStart()
@@ -108,7 +119,8 @@ public sealed class LevelManager : Behaviour
         // The new scene is in place at the end of this frame.
         yield return Wait.NextFrame;
         if (pendingChanges > 0) pendingChanges--;
-        MarkLevelButtons(index);
+        // The level now played: the one asked for, or the same one if that could not be loaded.
+        MarkLevelButtons(Game.Scenes.ActiveSceneIndex);
 
         var canvas = FindFirst<MainCanvas>();
         if (canvas != null && canvas.showingLevelsPanel != showLevels) canvas.MouseButtonBDown();

@@ -5,14 +5,22 @@ using Vantage.View;
 namespace Vantage.Grids;
 
 /// <summary>
-/// The projected grid of a loaded level from every side and in both camera poses, drawn as text, so a
-/// designer can see which blocks join before playing.
+/// The projected grid of a loaded level in every view the player can reach, drawn as text, so a
+/// designer can see which blocks join before playing. The views are found with the view controller's
+/// own rule: from the rig's start, yaw turns to (0, y ± 90, 0) in either camera state, pitch turns to
+/// (x ± 90, 0, 0) in the straight view, and camera changes where the level's abilities allow them.
 /// </summary>
 public static class GridReport
 {
     /// <summary>Widest map drawn; a grid thrown wider than this is summarised instead.</summary>
     public const int MaxDrawnWidth = 400;
     public const int MaxDrawnHeight = 400;
+
+    /// <summary>Longest block label drawn in a cell; longer ids are cut.</summary>
+    public const int MaxLabel = 12;
+
+    /// <summary>More views than turns by quarters can make: a guard, never reached.</summary>
+    private const int MaxViews = 48;
 
     public static string ForAllViews(Game game)
     {
@@ -39,27 +47,29 @@ public static class GridReport
         var savedState = root.thisCamState;
         var savedCamPosition = camTransform.LocalPosition;
         var savedCamRotation = camTransform.LocalRotation;
-        var axis = Mathx.Normalize(rootTransform.Up);
-        if (axis == Vector3.Zero) axis = Vector3.UnitY;
+        bool changes = CameraChangesPossible(game, root);
+        var views = Reachable(savedRootRotation, changes);
+        sb.Append(FormattableString.Invariant($"{views.Count} views the player can reach from the start"))
+          .Append(changes ? "" : " (no camera change: the level's abilities never allow one)").AppendLine().AppendLine();
         try
         {
-            for (int yaw = 0; yaw < 360; yaw += 90)
+            for (int i = 0; i < views.Count; i++)
             {
-                foreach (var state in new[] { CamRoot.CamState.Side, CamRoot.CamState.Forward })
-                {
-                    rootTransform.Rotation = Quaternion.CreateFromAxisAngle(axis, yaw * Mathx.Deg2Rad) * savedRootRotation;
-                    root.thisCamState = state;
-                    bool side = state == CamRoot.CamState.Side;
-                    camTransform.LocalRotation = Mathx.Euler(side ? CamRoot.SidePoseEuler : CamRoot.ForwardPoseEuler);
-                    camTransform.LocalPosition = side ? CamRoot.SidePosePosition : CamRoot.ForwardPosePosition;
-                    grid.CheckBoundary();
-                    grid.InitializationGrid();
-                    var f = camTransform.Forward + Vector3.Zero; // no "-0" in the heading
-                    sb.Append("turn ").Append(yaw).Append(", ").Append(state)
-                      .Append(FormattableString.Invariant($" (view {f.X:0.###}, {f.Y:0.###}, {f.Z:0.###})")).AppendLine();
-                    AppendGrid(sb, grid);
-                    sb.AppendLine();
-                }
+                var (rotation, state) = views[i];
+                rootTransform.Rotation = rotation;
+                root.thisCamState = state;
+                bool side = state == CamRoot.CamState.Side;
+                camTransform.LocalRotation = Mathx.Euler(side ? CamRoot.SidePoseEuler : CamRoot.ForwardPoseEuler);
+                camTransform.LocalPosition = side ? CamRoot.SidePosePosition : CamRoot.ForwardPosePosition;
+                grid.CheckBoundary();
+                grid.InitializationGrid();
+                var e = Mathx.ToEuler(rotation);
+                var f = camTransform.Forward;
+                sb.Append(FormattableString.Invariant($"view {i + 1}: rig ({Num(e.X)}, {Num(e.Y)}, {Num(e.Z)}), {state}"))
+                  .Append(i == 0 ? ", the start" : "")
+                  .Append(FormattableString.Invariant($" (looking {Num(f.X)}, {Num(f.Y)}, {Num(f.Z)})")).AppendLine();
+                AppendGrid(sb, grid);
+                sb.AppendLine();
             }
         }
         finally
@@ -73,6 +83,51 @@ public static class GridReport
         }
         return sb.ToString();
     }
+
+    /// <summary>Rig rotations and camera states reachable from the start, in the order turns reach them (the start first).</summary>
+    internal static List<(Quaternion rotation, CamRoot.CamState state)> Reachable(Quaternion start, bool cameraChanges)
+    {
+        var found = new List<(Quaternion, CamRoot.CamState)> { (start, CamRoot.CamState.Side) };
+        for (int i = 0; i < found.Count && found.Count < MaxViews; i++)
+        {
+            var (rotation, state) = found[i];
+            var e = Mathx.ToEuler(rotation);
+            Add(found, Mathx.Euler(CamRoot.YawTarget(e, 90f)), state);
+            Add(found, Mathx.Euler(CamRoot.YawTarget(e, -90f)), state);
+            if (state == CamRoot.CamState.Forward)
+            {
+                Add(found, Mathx.Euler(CamRoot.PitchTarget(e, 90f)), state);
+                Add(found, Mathx.Euler(CamRoot.PitchTarget(e, -90f)), state);
+            }
+            if (cameraChanges) Add(found, rotation, state == CamRoot.CamState.Side ? CamRoot.CamState.Forward : CamRoot.CamState.Side);
+        }
+        return found;
+    }
+
+    private static void Add(List<(Quaternion rotation, CamRoot.CamState state)> found, Quaternion rotation, CamRoot.CamState state)
+    {
+        foreach (var (r, s) in found)
+            if (s == state && MathF.Abs(Quaternion.Dot(r, rotation)) > 1f - 1e-5f) return;
+        found.Add((rotation, state));
+    }
+
+    // The camera state changes only through an ability record that allows it now or that a gear of the level will.
+    private static bool CameraChangesPossible(Game game, CamRoot root)
+    {
+        var ability = root.thisCharacterAblity;
+        if (ability is null) return false;
+        if (ability.changeWorldAngle) return true;
+        foreach (var g in game.Scene.FindAll<Gear>())
+        {
+            var probe = new CharacterAbility();
+            Gear.Grant(probe, g.gearIndex);
+            if (probe.changeWorldAngle && ReferenceEquals(g.currentCharacterAbility, ability)) return true;
+        }
+        return false;
+    }
+
+    // Three decimals, and never "-0".
+    private static string Num(float v) => FormattableString.Invariant($"{Math.Round(v, 3) + 0.0:0.###}");
 
     /// <summary>The grid's current cells: rows from the highest Z down, columns from the lowest X.</summary>
     public static void AppendGrid(StringBuilder sb, Grid grid)
@@ -120,5 +175,9 @@ public static class GridReport
         if (crumbled.Count > 0) sb.Append("  not walkable: ").AppendJoin(", ", crumbled).AppendLine();
     }
 
-    private static string Label(PathNode n) => n.gameObject.id ?? n.gameObject.name;
+    private static string Label(PathNode n)
+    {
+        string s = n.gameObject.id ?? n.gameObject.name;
+        return s.Length <= MaxLabel ? s : s[..(MaxLabel - 1)] + "…";
+    }
 }

@@ -22,6 +22,8 @@ public sealed class TapCursor : Behaviour
     private GameObject? selected;
     private bool shown;
     private Vector2 lastPointer;
+    private MainCanvas? menuRef;
+    private CamRoot? rootRef;
     private int level = -1;
     private float clock;
 
@@ -36,9 +38,12 @@ public sealed class TapCursor : Behaviour
         {
             level = Game.Scenes.LoadCount;
             selected = null;
+            menuRef = null;
+            rootRef = null;
         }
-        var menu = FindFirst<MainCanvas>();
-        var root = FindFirst<CamRoot>();
+        // Looked up once a level, not by a walk of the whole scene every frame.
+        var menu = menuRef ??= FindFirst<MainCanvas>();
+        var root = rootRef ??= FindFirst<CamRoot>();
         if (input.PointerPosition != lastPointer || input.PressedThisFrame(out _))
         {
             lastPointer = input.PointerPosition;

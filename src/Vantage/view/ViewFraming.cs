@@ -177,7 +177,8 @@ public sealed class ViewFraming : Behaviour
 
     /// <summary>
     /// The corners of everything drawn in the world (blocks, the character, the goal), less the camera
-    /// rig, the interface and the tap marker, which stands aside until the first tap.
+    /// rig, the interface, the tap marker, which stands aside until the first tap, and the see-through
+    /// effects (light bands and shadows reach far past the level; water and reflections lie under it).
     /// </summary>
     public void CollectPoints(List<Vector3> into)
     {
@@ -188,7 +189,7 @@ public sealed class ViewFraming : Behaviour
         Transform? rig = camRoot != null ? camRoot.transform : null;
         foreach (var r in renderers)
         {
-            if (!r.visible) continue;
+            if (!r.visible || r.gameObject.layer == Layers.SeeThrough) continue;
             var t = r.transform;
             if (marker != null && (t == marker.transform || t.IsChildOf(marker.transform))) continue;
             if (rig is not null && t.IsChildOf(rig)) continue;

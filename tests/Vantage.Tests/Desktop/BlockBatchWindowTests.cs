@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Vantage.Desktop;
+using Vantage.Desktop.Rendering;
 using Vantage.Tests.TestSupport;
 
 namespace Vantage.Tests.Desktop;
@@ -69,5 +70,92 @@ public class BlockBatchWindowTests
         Assert.True(Blue(window.RenderAndRead(game, out w, out h), w, h).any > 200);
         block.SetActive(false);
         Assert.Equal(0, Blue(window.RenderAndRead(game, out w, out h), w, h).any);
+    }
+
+    // Red from each block's own value: the pixel at a block's centre tells what its slot holds.
+    private static readonly ShaderDefinition Level = new("test-level")
+    {
+        Cull = ShaderCull.Back,
+        Fragment = ShaderSources.FragmentHeader + """
+            uniform float Level;
+            void main() { finalColor = vec4(Level, 0.2, 0.4, 1.0); }
+            """,
+        Floats = new() { ["Level"] = 0f },
+    };
+
+    private static float LevelOf(int i) => ((i * 37) % 200 + 30) / 255f;
+
+    [WindowFact]
+    public void Thousands_of_blocks_with_values_of_their_own_stay_batched_and_each_change_is_sent_alone()
+    {
+        using var window = GameWindow.Open(640, 360, "Vantage test", resizable: false, targetFps: 0);
+        window.Renderer.Shaders.Register(Level);
+        var game = new Game { RethrowExceptions = true };
+        window.SyncScreen(game);
+        // 50 x 42 blocks face on: more than one of the batch's meshes holds.
+        const int Cols = 50, Rows = 42;
+        var cam = SceneParts.AddCamera(game.Scene, new Vector3(24.5f, 20.5f, 0), Vector3.UnitZ, 22f);
+        cam.backgroundTop = cam.backgroundBottom = new Colour(1, 1, 1);
+        var blocks = new List<MeshRenderer>();
+        for (int y = 0; y < Rows; y++)
+            for (int x = 0; x < Cols; x++)
+            {
+                var o = SceneParts.AddBlock(game.Scene, $"b{x}_{y}", new Vector3(x, y, 0), Colour.White, shader: "test-level");
+                o.transform.LocalScale = new Vector3(0.7f);
+                var r = o.GetComponent<MeshRenderer>()!;
+                r.material.SetFloat("Level", LevelOf(blocks.Count));
+                blocks.Add(r);
+            }
+        new GameRunner(game).Frame();
+
+        var px = window.RenderAndRead(game, out int w, out int h);
+        var batch = window.Renderer.BatchFor("test-level")!;
+        Assert.Equal(blocks.Count, batch.Count);
+        Color At(MeshRenderer r)
+        {
+            var p = cam.WorldToScreenPoint(r.transform.Position, w, h);
+            return px[(h - 1 - (int)p.Y) * w + (int)p.X];
+        }
+        void AllAsSet(string when)
+        {
+            for (int i = 0; i < blocks.Count; i++)
+            {
+                if (!blocks[i].gameObject.ActiveSelf) continue;
+                var c = At(blocks[i]);
+                float want = blocks[i].material.GetFloat("Level");
+                Assert.True(Math.Abs(c.R - want * 255f) <= 2f && Math.Abs(c.G - 51) <= 2, $"{when}: block {i} shows {c}, its value is {want}");
+            }
+        }
+        AllAsSet("first frame");
+
+        // Nothing changed: nothing is sent.
+        px = window.RenderAndRead(game, out w, out h);
+        Assert.Equal((0, 0), batch.Sent);
+
+        // Two blocks far apart get new values, one moves: only those go up.
+        blocks[3].material.SetFloat("Level", 0.9f);
+        blocks[2090].material.SetFloat("Level", 0.1f);
+        blocks[1000].transform.Position += new Vector3(0, 0, 0.2f);
+        px = window.RenderAndRead(game, out w, out h);
+        Assert.Equal((1, 2), batch.Sent);
+        AllAsSet("after new values");
+
+        // A block that goes leaves a hole the last block fills; both are drawn as they stand.
+        blocks[100].gameObject.SetActive(false);
+        px = window.RenderAndRead(game, out w, out h);
+        Assert.Equal(blocks.Count - 1, batch.Count);
+        Assert.Equal(new Color(255, 255, 255, 255), At(blocks[100]));
+        AllAsSet("after a block went");
+
+        // A block whose material changes shader moves to that shader's batch; and back.
+        blocks[7].material.shader = "block";
+        px = window.RenderAndRead(game, out w, out h);
+        Assert.Equal(blocks.Count - 2, batch.Count);
+        Assert.True(At(blocks[7]).G > 150, $"block 7 under the block shader shows {At(blocks[7])}");
+        blocks[7].material.shader = "test-level";
+        blocks[100].gameObject.SetActive(true);
+        px = window.RenderAndRead(game, out w, out h);
+        Assert.Equal(blocks.Count, batch.Count);
+        AllAsSet("after coming back");
     }
 }

@@ -18,6 +18,9 @@ public class CliParserTests
         var run = CliParser.Parse(new[] { "run", "--level", "3", "--script", "s.txt", "--max-seconds", "12.5" });
         Assert.Equal((CliVerb.Run, 3, "s.txt", 12.5), (run.Verb, run.Level, run.Script, run.MaxSeconds));
 
+        var runFile = CliParser.Parse(new[] { "run", "--file", "a.json", "--script", "s.txt" });
+        Assert.Equal((CliVerb.Run, -1, "a.json"), (runFile.Verb, runFile.Level, runFile.File));
+
         var shot = CliParser.Parse(new[] { "shot", "--file", "a.json", "--seconds", "2", "--size", "640x360", "--out", "x.png" });
         Assert.Equal((CliVerb.Shot, "a.json", 2.0, 640, 360, "x.png"), (shot.Verb, shot.File, shot.Seconds, shot.Width, shot.Height, shot.Out));
 
@@ -42,7 +45,8 @@ public class CliParserTests
     [InlineData("solve --level 1 --file a.json", "solve: give --level N or --file PATH")]
     [InlineData("solve --level 1 --max-actions 0", "--max-actions needs a whole number of 1 or more, not '0'")]
     [InlineData("solve --level 1 --script s", "solve: unknown option --script")]
-    [InlineData("run --script s.txt", "run: --level N is required")]
+    [InlineData("run --script s.txt", "run: --level N or --file PATH is required")]
+    [InlineData("run --level 1 --file a.json --script s", "run: give --level or --file, not both")]
     [InlineData("run --level 1", "run: --script FILE is required")]
     [InlineData("run --level -1 --script s", "--level needs a whole number of 0 or more, not '-1'")]
     [InlineData("run --level two --script s", "--level needs a whole number of 0 or more, not 'two'")]

@@ -13,6 +13,12 @@ public class CommandsTests
         public void OnClick() => FindFirst<Target>()!.thisGameState = Target.GameState.Finished;
     }
 
+    /// <summary>Ends the run when clicked, as the menu's Quit does.</summary>
+    public sealed class QuitOnClick : Behaviour, IClickable
+    {
+        public void OnClick() => Game.Scenes.Quit();
+    }
+
     private sealed class GoalLevel : ILevelSource
     {
         public int Count => 2;
@@ -24,6 +30,7 @@ public class CommandsTests
             var goal = scene.CreateObject("goal");
             goal.AddComponent<Target>();
             SceneParts.AddBlock(scene, "finish", new Vector3(0, 0, 5), Colour.White).AddComponent<FinishOnClick>();
+            SceneParts.AddBlock(scene, "quit", new Vector3(2, 0, 5), Colour.White).AddComponent<QuitOnClick>();
         }
     }
 
@@ -50,6 +57,14 @@ public class CommandsTests
         Assert.Equal(1, code);
         Assert.Equal("level 1 not finished after 2 s", stdout.Trim());
         Assert.Contains("no object 'nowhere'", stderr);
+    }
+
+    [Fact]
+    public void Run_reports_a_script_that_quits_with_exit_1()
+    {
+        var (code, stdout, stderr) = RunWith("0.5 tap quit\n1 tap finish");
+        Assert.True(code == 1, stderr);
+        Assert.Equal("level 1 quit", stdout.Trim());
     }
 
     [Fact]
@@ -157,7 +172,7 @@ public class LevelFileCommandsTests : IDisposable
 
         var script = Path.Combine(dir, "walk.solution");
         File.WriteAllText(script, output);
-        var (runCode, runOut, runErr) = Exec("run", "--level", "0", "--file", level, "--script", script);
+        var (runCode, runOut, runErr) = Exec("run", "--file", level, "--script", script);
         Assert.Equal((0, "level 0 finished\n", ""), (runCode, runOut.Replace("\r", ""), runErr));
     }
 
@@ -180,8 +195,9 @@ public class LevelFileCommandsTests : IDisposable
         var level = Path.Combine(Vantage.Core.Levels.LevelLibrary.FindContentDirectory()!, "levels", "walk-1.json");
         var (code, stdout, stderr) = Exec("check", level);
         Assert.True(code == 0, stderr);
-        Assert.Contains("turn 0, Side", stdout);
-        Assert.Contains("turn 270", stdout);
+        Assert.Contains("views the player can reach from the start", stdout);
+        Assert.Contains("view 1: rig (0, 0, 0), Side, the start", stdout);
+        Assert.Contains("rig (0, 270, 0), Side", stdout);
     }
 
     [Fact]
@@ -231,5 +247,102 @@ public class StartupCheckTests
 
         content.Write("levels/b.json", "{ \"objects\": [] }\n");
         Assert.Equal(2, LevelSources.OpenChecked(null, content.Dir).Count);
+    }
+}
+
+public class RunFileTests
+{
+    [Fact]
+    public void Run_plays_a_level_file_given_by_path()
+    {
+        var content = Vantage.Core.Levels.LevelLibrary.FindContentDirectory()!;
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Commands.Execute(new[]
+        {
+            "run", "--file", Path.Combine(content, "levels", "walk-1.json"),
+            "--script", Path.Combine(content, "levels", "walk-1.solution"), "--max-seconds", "60",
+        }, o, e);
+        Assert.True(code == 0, e.ToString());
+        Assert.Equal("level 0 finished", o.ToString().Trim());
+    }
+}
+
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public class CommandFaultTests
+{
+    private static (int code, string stdout, string stderr) Exec(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Commands.Execute(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    private static string Level(string name) => Path.Combine(Vantage.Core.Levels.LevelLibrary.FindContentDirectory()!, "levels", name);
+
+    [Theory]
+    [InlineData("/proc/x.png", "vantage: cannot write /proc/x.png: /proc does not take new files")]
+    [InlineData("/tmp", "vantage: shot: --out must name a .png file, not '/tmp'")]
+    [InlineData("/no/such/dir/x.png", "vantage: cannot write /no/such/dir/x.png: its folder /no/such/dir does not exist")]
+    public void A_picture_that_cannot_be_saved_is_refused_before_any_window_opens(string output, string message)
+    {
+        // No display is needed to get this far: the output is checked first.
+        var (code, stdout, stderr) = Exec("shot", "--file", Level("walk-1.json"), "--out", output);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Equal(message, stderr.Trim());
+    }
+
+    [Fact]
+    public void Author_on_a_file_it_may_not_write_says_so_before_running()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"vantage-ro-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "row.json");
+            File.WriteAllText(file, "{ \"objects\": [ { \"id\": \"tool\" } ] }");
+            File.SetUnixFileMode(file, UnixFileMode.UserRead);
+            var (code, _, stderr) = Exec("author", file, "--object", "tool", "--command", "spawn row");
+            Assert.Equal(2, code);
+            Assert.Equal($"vantage: cannot write {file}: is read-only", stderr.Trim());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task A_display_that_does_not_answer_is_one_line_not_a_crash()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { WindowTestTools.ProgramPath, "shot", "--file", Level("walk-1.json"), "--out", Path.Combine(Path.GetTempPath(), "never.png") })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = ":987";
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(limit.Token);
+        Assert.Equal(2, p.ExitCode);
+        Assert.Equal("vantage: cannot open display ':987': no X server answers there", (await stderr).Trim());
+    }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("/proc/self/status")]
+    [InlineData("/tmp")]
+    public void Special_files_given_as_levels_are_refused(string path)
+    {
+        var (code, _, stderr) = Exec("check", path);
+        Assert.Equal(2, code);
+        Assert.Single(stderr.Trim().Split('\n'));
+        Assert.StartsWith($"vantage: {path}: ", stderr);
     }
 }

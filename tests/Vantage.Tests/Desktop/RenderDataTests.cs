@@ -5,20 +5,6 @@ namespace Vantage.Tests.Desktop;
 
 public class RenderDataTests
 {
-    [Theory]
-    [InlineData(0f, 0f)]
-    [InlineData(0.225f, 0.5f)]
-    [InlineData(0.45f, 1f)]
-    [InlineData(0.6f, 1f)]
-    [InlineData(0.7f, 1f)]
-    [InlineData(0.95f, 0.5f)]
-    [InlineData(1.2f, 0f)]
-    [InlineData(2f, 0f)]
-    public void The_mask_covers_holds_and_uncovers_with_its_clip(float time, float coverage)
-    {
-        Assert.Equal(coverage, Vantage.Desktop.Rendering.Renderer.MaskCoverage(time), 3);
-    }
-
     [Fact]
     public void Every_built_in_mesh_is_a_clean_closed_set_of_triangles()
     {

@@ -15,8 +15,13 @@ public class ShaderRegistryTests
         foreach (var name in new[] { "block", "unlit", "character", "flower", "marker", "water", "transparent" })
             Assert.True(registry.Contains(name), name);
         Assert.True(registry.TryGet("water", out var water));
-        Assert.Equal(new[] { "WaterLevel" }, water.Values.Select(v => v.Name));
+        Assert.Empty(water.Values);
         Assert.True(water.Blended);
+        Assert.True(registry.TryGet("abovewater", out var above));
+        Assert.Equal(new[] { "WaterLevel" }, above.Values.Select(v => v.Name));
+        Assert.False(above.Blended);
+        Assert.True(registry.TryGet("mirrorworld", out var mirror));
+        Assert.Equal(new[] { "PosA", "PosB", "InMirrorFloat", "MirrorCentre" }, mirror.Values.Select(v => v.Name));
         Assert.True(registry.TryGet("block", out var block));
         Assert.Empty(block.Values);
         Assert.Equal(ShaderCull.Back, block.Definition.Cull);

@@ -112,6 +112,7 @@ internal static class FlowSceneBuilder
         var animator = mask.AddComponent<Animator>();
         animator.controller = "mask";
         mask.AddComponent<MaskRoot>();
+        mask.AddComponent<ScreenMask>();
         loader.maskAnimator = animator;
 
         var canvasObj = scene.CreateObject("MainCanvas", root.transform);

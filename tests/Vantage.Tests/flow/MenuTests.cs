@@ -176,9 +176,9 @@ public class MenuTests
         w.Key(Key.Right);
         Assert.NotSame(first, nav.Focused);
         Assert.False(first.focused);
-        // Down from the level buttons (as many rows as the campaign needs) reaches the bottom row.
+        // Down from the level buttons, a row at a time, reaches the bottom row.
         var bottom = w.Game.Scene.FindByName("buttons")!.transform;
-        for (int row = 0; row < 4 && nav.Focused!.transform.Parent != bottom; row++) w.Key(Key.Down);
+        for (int rows = 0; rows < 8 && nav.Focused!.transform.Parent != bottom; rows++) w.Key(Key.Down);
         Assert.Same(bottom, nav.Focused!.transform.Parent);
         // The question takes the focus to itself, on its safe answer.
         w.Canvas.QuitButton();

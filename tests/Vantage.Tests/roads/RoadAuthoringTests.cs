@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantage.Desktop;
 using Vantage.Roads;
 using Vantage.Tests.Core.Levels;
+using Vantage.Tests.TestSupport;
 
 namespace Vantage.Tests.Roads;
 
@@ -44,14 +45,7 @@ public class RoadAuthoringTests
         return c;
     }
 
-    private static string Author(string file, string obj, string label)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        int code = Commands.Execute(new[] { "author", file, "--object", obj, "--command", label }, o, e);
-        Assert.True(code == 0, e.ToString());
-        return o.ToString();
-    }
+    private static string Author(string file, string obj, string label) => AuthorCommand.Run(file, obj, label);
 
     private static Scene Play(string file)
     {

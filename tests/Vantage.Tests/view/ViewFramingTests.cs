@@ -39,7 +39,8 @@ public class ViewFramingTests
         foreach (var r in game.Scene.FindAll<MeshRenderer>())
         {
             var t = r.transform;
-            if (!r.visible || t.IsChildOf(rig) || (marker != null && t.IsChildOf(marker.transform))) continue;
+            // See-through effects (light, shadows, water and what lies under it) are not framed.
+            if (!r.visible || r.gameObject.layer == Layers.SeeThrough || t.IsChildOf(rig) || (marker != null && t.IsChildOf(marker.transform))) continue;
             for (int i = 0; i < 8; i++)
                 list.Add((r.gameObject.id ?? r.gameObject.name, t.TransformPoint(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f))));
         }
@@ -170,5 +171,22 @@ public class ViewFramingTests
         game.Screen.Height = 600;
         new GameRunner(game).Frame();
         AssertInSafeArea(game, "after the window changed");
+    }
+
+    [Fact]
+    public void Light_and_shadows_reaching_far_past_the_level_do_not_shrink_it_when_it_is_framed_again()
+    {
+        // The first lamp level: its shadow strip runs 50 units from the caster once the first frame has drawn it.
+        var lib = LevelLibrary.Open(ContentDir);
+        int level = Enumerable.Range(0, lib.Count).Single(i => lib.NameOf(i) == "light-1");
+        float fresh = Load(level, 800, 600).MainCamera!.orthographicSize;
+        var game = Load(level, 1280, 720);
+        var strip = game.Scene.FindFirst<Vantage.Mechanisms.ShadowRoot>()!.shadowRender!.GetComponent<MeshDisplay>()!;
+        Assert.Equal(4, strip.mesh.VertexCount);
+        game.Screen.Width = 800;
+        game.Screen.Height = 600;
+        new GameRunner(game).Frame();
+        // Framed on the strip, the view would be several times wider.
+        Assert.InRange(game.MainCamera!.orthographicSize, fresh * 0.9f, fresh * 1.1f);
     }
 }

@@ -9,8 +9,7 @@ internal sealed class BlockShader : ShaderDefinition
         Fragment = ShaderSources.FragmentHeader + """
             void main()
             {
-                vec3 n = normalize(fragNormal);
-                vec3 c = baseColour() * faceTone(n);
+                vec3 c = baseColour() * fragTone;
                 c = mix(c, c * 0.62, edge() * 0.85 * uOutline);
                 finalColor = vec4(c, colDiffuse.a);
             }

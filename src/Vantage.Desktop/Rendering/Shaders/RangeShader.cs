@@ -15,18 +15,10 @@ internal sealed class RangeShader : ShaderDefinition
         Cull = ShaderCull.Back;
         Floats = new() { ["Radius"] = 3f };
         Vectors = new() { ["Vector3_Character"] = Vector4.Zero, ["Vector_Cam"] = new Vector4(0.5f, -0.7071f, 0.5f, 0f) };
-        Fragment = ShaderSources.FragmentHeader + """
+        Fragment = ShaderSources.FragmentHeader + ShaderSources.OrderedDither + """
             uniform vec3 Vector3_Character;
             uniform vec3 Vector_Cam;
             uniform float Radius;
-            // 4x4 ordered dither thresholds, in (0, 1).
-            float bayer(vec2 p)
-            {
-                ivec2 q = ivec2(mod(p, 4.0));
-                int i = q.x + q.y * 4;
-                int m[16] = int[16](0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5);
-                return (float(m[i]) + 0.5) / 16.0;
-            }
             void main()
             {
                 float l = length(Vector_Cam);

@@ -1,6 +1,9 @@
 namespace Vantage.Core.Animation;
 
-/// <summary>A clip: its length, whether it loops, and the events that call an operation by name at a moment.</summary>
+/// <summary>
+/// A clip: its length, whether it loops, the events that call an operation by name at a moment, and
+/// the curves it writes into render data while it plays.
+/// </summary>
 public sealed class AnimationClip
 {
     public readonly record struct Event(float Time, string Method);
@@ -9,6 +12,7 @@ public sealed class AnimationClip
     public float Length { get; }
     public bool Loop { get; }
     public IReadOnlyList<Event> Events { get; }
+    public IReadOnlyList<ClipCurve> Curves { get; init; } = Array.Empty<ClipCurve>();
 
     public AnimationClip(string name, float length, bool loop, params Event[] events)
     {

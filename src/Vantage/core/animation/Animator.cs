@@ -6,6 +6,7 @@ namespace Vantage.Core.Animation;
 /// </summary>
 public sealed class Animator : Component
 {
+    [NameFrom(typeof(AnimationController), nameof(AnimationController.Names))]
     public string controller = "walker";
 
     private readonly Dictionary<string, float> floats = new();
@@ -47,9 +48,12 @@ public sealed class Animator : Component
     internal void Advance(float dt, Game game)
     {
         if (!gameObject.ActiveInHierarchy) return;
+        if (!AnimationController.TryGet(controller, out var c)) return;
+        var bindings = c.Bindings;
+        for (int i = 0; i < bindings.Count; i++) bindings[i].Apply(gameObject, GetFloat(bindings[i].Parameter));
         if (clip is null)
         {
-            if (!AnimationController.TryGet(controller, out var c) || c.DefaultClip is null) return;
+            if (c.DefaultClip is null) return;
             clip = c.DefaultClip;
             time = 0f;
             started = false;
@@ -73,12 +77,22 @@ public sealed class Animator : Component
             }
             else
             {
+                // The clip's last values stay: a mask that has opened stays open.
+                ApplyCurves(k, k.Length);
                 clip = null;
                 time = 0f;
                 return;
             }
         }
-        if (clip == k) time = to;
+        if (clip != k) return;
+        time = to;
+        ApplyCurves(k, time);
+    }
+
+    private void ApplyCurves(AnimationClip k, float at)
+    {
+        var curves = k.Curves;
+        for (int i = 0; i < curves.Count; i++) curves[i].Apply(gameObject, at);
     }
 
     private void Fire(AnimationClip k, float from, float to, Game game)

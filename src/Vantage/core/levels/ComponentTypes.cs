@@ -48,8 +48,8 @@ internal sealed class ComponentTypes
     {
         if (byName.TryGetValue(name, out type!)) { problem = ""; return true; }
         problem = clashes.TryGetValue(name, out var list)
-            ? $"component name '{name}' is ambiguous ({string.Join(", ", list.Select(t => t.FullName))})"
-            : $"unknown component '{name}'";
+            ? $"component name '{LevelFileException.Excerpt(name)}' is ambiguous ({string.Join(", ", list.Select(t => t.FullName))})"
+            : $"unknown component '{LevelFileException.Excerpt(name)}'";
         return false;
     }
 

@@ -6,7 +6,8 @@ namespace Vantage.Core.Levels;
 /// </summary>
 internal sealed class LevelCache
 {
-    private readonly Dictionary<string, GameObject> prototypes = new(StringComparer.Ordinal);
+    // By the checked file, so a template read again after a change makes a prototype of its own.
+    private readonly Dictionary<TemplateFile, GameObject> prototypes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
     private readonly Dictionary<object, string> assetKeys = new(ReferenceEqualityComparer.Instance);
 
@@ -53,12 +54,12 @@ internal sealed class LevelCache
 
     public GameObject Prototype(TemplateFile t)
     {
-        if (prototypes.TryGetValue(t.Path, out var p)) return p;
+        if (prototypes.TryGetValue(t, out var p)) return p;
         var ctx = new BuildContext(Vault, this);
         p = ctx.Make(t.Entry, null);
         p.template = t.Name;
         ctx.ApplyFields();
-        prototypes[t.Path] = p;
+        prototypes[t] = p;
         return p;
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 
 namespace Vantage.Core.Levels;
 
@@ -10,6 +11,24 @@ namespace Vantage.Core.Levels;
 /// </summary>
 internal sealed class LevelCompiler
 {
+    /// <summary>Most objects one level makes, every repeat and template copy counted.</summary>
+    public const int MaxObjects = 100_000;
+
+    /// <summary>Deepest an object may lie below the top of its level, the parts of template copies included.</summary>
+    public const int MaxNesting = 64;
+
+    /// <summary>Longest id, name, tag or file name.</summary>
+    public const int MaxNameLength = 128;
+
+    /// <summary>Longest text value.</summary>
+    public const int MaxTextLength = 4096;
+
+    /// <summary>Largest magnitude of any number a level gives (positions, rotations, steps, scales, field values).</summary>
+    public const float MaxCoordinate = 1e6f;
+
+    /// <summary>Smallest magnitude of a scale: smaller ones cannot be inverted in single precision.</summary>
+    public const float MinScale = 1e-6f;
+
     private static readonly string[] ObjectKeys =
         { "id", "name", "tag", "layer", "active", "position", "rotation", "scale", "template", "repeat", "step", "components", "parts", "children" };
 
@@ -20,8 +39,12 @@ internal sealed class LevelCompiler
     private readonly HashSet<string> templateChain;
     private readonly Dictionary<string, ObjEntry>? ids;
     private readonly List<ObjEntry> all = new();
+    private readonly NullabilityInfoContext nullability = new();
+    private readonly HashSet<TemplateFile> usedTemplates = new(ReferenceEqualityComparer.Instance);
     private string? objectId;
     private string? field;
+    private int made;
+    private int deepest;
 
     public LevelCompiler(LevelLibrary library, string file, HashSet<string> templateChain, bool allowsIds = true)
     {
@@ -33,42 +56,71 @@ internal sealed class LevelCompiler
 
     private LevelFileException Fail(JNode? n, string problem) => new(file, n?.Line ?? 0, objectId, field, problem);
 
+    private static string Q(string s) => LevelFileException.Excerpt(s);
+
+    /// <summary>Objects one build of what was compiled makes (a template: one copy of it).</summary>
+    public int Made => made;
+
+    /// <summary>Deepest nesting of what was compiled, 1 for objects at the top.</summary>
+    public int Deepest => deepest;
+
+    /// <summary>The template files the compiled objects and fields start from.</summary>
+    public IReadOnlyCollection<TemplateFile> UsedTemplates => usedTemplates;
+
     // ---- objects ----
 
     public List<ObjEntry> CompileList(JNode list)
     {
         var result = new List<ObjEntry>();
-        ParseList(list, null, result, -1);
+        ParseList(list, null, result, -1, 1, "objects");
         ResolveFields();
         return result;
     }
 
     public ObjEntry CompileOne(JNode obj)
     {
-        var s = ParseObject(obj, null, -1, Vector3.Zero);
+        var s = ParseObject(obj, null, -1, Vector3.Zero, 1);
         ResolveFields();
         return s;
     }
 
-    private void ParseList(JNode list, ObjEntry? parent, List<ObjEntry> into, int outerIndex)
+    private void ParseList(JNode list, ObjEntry? parent, List<ObjEntry> into, int outerIndex, int depth, string key)
     {
-        if (!list.IsArray) throw Fail(list, $"expected a list of objects, found {list.KindName}");
-        foreach (var item in list.Items!)
+        string? owner = parent is null ? null : LabelOf(parent.Node, outerIndex);
+        if (!list.IsArray)
         {
-            if (!item.IsObject) throw Fail(item, $"expected an object, found {item.KindName}");
+            (objectId, field) = (owner, key);
+            throw Fail(list, $"expected a list of objects, found {list.KindName}");
+        }
+        for (int k = 0; k < list.Items!.Count; k++)
+        {
+            var item = list.Items[k];
+            // A fault in the list itself belongs to the list's owner; one in an entry, to the entry.
+            if (!item.IsObject)
+            {
+                (objectId, field) = (owner, $"{key}[{k}]");
+                throw Fail(item, $"expected an object, found {item.KindName}");
+            }
+            (objectId, field) = (LabelOf(item, outerIndex), null);
             var rep = item.Get("repeat");
             if (rep is null)
             {
-                if (item.Get("step") is { } st) throw Fail(st, "'step' needs 'repeat'");
-                var s = ParseObject(item, parent, outerIndex, Vector3.Zero);
-                into.Add(s);
+                if (item.Get("step") is { } st)
+                {
+                    field = "step";
+                    throw Fail(st, "'step' needs 'repeat'");
+                }
+                into.Add(ParseObject(item, parent, outerIndex, Vector3.Zero, depth));
                 continue;
             }
-            int count = (int)Int(rep, "repeat", 1, 10000);
-            var step = item.Get("step") is { } stepNode ? Vec(stepNode, 3, "step") : Vector3.Zero;
+            field = "repeat";
+            int count = (int)Int(rep, "repeat", 1, MaxObjects);
+            field = "step";
+            var step = item.Get("step") is { } stepNode ? Coordinates(stepNode, "step") : Vector3.Zero;
+            field = null;
             for (int i = 0; i < count; i++)
             {
-                var s = ParseObject(item, parent, i, step * i);
+                var s = ParseObject(item, parent, i, step * i, depth);
                 s.RepeatIndex = i;
                 into.Add(s);
             }
@@ -77,24 +129,33 @@ internal sealed class LevelCompiler
 
     private static string Sub(string s, int index) => index < 0 ? s : s.Replace("{i}", index.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
-    private ObjEntry ParseObject(JNode n, ObjEntry? parent, int index, Vector3 offset, string? label = null)
+    // Objects without an id are named in messages by their name, or by their place in the file.
+    private static string LabelOf(JNode n, int index)
     {
-        objectId = null;
+        if (n.Get("id") is { Kind: JKind.String } id) return Sub(id.Text, index);
+        if (n.Get("name") is { Kind: JKind.String } nm) return Sub(nm.Text, index);
+        return $"(no id, line {n.Line})";
+    }
+
+    private ObjEntry ParseObject(JNode n, ObjEntry? parent, int index, Vector3 offset, int depth, string? label = null)
+    {
+        objectId = label ?? LabelOf(n, index);
         field = null;
+        bool isPart = label is not null;
+        if (!isPart) Count(n, 1, depth);
         var s = new ObjEntry { Node = n, Parent = parent };
         if (n.Get("id") is { } idNode)
         {
-            s.Id = Sub(Str(idNode, "id"), index);
+            field = "id";
+            s.Id = Sub(Name(idNode, "id"), index);
             if (s.Id.Length == 0) throw Fail(idNode, "an id cannot be empty");
             if (s.Id.Contains('/', StringComparison.Ordinal)) throw Fail(idNode, "an id cannot hold '/' (it joins template ids)");
         }
-        // Objects without an id are named in messages by their name, or by their place in the file.
-        objectId = label ?? s.Id ?? (n.Get("name") is { Kind: JKind.String } nm ? nm.Text : $"(no id, line {n.Line})");
         foreach (var kv in n.Props!)
             if (Array.IndexOf(ObjectKeys, kv.Key) < 0)
             {
                 field = kv.Key;
-                throw Fail(kv.Value, $"unknown object key '{kv.Key}' (known: {string.Join(", ", ObjectKeys)})");
+                throw Fail(kv.Value, $"unknown object key '{Q(kv.Key)}' (known: {string.Join(", ", ObjectKeys)})");
             }
         if (s.Id is not null && ids is not null)
         {
@@ -102,19 +163,34 @@ internal sealed class LevelCompiler
                 throw Fail(n.Get("id"), $"duplicate id (first used on line {first.Node.Line})");
             ids[s.Id] = s;
         }
-        if (n.Get("name") is { } nameNode) s.Name = Sub(Str(nameNode, "name"), index);
-        if (n.Get("tag") is { } tagNode) s.Tag = Str(tagNode, "tag");
+        field = "name";
+        if (n.Get("name") is { } nameNode) s.Name = Sub(Name(nameNode, "name"), index);
+        field = "tag";
+        if (n.Get("tag") is { } tagNode) s.Tag = Name(tagNode, "tag");
+        field = "layer";
         if (n.Get("layer") is { } layerNode) s.Layer = (int)Int(layerNode, "layer", 0, 31);
+        field = "active";
         if (n.Get("active") is { } activeNode) s.Active = BoolOf(activeNode, "active");
-        if (n.Get("position") is { } posNode) s.Position = Vec(posNode, 3, "position") + offset;
-        else if (offset != Vector3.Zero) s.Position = offset;
-        if (n.Get("rotation") is { } rotNode) s.Rotation = Mathx.Euler(Vec(rotNode, 3, "rotation"));
-        if (n.Get("scale") is { } scaleNode) s.Scale = Vec(scaleNode, 3, "scale");
+        field = "position";
+        var posNode = n.Get("position");
+        if (posNode is not null || offset != Vector3.Zero)
+        {
+            s.Position = (posNode is null ? Vector3.Zero : Coordinates(posNode, "position")) + offset;
+            if (!InRange(s.Position.Value)) throw Fail(posNode ?? n.Get("step"), $"copy {index} lies beyond ±{MaxCoordinate:0.#######} (position plus {index} steps)");
+        }
+        field = "rotation";
+        if (n.Get("rotation") is { } rotNode) s.Rotation = Mathx.Euler(Coordinates(rotNode, "rotation"));
+        field = "scale";
+        if (n.Get("scale") is { } scaleNode) s.Scale = Scale(scaleNode);
+        field = null;
         if (n.Get("template") is { } tNode)
         {
             field = "template";
-            string name = Str(tNode, "template");
-            s.Template = library.Template(name, templateChain, () => Fail(tNode, $"no template '{name}' (looked for {library.TemplatePath(name)})"));
+            string name = Name(tNode, "template");
+            s.Template = library.Template(name, templateChain, problem => Fail(tNode, problem));
+            usedTemplates.Add(s.Template);
+            // A copy brings the template's parts along.
+            Count(tNode, s.Template.Objects - 1, depth + s.Template.Depth - 1);
             field = null;
         }
         if (n.Get("components") is { } comps)
@@ -132,13 +208,22 @@ internal sealed class LevelCompiler
         }
         all.Add(s);
         if (s.Template is not null && s.Id is not null && ids is not null) AddTemplateIds(s.Template.Entry, s.Id, n);
-        if (n.Get("parts") is { } parts) ParseParts(s, parts);
-        if (n.Get("children") is { } kids) ParseList(kids, s, s.Children, index);
+        if (n.Get("parts") is { } parts) ParseParts(s, parts, depth);
+        if (n.Get("children") is { } kids) ParseList(kids, s, s.Children, index, depth + 1, "children");
         objectId = label ?? s.Id;
         return s;
     }
 
-    private void ParseParts(ObjEntry s, JNode parts)
+    // Bounds on what a level makes, checked as it is read, so a few bytes cannot ask for millions of objects.
+    private void Count(JNode at, int objects, int depth)
+    {
+        made += objects;
+        if (made > MaxObjects) throw Fail(at, $"the level makes more than {MaxObjects:N0} objects (repeats and template copies counted)");
+        if (depth > MaxNesting) throw Fail(at, $"objects nest more than {MaxNesting} deep (template copies counted)");
+        deepest = Math.Max(deepest, depth);
+    }
+
+    private void ParseParts(ObjEntry s, JNode parts, int depth)
     {
         string? owner = objectId;
         field = "parts";
@@ -148,11 +233,11 @@ internal sealed class LevelCompiler
         {
             objectId = owner;
             field = "parts." + kv.Key;
-            if (FindPart(s.Template.Entry, kv.Key) is null) throw Fail(kv.Value, $"template '{s.Template.Name}' has no part with id '{kv.Key}'");
+            if (FindPart(s.Template.Entry, kv.Key) is null) throw Fail(kv.Value, $"template '{s.Template.Name}' has no part with id '{Q(kv.Key)}'");
             if (!kv.Value.IsObject) throw Fail(kv.Value, $"expected an object, found {kv.Value.KindName}");
             foreach (var k in kv.Value.Props!)
                 if (Array.IndexOf(PartKeys, k.Key) < 0) throw Fail(k.Value, $"a part override takes only {string.Join(", ", PartKeys)}");
-            var over = ParseObject(kv.Value, s, -1, Vector3.Zero, (owner ?? s.Label) + "/" + kv.Key);
+            var over = ParseObject(kv.Value, s, -1, Vector3.Zero, depth, (owner ?? s.Label) + "/" + kv.Key);
             s.Parts.Add((kv.Key, over));
         }
         objectId = owner;
@@ -198,15 +283,15 @@ internal sealed class LevelCompiler
                 {
                     field = cs.Type.Name + "." + kv.Key;
                     if (!fields.TryGetValue(kv.Key, out var fi))
-                        throw Fail(kv.Value, $"{cs.Type.Name} has no field '{kv.Key}' that levels set ({Known(fields)})");
-                    cs.Fields.Add(new FieldSet { Field = fi, Make = Value(fi.FieldType, kv.Value), Node = kv.Value });
+                        throw Fail(kv.Value, $"{cs.Type.Name} has no field '{Q(kv.Key)}' that levels set ({Known(fields)})");
+                    cs.Fields.Add(new FieldSet { Field = fi, Make = FieldValue(fi, kv.Value), Node = kv.Value });
                 }
             }
         }
         field = null;
     }
 
-    private static string Known(Dictionary<string, System.Reflection.FieldInfo> fields) =>
+    private static string Known(Dictionary<string, FieldInfo> fields) =>
         fields.Count == 0 ? "it has none" : "it has " + string.Join(", ", fields.Keys);
 
     /// <summary>Checks a record file's fields (no scene references there).</summary>
@@ -217,8 +302,8 @@ internal sealed class LevelCompiler
         foreach (var kv in root.Props!)
         {
             field = kv.Key;
-            if (!fields.TryGetValue(kv.Key, out var fi)) throw Fail(kv.Value, $"{into.Type.Name} has no field '{kv.Key}'");
-            into.Fields.Add(new FieldSet { Field = fi, Make = Value(fi.FieldType, kv.Value), Node = kv.Value });
+            if (!fields.TryGetValue(kv.Key, out var fi)) throw Fail(kv.Value, $"{into.Type.Name} has no field '{Q(kv.Key)}'");
+            into.Fields.Add(new FieldSet { Field = fi, Make = FieldValue(fi, kv.Value), Node = kv.Value });
         }
     }
 
@@ -233,11 +318,14 @@ internal sealed class LevelCompiler
 
     // ---- values ----
 
-    private string Str(JNode n, string what)
+    private string Str(JNode n, string what, int max = MaxTextLength)
     {
         if (n.Kind != JKind.String) throw Fail(n, $"{what} must be a string, found {n.KindName}");
+        if (n.Text.Length > max) throw Fail(n, $"{what} is longer than {max} characters");
         return n.Text;
     }
+
+    private string Name(JNode n, string what) => Str(n, what, MaxNameLength);
 
     private bool BoolOf(JNode n, string what)
     {
@@ -248,7 +336,7 @@ internal sealed class LevelCompiler
     private long Int(JNode n, string what, long min, long max)
     {
         if (n.Kind != JKind.Number || !long.TryParse(n.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v))
-            throw Fail(n, $"{what} must be a whole number, found {(n.Kind == JKind.Number ? n.Text : n.KindName)}");
+            throw Fail(n, $"{what} must be a whole number, found {(n.Kind == JKind.Number ? Q(n.Text) : n.KindName)}");
         if (v < min || v > max) throw Fail(n, $"{what} must lie in {min}..{max}, found {v}");
         return v;
     }
@@ -257,7 +345,29 @@ internal sealed class LevelCompiler
     {
         if (n.Kind != JKind.Number) throw Fail(n, $"{what} must be a number, found {n.KindName}");
         double v = double.Parse(n.Text, NumberStyles.Float, CultureInfo.InvariantCulture);
-        if (!double.IsFinite(v) || Math.Abs(v) > float.MaxValue) throw Fail(n, $"{what}: {n.Text} is out of range");
+        // Every number a level gives stays where single precision has room to move it, scale it and multiply it.
+        if (!double.IsFinite(v) || Math.Abs(v) > MaxCoordinate) throw Fail(n, $"{what}: {Q(n.Text)} is out of range (numbers lie within ±{MaxCoordinate:0.#######})");
+        return v;
+    }
+
+    private static bool InRange(Vector3 v) => MathF.Abs(v.X) <= MaxCoordinate && MathF.Abs(v.Y) <= MaxCoordinate && MathF.Abs(v.Z) <= MaxCoordinate;
+
+    // Transforms stay where single precision still has room: a few more multiplications cannot overflow.
+    private Vector3 Coordinates(JNode n, string what)
+    {
+        var v = Vec(n, 3, what);
+        if (!InRange(v)) throw Fail(n, $"{what} numbers must lie within ±{MaxCoordinate:0.#######}");
+        return v;
+    }
+
+    // Zero is a scale designers use (shown later by a tween); sizes just above it are not.
+    private static bool IsScale(float s) => s == 0f || MathF.Abs(s) >= MinScale;
+
+    private Vector3 Scale(JNode n)
+    {
+        var v = Vec(n, 3, "scale");
+        if (!InRange(v) || !IsScale(v.X) || !IsScale(v.Y) || !IsScale(v.Z))
+            throw Fail(n, $"scale numbers must be 0 or have a size between {MinScale:0.######} and {MaxCoordinate:0.#######}");
         return v;
     }
 
@@ -278,9 +388,46 @@ internal sealed class LevelCompiler
 
     private static ValueMaker Const(object? v) => (_, _) => v;
 
-    private ValueMaker Value(Type t, JNode n)
+    /// <summary>
+    /// A field's value. Besides its type, the field's declaration decides: a reference not marked as
+    /// nullable cannot be null, [NotEmpty] refuses "" and [], [NameFrom] takes only the names it lists.
+    /// </summary>
+    private ValueMaker FieldValue(FieldInfo fi, JNode n)
+    {
+        var make = Value(fi.FieldType, n, nullability.Create(fi));
+        string what = field ?? fi.Name;
+        if (fi.GetCustomAttribute<NotEmptyAttribute>() is not null
+            && (n.Kind == JKind.String && n.Text.Length == 0 || n.IsArray && n.Items!.Count == 0))
+            throw Fail(n, $"{what} cannot be empty");
+        if (fi.GetCustomAttribute<NameFromAttribute>() is { } names && n.Kind == JKind.String)
+        {
+            var known = KnownNames(names);
+            if (!known.Contains(n.Text)) throw Fail(n, $"'{Q(n.Text)}' is not a known name (one of {string.Join(", ", known)})");
+        }
+        return make;
+    }
+
+    private static List<string> KnownNames(NameFromAttribute a)
+    {
+        const BindingFlags Static = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
+        object? list = a.Registry.GetField(a.Member, Static)?.GetValue(null) ?? a.Registry.GetProperty(a.Member, Static)?.GetValue(null);
+        if (list is not IEnumerable<string> names) throw new InvalidOperationException($"{a.Registry.Name}.{a.Member} does not list names");
+        var result = new List<string>(names);
+        result.Sort(StringComparer.Ordinal);
+        return result;
+    }
+
+    private LevelFileException NotNull(JNode n, string what) => Fail(n, $"{what} cannot be null (leave it out to keep its default)");
+
+    private static bool MayBeNull(NullabilityInfo? nu) => nu is null || nu.WriteState != NullabilityState.NotNull;
+
+    private static NullabilityInfo? Element(NullabilityInfo? nu, int generic) =>
+        nu is null ? null : generic < 0 ? nu.ElementType : generic < nu.GenericTypeArguments.Length ? nu.GenericTypeArguments[generic] : null;
+
+    private ValueMaker Value(Type t, JNode n, NullabilityInfo? nu)
     {
         string what = field ?? "value";
+        if (n.Kind == JKind.Null && !t.IsValueType && !MayBeNull(nu)) throw NotNull(n, what);
         if (t == typeof(bool)) return Const(BoolOf(n, what));
         if (t == typeof(int)) return Const((int)Int(n, what, int.MinValue, int.MaxValue));
         if (t == typeof(long)) return Const(Int(n, what, long.MinValue, long.MaxValue));
@@ -298,7 +445,7 @@ internal sealed class LevelCompiler
         {
             var name = Str(n, what);
             if (Array.IndexOf(Enum.GetNames(t), name) < 0)
-                throw Fail(n, $"'{name}' is not a {t.Name} (one of {string.Join(", ", Enum.GetNames(t))})");
+                throw Fail(n, $"'{Q(name)}' is not a {t.Name} (one of {string.Join(", ", Enum.GetNames(t))})");
             return Const(Enum.Parse(t, name));
         }
         if (t == typeof(Vector2)) { var f = Floats(n, 2, 2, what); return Const(new Vector2(f[0], f[1])); }
@@ -309,7 +456,7 @@ internal sealed class LevelCompiler
         {
             if (n.Kind == JKind.String)
             {
-                if (!Colour.TryParseHex(n.Text, out var c)) throw Fail(n, $"'{n.Text}' is not a colour (\"#rrggbb\" or \"#rrggbbaa\")");
+                if (!Colour.TryParseHex(n.Text, out var c)) throw Fail(n, $"'{Q(n.Text)}' is not a colour (\"#rrggbb\" or \"#rrggbbaa\")");
                 return Const(c);
             }
             var f = Floats(n, 3, 4, what + " (a colour)");
@@ -325,7 +472,7 @@ internal sealed class LevelCompiler
         if (t == typeof(SoundClip))
         {
             if (n.Kind == JKind.Null) return Const(null);
-            var s = Str(n, what + " (a sound name)");
+            var s = Name(n, what + " (a sound name)");
             if (s.Length == 0) throw Fail(n, "a sound name cannot be empty");
             return Const(new SoundClip(s));
         }
@@ -335,7 +482,7 @@ internal sealed class LevelCompiler
         if (t.IsArray && t.GetArrayRank() == 1)
         {
             var et = t.GetElementType()!;
-            var makers = Items(et, n, what);
+            var makers = Items(et, n, what, Element(nu, -1));
             return (ctx, _) =>
             {
                 var a = Array.CreateInstance(et, makers.Length);
@@ -345,7 +492,7 @@ internal sealed class LevelCompiler
         }
         if (LevelFields.ListElement(t) is { } lt)
         {
-            var makers = Items(lt, n, what);
+            var makers = Items(lt, n, what, Element(nu, 0));
             return (ctx, _) =>
             {
                 var l = (IList)Activator.CreateInstance(t)!;
@@ -357,7 +504,7 @@ internal sealed class LevelCompiler
         {
             if (!n.IsObject) throw Fail(n, $"{what} must be an object of named values, found {n.KindName}");
             var entries = new List<(string key, ValueMaker make)>();
-            foreach (var kv in n.Props!) entries.Add((kv.Key, Value(vt, kv.Value)));
+            foreach (var kv in n.Props!) entries.Add((kv.Key, Value(vt, kv.Value, Element(nu, 1))));
             return (ctx, existing) =>
             {
                 // Named values add to (or replace) those already there, so a template's entries stay.
@@ -371,7 +518,7 @@ internal sealed class LevelCompiler
         throw Fail(n, $"fields of type {t.Name} cannot be set from a level file");
     }
 
-    private ValueMaker[] Items(Type et, JNode n, string what)
+    private ValueMaker[] Items(Type et, JNode n, string what, NullabilityInfo? nu)
     {
         if (!n.IsArray) throw Fail(n, $"{what} must be a list, found {n.KindName}");
         var makers = new ValueMaker[n.Items!.Count];
@@ -379,7 +526,7 @@ internal sealed class LevelCompiler
         for (int i = 0; i < makers.Length; i++)
         {
             field = $"{outer}[{i}]";
-            makers[i] = Value(et, n.Items[i]);
+            makers[i] = Value(et, n.Items[i], nu);
         }
         field = outer;
         return makers;
@@ -394,8 +541,8 @@ internal sealed class LevelCompiler
         foreach (var kv in n.Props!)
         {
             field = outer + "." + kv.Key;
-            if (!fields.TryGetValue(kv.Key, out var fi)) throw Fail(kv.Value, $"{t.Name} has no field '{kv.Key}'");
-            sets.Add(new FieldSet { Field = fi, Make = Value(fi.FieldType, kv.Value), Node = kv.Value });
+            if (!fields.TryGetValue(kv.Key, out var fi)) throw Fail(kv.Value, $"{t.Name} has no field '{Q(kv.Key)}'");
+            sets.Add(new FieldSet { Field = fi, Make = FieldValue(fi, kv.Value), Node = kv.Value });
         }
         field = outer;
         return (ctx, existing) =>
@@ -412,14 +559,15 @@ internal sealed class LevelCompiler
         if (n.Kind == JKind.Null) return Const(null);
         if (n.IsObject && n.Get("template") is { } tn && n.Props!.Count == 1)
         {
-            string name = Str(tn, "template");
-            var tf = library.Template(name, templateChain, () => Fail(tn, $"no template '{name}' (looked for {library.TemplatePath(name)})"));
+            string name = Name(tn, "template");
+            var tf = library.Template(name, templateChain, problem => Fail(tn, problem));
+            usedTemplates.Add(tf);
             return (ctx, _) => ctx.Cache.Prototype(tf);
         }
         if (n.Kind != JKind.String) throw Fail(n, $"{what} must be an object id or {{ \"template\": NAME }}, found {n.KindName}");
         string id = n.Text;
         if (ids is null) throw Fail(n, "a record file cannot refer to scene objects");
-        if (!ids.ContainsKey(id)) throw Fail(n, $"no object with id '{id}'");
+        if (!ids.ContainsKey(id)) throw Fail(n, $"no object with id '{Q(id)}'");
         return (ctx, _) => ctx.Ids.TryGetValue(id, out var o) ? o : null;
     }
 
@@ -429,8 +577,8 @@ internal sealed class LevelCompiler
         if (n.Kind != JKind.String) throw Fail(n, $"{what} must be the id of an object with a {t.Name}, found {n.KindName}");
         string id = n.Text;
         if (ids is null) throw Fail(n, "a record file cannot refer to scene objects");
-        if (!ids.TryGetValue(id, out var target)) throw Fail(n, $"no object with id '{id}'");
-        if (!HasComponent(target, t)) throw Fail(n, $"object '{id}' has no {t.Name}");
+        if (!ids.TryGetValue(id, out var target)) throw Fail(n, $"no object with id '{Q(id)}'");
+        if (!HasComponent(target, t)) throw Fail(n, $"object '{Q(id)}' has no {t.Name}");
         return (ctx, _) => ctx.Ids.TryGetValue(id, out var o) ? o.GetComponent(t) : null;
     }
 
@@ -444,8 +592,8 @@ internal sealed class LevelCompiler
     private ValueMaker AssetRef(Type t, JNode n, string what)
     {
         if (n.Kind == JKind.Null) return Const(null);
-        string name = Str(n, what + " (a record file name)");
-        var af = library.Asset(name, t, () => Fail(n, $"no record file '{name}' (looked for {library.AssetPath(name)})"));
+        string name = Name(n, what + " (a record file name)");
+        var af = library.Asset(name, t, problem => Fail(n, problem));
         return (ctx, _) => ctx.Cache.Asset(af);
     }
 }

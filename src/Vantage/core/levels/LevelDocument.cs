@@ -12,10 +12,12 @@ public sealed class LevelDocument
     private readonly List<ObjEntry> objects;
     private BuildContext? lastBuild;
 
-    private LevelDocument(LevelLibrary library, string path, JNode root, List<ObjEntry> objects, bool single, int? par = null)
+    private LevelDocument(LevelLibrary library, string path, JNode root, List<ObjEntry> objects, bool single, LevelCompiler compiler, FileStamp stamp, int? par = null)
     {
         IsSingleObject = single;
         Par = par;
+        Stamp = stamp;
+        Templates = compiler.UsedTemplates;
         Library = library;
         Path = path;
         this.root = root;
@@ -36,14 +38,20 @@ public sealed class LevelDocument
     /// <summary>The number of actions of the level's shortest solution, when the file gives it.</summary>
     public int? Par { get; }
 
-    internal static LevelDocument Parse(LevelLibrary library, string path, string text)
+    /// <summary>The level file as it was when read, and the templates it was checked with: a change to any means reading it again.</summary>
+    internal FileStamp Stamp { get; }
+
+    internal IReadOnlyCollection<TemplateFile> Templates { get; }
+
+    internal static LevelDocument Parse(LevelLibrary library, string path, byte[] utf8, FileStamp stamp)
     {
-        var root = JsonText.Parse(text, path);
+        var root = JsonText.Parse(utf8, path);
         if (!root.IsObject) throw new LevelFileException(path, root.Line, null, null, $"a level file holds an object {{ \"objects\": [...] }}, found {root.KindName}");
         if (root.Get("objects") is null && root.Get(ParKey) is null && root.Props!.Count > 0)
         {
-            var one = new LevelCompiler(library, path, new HashSet<string>()).CompileOne(root);
-            return new LevelDocument(library, path, root, new List<ObjEntry> { one }, true);
+            var single = new LevelCompiler(library, path, new HashSet<string>());
+            var one = single.CompileOne(root);
+            return new LevelDocument(library, path, root, new List<ObjEntry> { one }, true, single, stamp);
         }
         foreach (var kv in root.Props!)
             if (kv.Key is not ("objects" or ParKey)) throw new LevelFileException(path, kv.Value.Line, null, kv.Key, "unknown key in a level file (only \"objects\" and \"par\")");
@@ -51,7 +59,7 @@ public sealed class LevelDocument
         var compiler = new LevelCompiler(library, path, new HashSet<string>());
         int? par = root.Get(ParKey) is { } parNode ? compiler.Par(parNode) : null;
         var objects = compiler.CompileList(list);
-        return new LevelDocument(library, path, root, objects, false, par);
+        return new LevelDocument(library, path, root, objects, false, compiler, stamp, par);
     }
 
     /// <summary>Builds the level into a scene: objects, then fields, then (at the end of the batch) creation steps in file order.</summary>
@@ -98,7 +106,20 @@ public sealed class LevelDocument
     /// <summary>The file in canonical form, as parsed (or as updated from a scene).</summary>
     public string ToJson() => JsonText.Write(root);
 
-    public void Save(string? path = null) => File.WriteAllText(path ?? Path, ToJson());
+    /// <summary>Writes the file in one step: a save that fails (a full disk, no permission) leaves the file on disk as it was.</summary>
+    public void Save(string? path = null)
+    {
+        var bytes = JsonText.WriteBytes(root);
+        string target = path ?? Path;
+        try
+        {
+            SafeFile.WriteAtomic(target, s => s.Write(bytes));
+        }
+        catch (IOException e)
+        {
+            throw new LevelFileException(target, 0, null, null, "not saved: " + e.Message);
+        }
+    }
 
     internal BuildContext? LastBuild => lastBuild;
 }

@@ -50,7 +50,13 @@ internal sealed class TemplateFile
     public required string Name;
     public required string Path;
     public required JNode Root;
+    public required FileStamp Stamp;
     public ObjEntry Entry = null!;
+    /// <summary>Objects one copy makes, and how deep they nest (1: the root alone).</summary>
+    public int Objects = 1;
+    public int Depth = 1;
+    /// <summary>The templates this one starts from or names in its fields.</summary>
+    public IReadOnlyCollection<TemplateFile> Uses = Array.Empty<TemplateFile>();
 }
 
 /// <summary>A shared record file for one record class, checked.</summary>

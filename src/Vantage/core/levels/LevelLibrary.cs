@@ -3,18 +3,24 @@ namespace Vantage.Core.Levels;
 /// <summary>
 /// The game's content folder: the level order (order.json), the scene files it names, templates
 /// (templates/NAME.json) and shared records (any PATH.json a field names). Checked files are kept,
-/// so each is read once; what is built from them belongs to each game.
+/// and read again when they change on disk; what is built from them belongs to each game. Every
+/// name a file gives is a path that must stay inside the content folder.
 /// </summary>
 public sealed class LevelLibrary : ILevelSource
 {
     public const string OrderFileName = "order.json";
     public const string TemplateFolder = "templates";
 
+    /// <summary>Longest chain of templates that start from (or name) other templates.</summary>
+    public const int MaxTemplateChain = 32;
+
     private readonly List<string> scenes = new();
     private readonly Dictionary<string, TemplateFile> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AssetFile> assets = new(StringComparer.Ordinal);
     private readonly Dictionary<int, LevelDocument> documents = new();
+    private readonly Dictionary<string, string> insidePaths = new(StringComparer.Ordinal);
     private readonly object gate = new();
+    private string? realContent;
 
     private LevelLibrary(string contentDirectory, ComponentTypes types)
     {
@@ -39,21 +45,36 @@ public sealed class LevelLibrary : ILevelSource
         var list = root.IsObject ? root.Get("scenes") : null;
         if (list is null || !list.IsArray) throw new LevelFileException(orderPath, root.Line, null, "scenes", "the order file holds { \"scenes\": [ \"FILE.json\", ... ] }");
         foreach (var kv in root.Props!)
-            if (kv.Key != "scenes") throw new LevelFileException(orderPath, kv.Value.Line, null, kv.Key, "unknown key in the order file");
+            if (kv.Key != "scenes") throw new LevelFileException(orderPath, kv.Value.Line, null, LevelFileException.Excerpt(kv.Key), "unknown key in the order file");
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var item in list.Items!)
         {
-            if (item.Kind != JKind.String) throw new LevelFileException(orderPath, item.Line, null, "scenes", "each scene is a file name");
-            string full = Path.GetFullPath(Path.Combine(lib.ContentDirectory, item.Text));
-            if (!File.Exists(full)) throw new LevelFileException(orderPath, item.Line, null, "scenes", $"no scene file '{item.Text}'");
-            if (!seen.Add(full)) throw new LevelFileException(orderPath, item.Line, null, "scenes", $"'{item.Text}' is listed twice");
+            LevelFileException Fault(string problem) => new(orderPath, item.Line, null, "scenes", problem);
+            if (item.Kind != JKind.String) throw Fault("each scene is a file name");
+            string full = lib.Inside("", item.Text, "", "scene", Fault);
+            if (!File.Exists(full)) throw Fault($"no scene file '{LevelFileException.Excerpt(item.Text)}'");
+            if (!seen.Add(full)) throw Fault($"'{LevelFileException.Excerpt(item.Text)}' is listed twice");
             lib.scenes.Add(full);
         }
+        if (lib.scenes.Count == 0) throw new LevelFileException(orderPath, list.Line, null, "scenes", "the order lists no scene: a game needs at least one level");
         return lib;
     }
 
-    /// <summary>A library over a folder without reading an order file (single files, checks).</summary>
-    internal static LevelLibrary ForFolder(string contentDirectory, params Type[] extra) => new(contentDirectory, TypesFor(extra));
+    /// <summary>
+    /// One level file as a library of one scene; templates and records come from the content folder
+    /// above it (the nearest folder with an order file), or from its own folder.
+    /// </summary>
+    public static LevelLibrary ForFile(string path, params Type[] extraComponentTypes)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        string content = dir ?? ".";
+        for (var d = dir is null ? null : new DirectoryInfo(dir); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, OrderFileName))) { content = d.FullName; break; }
+        var lib = new LevelLibrary(content, TypesFor(extraComponentTypes));
+        lib.scenes.Add(full);
+        return lib;
+    }
 
     private static ComponentTypes TypesFor(Type[] extra) => extra.Length == 0 ? ComponentTypes.Game : ComponentTypes.With(extra);
 
@@ -72,15 +93,7 @@ public sealed class LevelLibrary : ILevelSource
     }
 
     /// <summary>Loads and checks one level file; templates and records come from the content folder above it.</summary>
-    public static LevelDocument LoadFile(string path, params Type[] extraComponentTypes)
-    {
-        string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        string content = dir ?? ".";
-        for (var d = dir is null ? null : new DirectoryInfo(dir); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, OrderFileName))) { content = d.FullName; break; }
-        return ForFolder(content, extraComponentTypes).Load(full);
-    }
+    public static LevelDocument LoadFile(string path, params Type[] extraComponentTypes) => ForFile(path, extraComponentTypes).Document(0);
 
     public int Count => scenes.Count;
 
@@ -91,19 +104,21 @@ public sealed class LevelLibrary : ILevelSource
 
     public void Build(int index, Scene scene) => Document(index).BuildShared(scene);
 
+    public Action<Scene> Prepare(int index) => Document(index).BuildShared;
+
     public int? ParOf(int index) => Document(index).Par;
 
-    /// <summary>Scene k's file, read and checked (once; later calls reuse it).</summary>
+    public string? ContentFolder => ContentDirectory;
+
+    /// <summary>Scene k's file, read and checked; kept until it (or a template it uses) changes on disk.</summary>
     public LevelDocument Document(int index)
     {
         if (index < 0 || index >= scenes.Count) throw new ArgumentOutOfRangeException(nameof(index), $"no scene {index} (there are {scenes.Count})");
         lock (gate)
         {
-            if (!documents.TryGetValue(index, out var doc))
-            {
-                doc = Load(scenes[index]);
-                documents[index] = doc;
-            }
+            if (documents.TryGetValue(index, out var doc) && IsCurrent(doc)) return doc;
+            doc = Load(scenes[index]);
+            documents[index] = doc;
             return doc;
         }
     }
@@ -118,33 +133,49 @@ public sealed class LevelLibrary : ILevelSource
     public LevelDocument Load(string path)
     {
         string full = Path.IsPathRooted(path) ? path : Path.Combine(ContentDirectory, path);
-        if (!File.Exists(full)) throw new LevelFileException(full, 0, null, null, "no such level file");
-        return LevelDocument.Parse(this, full, JsonText.Read(full));
+        if (!File.Exists(full) && !Directory.Exists(full)) throw new LevelFileException(full, 0, null, null, "no such level file");
+        var stamp = FileStamp.Of(full);
+        return LevelDocument.Parse(this, full, JsonText.Read(full), stamp);
     }
 
-    internal string TemplatePath(string name) => Path.Combine(ContentDirectory, TemplateFolder, name + ".json");
-
-    internal string AssetPath(string name) => Path.Combine(ContentDirectory, name + ".json");
-
-    internal TemplateFile Template(string name, HashSet<string> chain, Func<LevelFileException> missing)
+    private bool IsCurrent(LevelDocument doc)
     {
-        string path = TemplatePath(name);
+        if (!doc.Stamp.IsCurrent(doc.Path)) return false;
+        foreach (var t in doc.Templates)
+            if (!IsCurrent(t)) return false;
+        return true;
+    }
+
+    private static bool IsCurrent(TemplateFile t)
+    {
+        if (!t.Stamp.IsCurrent(t.Path)) return false;
+        foreach (var u in t.Uses)
+            if (!IsCurrent(u)) return false;
+        return true;
+    }
+
+    internal TemplateFile Template(string name, HashSet<string> chain, Func<string, LevelFileException> fail)
+    {
+        string path = Inside(TemplateFolder, name, ".json", "template", fail);
         lock (gate)
         {
-            if (templates.TryGetValue(path, out var t)) return t;
+            if (templates.TryGetValue(path, out var t) && IsCurrent(t)) return t;
         }
-        if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || !File.Exists(path)) throw missing();
-        if (!chain.Add(path))
-        {
-            var e = missing();
-            throw new LevelFileException(e.File, e.Line, e.ObjectId, e.Field, $"template '{name}' contains itself");
-        }
+        if (!File.Exists(path)) throw fail($"no template '{LevelFileException.Excerpt(name)}' (looked for {path})");
+        if (chain.Contains(path)) throw fail($"template '{LevelFileException.Excerpt(name)}' contains itself");
+        if (chain.Count >= MaxTemplateChain) throw fail($"templates start from other templates more than {MaxTemplateChain} deep");
+        chain.Add(path);
         try
         {
+            var stamp = FileStamp.Of(path);
             var root = JsonText.Parse(JsonText.Read(path), path);
             if (!root.IsObject) throw new LevelFileException(path, root.Line, null, null, $"a template file holds one object, found {root.KindName}");
-            var tf = new TemplateFile { Name = name, Path = path, Root = root };
-            tf.Entry = new LevelCompiler(this, path, chain).CompileOne(root);
+            var tf = new TemplateFile { Name = name, Path = path, Root = root, Stamp = stamp };
+            var compiler = new LevelCompiler(this, path, chain);
+            tf.Entry = compiler.CompileOne(root);
+            tf.Objects = compiler.Made;
+            tf.Depth = compiler.Deepest;
+            tf.Uses = compiler.UsedTemplates;
             lock (gate) templates[path] = tf;
             return tf;
         }
@@ -154,19 +185,94 @@ public sealed class LevelLibrary : ILevelSource
         }
     }
 
-    internal AssetFile Asset(string name, Type type, Func<LevelFileException> missing)
+    internal AssetFile Asset(string name, Type type, Func<string, LevelFileException> fail)
     {
-        string path = AssetPath(name);
+        string path = Inside("", name, ".json", "record file", fail);
         string key = type.FullName + "|" + name;
         lock (gate)
         {
             if (assets.TryGetValue(key, out var a)) return a;
         }
-        if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || !File.Exists(path)) throw missing();
+        if (!File.Exists(path)) throw fail($"no record file '{LevelFileException.Excerpt(name)}' (looked for {path})");
         var root = JsonText.Parse(JsonText.Read(path), path);
         var af = new AssetFile { Key = key, Path = path, Type = type };
         new LevelCompiler(this, path, new HashSet<string>(), allowsIds: false).CompileRecord(af, root);
         lock (gate) assets[key] = af;
         return af;
+    }
+
+    /// <summary>
+    /// The full path of a name a file gives (a template, record or scene), refused unless it is a
+    /// plain relative path that stays inside the content folder, links followed.
+    /// </summary>
+    private string Inside(string folder, string name, string extension, string what, Func<string, LevelFileException> fail)
+    {
+        string key = folder + "|" + name + "|" + extension;
+        lock (gate)
+        {
+            if (insidePaths.TryGetValue(key, out var known)) return known;
+        }
+        string Refused(string why) => $"{what} '{LevelFileException.Excerpt(name)}' is refused: {why} (names are paths inside the content folder, with '/')";
+        if (NameProblem(name) is { } problem) throw fail(Refused(problem));
+        string full = Path.GetFullPath(Path.Combine(ContentDirectory, folder, name + extension));
+        realContent ??= RealPath(ContentDirectory);
+        string real = RealPath(full);
+        if (!IsBelow(full, ContentDirectory) || !IsBelow(real, realContent)) throw fail(Refused("it leads outside the content folder"));
+        lock (gate) insidePaths[key] = full;
+        return full;
+    }
+
+    private static string? NameProblem(string name)
+    {
+        if (name.Length == 0) return "it is empty";
+        if (name.Length > LevelCompiler.MaxNameLength) return $"it is longer than {LevelCompiler.MaxNameLength} characters";
+        foreach (char c in name)
+            if (char.IsControl(c)) return "it holds a control character";
+        if (name.Contains('\\', StringComparison.Ordinal)) return "it holds '\\'";
+        if (name[0] == '/' || Path.IsPathRooted(name)) return "it is an absolute path";
+        foreach (var part in name.Split('/'))
+            if (part is "" or "." or "..") return $"it holds an empty, '.' or '..' part";
+        return null;
+    }
+
+    private static bool IsBelow(string path, string folder)
+    {
+        string f = Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar;
+        return path.StartsWith(f, StringComparison.Ordinal);
+    }
+
+    /// <summary>A path with every link in it followed (parts that do not exist stay as written).</summary>
+    internal static string RealPath(string path)
+    {
+        int hops = 0;
+        return RealPath(Path.GetFullPath(path), ref hops);
+    }
+
+    private static string RealPath(string full, ref int hops)
+    {
+        string root = Path.GetPathRoot(full) ?? "/";
+        string current = root;
+        var parts = full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            string next = Path.Combine(current, parts[i]);
+            string? target = null;
+            try
+            {
+                target = new FileInfo(next).LinkTarget;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Unreadable: judged as written.
+            }
+            if (target is null)
+            {
+                current = next;
+                continue;
+            }
+            if (++hops > 40) throw new IOException($"too many links in {full}");
+            current = RealPath(Path.GetFullPath(Path.IsPathRooted(target) ? target : Path.Combine(current, target)), ref hops);
+        }
+        return current;
     }
 }

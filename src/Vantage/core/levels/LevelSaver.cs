@@ -111,7 +111,7 @@ internal sealed class LevelSaver
     private GameObject? PrototypeOf(GameObject o)
     {
         if (o.template is null) return null;
-        var tf = doc.Library.Template(o.template, new HashSet<string>(), () => new LevelFileException(doc.Path, 0, o.id, "template", $"no template '{o.template}'"));
+        var tf = doc.Library.Template(o.template, new HashSet<string>(), problem => new LevelFileException(doc.Path, 0, o.id, "template", problem));
         return build.Cache.Prototype(tf);
     }
 

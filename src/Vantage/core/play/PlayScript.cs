@@ -24,6 +24,12 @@ public sealed class PlayScript
 
     public double Duration => Steps.Count == 0 ? 0 : Steps[^1].Time;
 
+    /// <summary>Largest script file read.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    // A bad line is quoted, but never at length.
+    private static string Excerpt(string s) => LevelFileException.Excerpt(s);
+
     public static PlayScript Parse(string text, string fileName = "script")
     {
         var steps = new List<Step>();
@@ -35,9 +41,9 @@ public sealed class PlayScript
             if (line.Length == 0 || line[0] == '#') continue;
             var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             string Where() => $"{fileName}:{i + 1}";
-            if (parts.Length < 2) throw new FormatException($"{Where()}: expected 'TIME VERB ...', got '{line}'");
+            if (parts.Length < 2) throw new FormatException($"{Where()}: expected 'TIME VERB ...', got '{Excerpt(line)}'");
             if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || !double.IsFinite(t) || t < 0)
-                throw new FormatException($"{Where()}: '{parts[0]}' is not a time in seconds");
+                throw new FormatException($"{Where()}: '{Excerpt(parts[0])}' is not a time in seconds");
             if (t < last) throw new FormatException($"{Where()}: times must not go backwards ({t} after {last})");
             last = t;
             switch (parts[1].ToLowerInvariant())
@@ -47,8 +53,8 @@ public sealed class PlayScript
                     steps.Add(new Step(t, Verb.Tap, parts[2], Key.None, default, i + 1));
                     break;
                 case "key":
-                    if (parts.Length != 3 || !Enum.TryParse<Key>(parts[2], true, out var k) || k is Key.None or Key.Count)
-                        throw new FormatException($"{Where()}: unknown key '{(parts.Length > 2 ? parts[2] : "")}'");
+                    if (parts.Length != 3 || !TryKey(parts[2], out var k))
+                        throw new FormatException($"{Where()}: unknown key '{(parts.Length > 2 ? Excerpt(parts[2]) : "")}'");
                     steps.Add(new Step(t, Verb.Key, "", k, default, i + 1));
                     break;
                 case "swipe":
@@ -68,11 +74,29 @@ public sealed class PlayScript
                     steps.Add(new Step(t, Verb.Fire2, "", Key.None, default, i + 1));
                     break;
                 default:
-                    throw new FormatException($"{Where()}: unknown input '{parts[1]}'");
+                    throw new FormatException($"{Where()}: unknown input '{Excerpt(parts[1])}'");
             }
         }
         return new PlayScript(steps);
     }
 
-    public static PlayScript Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+    // Keys by name only: a number would name whatever key has that value, or none.
+    private static bool TryKey(string name, out Key key)
+    {
+        key = Key.None;
+        foreach (var k in Enum.GetValues<Key>())
+            if (k is not (Key.None or Key.Count) && string.Equals(k.ToString(), name, StringComparison.OrdinalIgnoreCase))
+            {
+                key = k;
+                return true;
+            }
+        return false;
+    }
+
+    /// <summary>Reads a script file; a file that cannot be read (a folder, a pipe, too large) is a <see cref="FormatException"/> like a bad line.</summary>
+    public static PlayScript Load(string path)
+    {
+        if (!SafeFile.TryRead(path, MaxFileBytes, out var bytes, out var problem)) throw new FormatException($"{path}: {problem}");
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes), Path.GetFileName(path));
+    }
 }

@@ -6,6 +6,7 @@ namespace Vantage.Core.Rendering;
 [SerializableData]
 public sealed class Material
 {
+    [NotEmpty]
     public string shader = "block";
     public Colour color = Colour.White;
     public Dictionary<string, float> floats = new();

@@ -13,6 +13,7 @@ public sealed class Scene
     internal readonly List<GameObject> roots = new();
     internal readonly List<Behaviour> behaviours = new();
     internal readonly List<Animator> animators = new();
+    internal readonly List<Canvas> canvases = new();
     internal readonly List<Behaviour> pendingCreate = new();
     internal readonly List<Behaviour> pendingStart = new();
     private readonly List<(GameObject obj, double at)> delayedRemovals = new();
@@ -88,6 +89,7 @@ public sealed class Scene
         // Only the game's own scene is cast against: template prototypes live in a scene of their own.
         if (c is BoxCollider bc && IsGameScene) game.Physics.ColliderAdded(bc);
         if (c is Animator an) animators.Add(an);
+        if (c is Canvas cv && IsGameScene) canvases.Add(cv);
         if (c is Behaviour b)
         {
             behaviours.Add(b);
@@ -103,6 +105,7 @@ public sealed class Scene
         if (c is Behaviour) behavioursDirty = true;
         if (c is BoxCollider bc && IsGameScene) game.Physics.ColliderRemoved(bc);
         if (c is Animator an) animators.Remove(an);
+        if (c is Canvas cv) canvases.Remove(cv);
         game.Tweens.KillOwnedBy(c);
         if (c is Behaviour b) game.Scheduler.StopAll(b);
         game.Guard(c, c.OnRemoved);

@@ -42,11 +42,31 @@ public sealed class SceneManager
         ApplyPending();
     }
 
+    /// <summary>The latest scene that could not be loaded while another played, or null.</summary>
+    public LevelFileException? LastLoadFault { get; private set; }
+
+    /// <summary>Raised when a scene asked for during play cannot be loaded (after the log says so); the scene being played stays.</summary>
+    public event Action<int, LevelFileException>? LoadFailed;
+
     internal bool ApplyPending()
     {
         if (pendingLoad < 0 || Source is null) return false;
         int index = pendingLoad;
         pendingLoad = -1;
+        Action<Scene> build;
+        try
+        {
+            // Read and checked before the current scene is touched.
+            build = Source.Prepare(index);
+        }
+        catch (LevelFileException e) when (ActiveSceneIndex >= 0)
+        {
+            // During play a broken or missing file leaves the level being played running, and says why.
+            LastLoadFault = e;
+            game.Log.Write($"cannot load level {index}: {e.Message}");
+            LoadFailed?.Invoke(index, e);
+            return false;
+        }
         var scene = game.Scene;
         scene.ClearLevel();
         ActiveSceneIndex = index;
@@ -54,7 +74,7 @@ public sealed class SceneManager
         scene.BeginBatch();
         try
         {
-            Source.Build(index, scene);
+            build(scene);
         }
         finally
         {

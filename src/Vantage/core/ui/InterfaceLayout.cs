@@ -17,13 +17,13 @@ public static class InterfaceLayout
     /// <summary>Interface units kept clear at the left and right edges.</summary>
     public const float SideMargin = 24f;
 
-    public static void Apply(Scene scene, Screen screen, List<Canvas> scratch)
+    // Every canvas the scene holds, shown or not (a menu opened later is already to scale); the scene
+    // keeps them in a list, so the frame need not walk the hierarchy to find them.
+    public static void Apply(Scene scene, Screen screen)
     {
-        scratch.Clear();
-        scene.FindAll(scratch);
         float k = screen.UiScale;
         var scale = new Vector3(k, k, 1f);
-        foreach (var c in scratch)
+        foreach (var c in scene.canvases)
             if (c.scaleWithScreen && c.transform.LocalScale != scale) c.transform.LocalScale = scale;
     }
 

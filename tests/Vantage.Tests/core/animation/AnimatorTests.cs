@@ -42,4 +42,60 @@ public class AnimatorTests
         runner.RunFrames(120);
         Assert.Equal(new[] { "in", "turn", "out" }, feet.steps);
     }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.225f, 0.5f)]
+    [InlineData(0.45f, 1f)]
+    [InlineData(0.6f, 1f)]
+    [InlineData(0.7f, 1f)]
+    [InlineData(0.95f, 0.5f)]
+    [InlineData(1.2f, 0f)]
+    [InlineData(2f, 0f)]
+    public void The_mask_clip_covers_the_screen_holds_and_uncovers(float time, float coverage)
+    {
+        var clip = AnimationController.Mask.Triggers["changeScene"];
+        Assert.Equal(coverage, Assert.Single(clip.Curves).Evaluate(time), 3);
+    }
+
+    [Fact]
+    public void The_mask_animation_writes_its_coverage_into_the_screen_mask_and_leaves_it_clear()
+    {
+        var game = new Game { RethrowExceptions = true };
+        var o = game.Scene.CreateObject("mask");
+        var anim = o.AddComponent<Animator>();
+        anim.controller = "mask";
+        var mask = o.AddComponent<ScreenMask>();
+        var runner = new GameRunner(game);
+        runner.RunFrames(5);
+        Assert.Equal(0f, mask.coverage);
+        anim.SetTrigger("changeScene");
+        runner.RunSeconds(0.2);
+        Assert.InRange(mask.coverage, 0.3f, 0.6f);
+        runner.RunSeconds(0.4);
+        Assert.Equal(1f, mask.coverage);
+        runner.RunSeconds(1.0);
+        Assert.Null(anim.CurrentClip);
+        Assert.Equal(0f, mask.coverage);
+    }
+
+    [Fact]
+    public void A_walker_writes_its_cycle_and_stride_into_its_figure()
+    {
+        var game = new Game { RethrowExceptions = true };
+        var o = game.Scene.CreateObject("cat");
+        var figure = o.AddComponent<MeshRenderer>();
+        var anim = o.AddComponent<Animator>();
+        var runner = new GameRunner(game);
+        anim.SetFloat("speed", 0.4f);
+        runner.RunSeconds(0.25);
+        Assert.Equal(anim.NormalizedTime, figure.walkCycle, 4);
+        Assert.InRange(figure.walkCycle, 0.45f, 0.55f);
+        Assert.Equal(0.4f, figure.walkAmount);
+        // Past a full cycle it starts round again; a speed above 1 strides no further than 1.
+        anim.SetFloat("speed", 3f);
+        runner.RunSeconds(0.5);
+        Assert.InRange(figure.walkCycle, 0.45f, 0.55f);
+        Assert.Equal(1f, figure.walkAmount);
+    }
 }

@@ -7,8 +7,8 @@ public class LevelErrorTests
 
     public static TheoryData<string, string, string[]> BadLevels => new()
     {
-        { "missing comma", "{ \"objects\": [\n { \"id\": \"a\" }\n { \"id\": \"b\" } ] }", new[] { ":3:", "malformed JSON", "expected ',' or ']'" } },
-        { "unclosed", "{ \"objects\": [\n { \"id\": \"a\" }\n", new[] { "malformed JSON", "not closed" } },
+        { "missing comma", "{ \"objects\": [\n { \"id\": \"a\" }\n { \"id\": \"b\" } ] }", new[] { ":3:", "malformed JSON", "Expected either ','" } },
+        { "unclosed", "{ \"objects\": [\n { \"id\": \"a\" }\n", new[] { "malformed JSON", "ends before an object or list is closed" } },
         { "not an object", "[1, 2]", new[] { "level file holds an object" } },
         { "unknown top key", "{ \"objects\": [], \"extra\": 1 }", new[] { "field 'extra'", "unknown key" } },
         { "unknown object key", "{ \"objects\": [\n{ \"id\": \"a\", \"colour\": 1 }] }", new[] { ":2:", "object 'a'", "unknown object key 'colour'" } },
@@ -39,6 +39,39 @@ public class LevelErrorTests
         { "parts without template", "{ \"objects\": [{ \"id\": \"a\", \"parts\": {} }] }", new[] { "'parts' needs 'template'" } },
         { "number out of range", "{ \"objects\": [{ \"id\": \"a\", \"position\": [0, 1e40, 0] }] }", new[] { "object 'a'", "out of range" } },
         { "key twice", "{ \"objects\": [{ \"id\": \"a\",\n \"id\": \"b\" }] }", new[] { ":2:", "key given twice" } },
+        // What building and the first frames dereference is checked here.
+        { "null animator controller", "{ \"objects\": [{ \"id\": \"a\", \"components\": { \"Animator\": { \"controller\": null } } }] }", new[] { "Animator.controller", "cannot be null" } },
+        { "unknown animator controller", "{ \"objects\": [{ \"id\": \"a\", \"components\": { \"Animator\": { \"controller\": \"mask2\" } } }] }", new[] { "'mask2' is not a known name", "mask" } },
+        { "null text", "{ \"objects\": [{ \"id\": \"a\", \"components\": { \"UIButton\": { \"method\": null } } }] }", new[] { "UIButton.method", "cannot be null" } },
+        { "null mesh", "{ \"objects\": [{ \"id\": \"a\", \"components\": { \"MeshRenderer\": { \"mesh\": null } } }] }", new[] { "MeshRenderer.mesh", "cannot be null" } },
+        { "unknown mesh", "{ \"objects\": [{ \"id\": \"a\", \"components\": { \"MeshRenderer\": { \"mesh\": \"\" } } }] }", new[] { "MeshRenderer.mesh", "not a known name" } },
+        { "empty shader", "{ \"objects\": [{ \"id\": \"a\", \"components\": { \"MeshRenderer\": { \"material\": { \"shader\": \"\" } } } }] }", new[] { "MeshRenderer.material.shader", "cannot be empty" } },
+        // Bounds.
+        { "ten to the eighth objects", "{\"objects\":[{\"repeat\":10000,\"children\":[{\"repeat\":10000}]}]}", new[] { "more than 100,000 objects" } },
+        { "long id", "{ \"objects\": [{ \"id\": \"" + new string('x', 1 << 20) + "\" }] }", new[] { "field 'id'", "longer than 128 characters" } },
+        { "long text", "{ \"objects\": [{ \"id\": \"a\", \"components\": { \"UIText\": { \"text\": \"" + new string('x', 5000) + "\" } } }] }", new[] { "UIText.text", "longer than 4096" } },
+        { "far position", "{ \"objects\": [{ \"id\": \"a\", \"position\": [0, 2e6, 0] }] }", new[] { "field 'position'", "within ±1000000" } },
+        { "huge scale", "{ \"objects\": [{ \"id\": \"a\", \"scale\": [3.4e38, 1, 1] }] }", new[] { "field 'scale'" } },
+        { "tiny scale", "{ \"objects\": [{ \"id\": \"a\", \"scale\": [1, 1e-45, 1] }] }", new[] { "field 'scale'", "0 or have a size between" } },
+        { "steps out of range", "{ \"objects\": [{ \"id\": \"r{i}\", \"repeat\": 10, \"step\": [300000, 0, 0] }] }", new[] { "object 'r4'", "copy 4 lies beyond" } },
+        { "nested too deep in objects", "{ \"objects\": [" + string.Concat(Enumerable.Repeat("{ \"children\": [", 70)) + "{}" + string.Concat(Enumerable.Repeat("] }", 70)) + "] }", new[] { "nest more than 64 deep" } },
+        // The content folder is a boundary.
+        { "absolute template", "{ \"objects\": [{ \"id\": \"a\", \"template\": \"/etc/hostname\" }] }", new[] { "object 'a'", "field 'template'", "absolute path" } },
+        { "template up and out", "{ \"objects\": [{ \"id\": \"a\", \"template\": \"../../block\" }] }", new[] { "'..'" } },
+        { "template through dot", "{ \"objects\": [{ \"id\": \"a\", \"template\": \"./block\" }] }", new[] { "'.'" } },
+        { "backslash record", "{ \"objects\": [{ \"id\": \"v\", \"components\": { \"CamRoot\": { \"thisCharacterAblity\": \"..\\\\x\" } } }] }", new[] { "CamRoot.thisCharacterAblity", "'\\'" } },
+        { "absolute record", "{ \"objects\": [{ \"id\": \"v\", \"components\": { \"CamRoot\": { \"thisCharacterAblity\": \"/etc/passwd\" } } }] }", new[] { "absolute path" } },
+        // The object named is the one that holds the fault.
+        { "bad repeat names its object", "{ \"objects\": [\n{ \"id\": \"a\" },\n{ \"id\": \"b\", \"repeat\": \"x\" }] }", new[] { ":3:", "object 'b'", "field 'repeat'" } },
+        { "bad step names its object", "{ \"objects\": [{ \"id\": \"a\" }, { \"id\": \"b\", \"repeat\": 2, \"step\": [1] }] }", new[] { "object 'b'", "field 'step'" } },
+        { "a list item that is no object", "{ \"objects\": [{ \"id\": \"a\" },\n 3] }", new[] { ":2:", "field 'objects[1]'", "expected an object" } },
+        { "a child that is no object", "{ \"objects\": [{ \"id\": \"p\", \"children\": [{ \"id\": \"c\" }, \"x\"] }] }", new[] { "object 'p'", "field 'children[1]'" } },
+        { "a bad id names no earlier object", "{ \"objects\": [{ \"id\": \"a\" }, { \"id\": 5 }] }", new[] { "(no id, line 1)", "field 'id'" } },
+        // One line, and short.
+        { "newline in an unknown key", "{ \"objects\": [{ \"id\": \"a\", \"co\\nlour\": 1 }] }", new[] { "co\\nlour" } },
+        { "newline in a component name", "{ \"objects\": [{ \"id\": \"a\", \"components\": { \"Wob\\nble\": {} } }] }", new[] { "Wob\\nble" } },
+        { "newline in an enum", "{ \"objects\": [{ \"id\": \"a\", \"components\": { \"SuperCat\": { \"currentGroundType\": \"La\\nva\" } } }] }", new[] { "La\\nva" } },
+        { "a huge unknown name is cut short", "{ \"objects\": [{ \"id\": \"a\", \"components\": { \"" + new string('W', 100000) + "\": {} } }] }", new[] { "WWWW…" } },
     };
 
     [Theory]
@@ -51,6 +84,7 @@ public class LevelErrorTests
         Assert.Contains("bad.json", e.Message);
         foreach (var part in expected) Assert.Contains(part, e.Message);
         Assert.True(e.Message.IndexOf('\n') < 0, label + ": the message is one line");
+        Assert.True(e.Message.Length < 400 + content.Dir.Length, label + ": the message quotes only a short excerpt");
         Assert.Empty(game.Scene.Roots);
     }
 
