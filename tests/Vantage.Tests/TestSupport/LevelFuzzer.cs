@@ -84,7 +84,9 @@ public sealed partial class LevelFuzzer : IDisposable
         try
         {
             var lib = LevelLibrary.Open(work);
-            lib.CheckAll();
+            // A mutated level can only break itself; a mutated template or record, any level.
+            if (levels.Contains(rel) && level < lib.Count) lib.Document(level);
+            else lib.CheckAll();
             if (level >= lib.Count) level = 0;
             game = new Game { RethrowExceptions = true };
             game.Log.Sink = null;

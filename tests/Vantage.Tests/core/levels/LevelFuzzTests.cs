@@ -28,7 +28,7 @@ public class LevelFuzzTests
     [Fact]
     public void Mutated_content_files_are_rejected_in_one_line_or_play_cleanly()
     {
-        var (results, time) = Fuzz(seed: 1, count: 4000, workers: 4);
+        var (results, time) = Fuzz(seed: 1, count: 4000, workers: Math.Clamp(Environment.ProcessorCount, 2, 8));
         var failed = results.Where(r => r.Outcome == LevelFuzzer.Outcome.Failed).ToList();
         output.WriteLine($"{results.Count} mutants in {time.TotalSeconds:0.0} s: " +
             $"{results.Count(r => r.Outcome == LevelFuzzer.Outcome.Rejected)} rejected, {results.Count(r => r.Outcome == LevelFuzzer.Outcome.Played)} played, {failed.Count} failed");
