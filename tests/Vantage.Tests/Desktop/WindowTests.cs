@@ -118,7 +118,9 @@ public class WindowTests
             WindowTestTools.Run("xdotool", $"mousemove --window {id} {wx} {wy}");
             Thread.Sleep(200);
             WindowTestTools.Run("xdotool", "mousedown 1");
-            Thread.Sleep(100);
+            // Held across several frames: frames polled on a busy machine can be far apart, and a
+            // press and release between two polls is never seen.
+            Thread.Sleep(400);
             WindowTestTools.Run("xdotool", "mouseup 1");
         });
         var deadline = DateTime.UtcNow.AddSeconds(40);
