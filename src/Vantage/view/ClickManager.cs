@@ -34,8 +34,10 @@ public sealed class ClickManager : Behaviour
         targetCube = singleCube;
         // A block without its cube gives no place to go: the marker stays where it is.
         if (singleCube == null || clickPoint == null) return;
-        clickPoint.transform.Position = singleCube.transform.Position + new Vector3(0f, 0.52f, 0f);
+        clickPoint.transform.Position = MarkerPlace(singleCube);
     }
+
+    private static Vector3 MarkerPlace(SingleCube cube) => cube.transform.Position + new Vector3(0f, 0.52f, 0f);
 
     /// <summary>A tap's handler begins: searches that fail until <see cref="EndTap"/> are this tap's.</summary>
     public void BeginTap()
@@ -72,6 +74,14 @@ public sealed class ClickManager : Behaviour
 
     protected internal override void OnFrame()
     {
+        // A tapped block that moves on (a raft riding the water, a sliding block) keeps its marker on
+        // it, rather than leaving a ring hanging where the block was.
+        if (targetCube != null && clickPoint != null)
+        {
+            var place = MarkerPlace(targetCube);
+            if (clickPoint.transform.Position != place) clickPoint.transform.Position = place;
+        }
+
         if (flashLeft <= 0f || flashing is null) return;
         flashLeft -= DeltaTime;
         float t = 1f - Math.Clamp(flashLeft / FlashSeconds, 0f, 1f);

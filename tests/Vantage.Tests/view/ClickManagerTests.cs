@@ -44,6 +44,22 @@ public class ClickManagerTests
     }
 
     [Fact]
+    public void The_marker_rides_a_tapped_block_that_moves_and_stays_once_another_is_tapped()
+    {
+        var level = new CatLevelBuilder().Row("r", 3).CatOn("r0").Build();
+        level.Tap("r1");
+        var moving = level.Blocks["r1"];
+        moving.transform.Position = new Vector3(1, 2.5f, 0);
+        level.Runner.Frame();
+        Assert.Equal(new Vector3(1, 3.02f, 0), level.Marker.transform.Position);
+
+        level.Tap("r2");
+        moving.transform.Position = new Vector3(1, 0, 0);
+        level.Runner.Frame();
+        Assert.Equal(new Vector3(2, 0.52f, 0), level.Marker.transform.Position);
+    }
+
+    [Fact]
     public void A_block_without_its_road_cube_leaves_the_marker_where_it_was()
     {
         var level = new CatLevelBuilder().Row("r", 2).Block("bare", 2, 0, 0, withCube: false).CatOn("r0").Build();
