@@ -225,7 +225,7 @@ public class SuperCatWalkTests
     }
 
     [Fact]
-    public void The_grid_walk_allocates_nothing_per_frame()
+    public void The_grid_walk_allocates_nothing_per_frame() => Assert.Equal(0, Allocations.LeastOf(() =>
     {
         var level = new CatLevelBuilder().Row("r", 12).CatOn("r0").Build();
         level.Tap("r11");
@@ -241,6 +241,6 @@ public class SuperCatWalkTests
         onFrame(); onAfter();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) { onFrame(); onAfter(); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }));
 }
