@@ -20,9 +20,7 @@ internal static class PlainCast
         for (int i = 0; i < cols.Count; i++)
         {
             var c = cols[i];
-            if (!c.enabled || c.IsRemoved) continue;
-            var o = c.gameObject;
-            if ((layerMask & (1 << o.layer)) == 0 || !o.ActiveInHierarchy) continue;
+            if (!PhysicsWorld.Testable(c, layerMask)) continue;
             if (!HitBox(c, origin, dir, out float d, out var n)) continue;
             if (d > maxDistance || d >= best) continue;
             best = d;

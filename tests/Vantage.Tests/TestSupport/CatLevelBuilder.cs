@@ -157,12 +157,7 @@ public sealed class CatLevelBuilder
         audio.fragileClips = fragileClips;
         level.Audio = audio;
 
-        var marker = scene.CreateObject("ClickPoint");
-        marker.transform.Position = new Vector3(100, 100, 100);
-        var clicks = scene.CreateObject("ClickManager").AddComponent<ClickManager>();
-        clicks.clickPoint = marker;
-        level.Clicks = clicks;
-        level.Marker = marker;
+        TestRig.TapMarker(scene, level);
 
         if (gridFirst) level.Grid = scene.CreateObject("Grid").AddComponent<Grid>();
         if (withCat)
@@ -207,26 +202,13 @@ public sealed class CatLevelBuilder
 }
 
 /// <summary>A built cat level and the handles tests poke at.</summary>
-public sealed class CatLevel
+public sealed class CatLevel : BuiltLevel
 {
-    public CatLevel(Game game, RecordingSound sound)
-    {
-        Game = game;
-        Sound = sound;
-        Runner = new GameRunner(game);
-    }
+    public CatLevel(Game game, RecordingSound sound) : base(game, sound) { }
 
-    public Game Game { get; }
-    public RecordingSound Sound { get; }
-    public GameRunner Runner { get; }
     public Dictionary<string, GameObject> Blocks { get; } = new();
-    public CamRoot CamRoot { get; set; } = null!;
-    public Camera Camera { get; set; } = null!;
     public Grid Grid { get; set; } = null!;
     public SuperCat Cat { get; set; } = null!;
-    public AudioManager Audio { get; set; } = null!;
-    public ClickManager Clicks { get; set; } = null!;
-    public GameObject Marker { get; set; } = null!;
 
     public PathNode Node(string id) => Blocks[id].GetComponent<PathNode>()!;
 
@@ -242,8 +224,6 @@ public sealed class CatLevel
         Runner.Frame();
         Game.Input.SetTouch(TouchPhase.Ended, new Vector2(360, 300));
     }
-
-    public Vector2 Screen(Vector3 world) => Camera.WorldToScreenPoint(world, Game.Screen.Width, Game.Screen.Height);
 
     public Vector3 Forward => Camera.transform.Forward;
 

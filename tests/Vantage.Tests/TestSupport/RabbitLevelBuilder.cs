@@ -98,11 +98,7 @@ public sealed class RabbitLevelBuilder
         audio.steps = new SoundClip?[] { new SoundClip("stepA"), new SoundClip("stepB") };
         level.Audio = audio;
 
-        var marker = scene.CreateObject("ClickPoint");
-        marker.transform.Position = new Vector3(100, 100, 100);
-        level.Clicks = scene.CreateObject("ClickManager").AddComponent<ClickManager>();
-        level.Clicks.clickPoint = marker;
-        level.Marker = marker;
+        TestRig.TapMarker(scene, level);
 
         foreach (var b in bridges)
         {
@@ -180,26 +176,13 @@ public sealed class RabbitLevelBuilder
 }
 
 /// <summary>A built rabbit level and the handles tests poke at.</summary>
-public sealed class RabbitLevel
+public sealed class RabbitLevel : BuiltLevel
 {
-    public RabbitLevel(Game game, RecordingSound sound)
-    {
-        Game = game;
-        Sound = sound;
-        Runner = new GameRunner(game);
-    }
+    public RabbitLevel(Game game, RecordingSound sound) : base(game, sound) { }
 
-    public Game Game { get; }
-    public RecordingSound Sound { get; }
-    public GameRunner Runner { get; }
     public Dictionary<string, GameObject> Cubes { get; } = new();
     public Dictionary<string, Area> Areas { get; } = new();
     public Dictionary<string, Bridge> Bridges { get; } = new();
-    public CamRoot CamRoot { get; set; } = null!;
-    public Camera Camera { get; set; } = null!;
-    public AudioManager Audio { get; set; } = null!;
-    public ClickManager Clicks { get; set; } = null!;
-    public GameObject Marker { get; set; } = null!;
     public RoadManager Roads { get; set; } = null!;
     public Rabbit Rabbit { get; set; } = null!;
 
@@ -215,6 +198,4 @@ public sealed class RabbitLevel
 
     /// <summary>Presses the cube through the camera as a player would, and runs that frame and the release.</summary>
     public void Tap(string id) => TestRig.Tap(Runner, Object(id));
-
-    public Vector2 Screen(Vector3 world) => Camera.WorldToScreenPoint(world, Game.Screen.Width, Game.Screen.Height);
 }

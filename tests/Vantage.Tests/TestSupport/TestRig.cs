@@ -1,9 +1,10 @@
 using System.Numerics;
+using Vantage.Flow;
 using Vantage.View;
 
 namespace Vantage.Tests.TestSupport;
 
-/// <summary>What the level builders share: the camera rig in its corner pose, and a press through the camera.</summary>
+/// <summary>What the level builders share: the camera rig in its corner pose, the tap dispatcher, and a press through the camera.</summary>
 internal static class TestRig
 {
     /// <summary>The view controller's object turned by <paramref name="rootEuler"/>, the main camera under it in the corner pose.</summary>
@@ -19,6 +20,16 @@ internal static class TestRig
         var camera = camObj.AddComponent<Camera>();
         camera.orthographicSize = orthoSize;
         return (root, camera);
+    }
+
+    /// <summary>The tap dispatcher with its marker, parked out of sight until the first tap.</summary>
+    public static void TapMarker(Scene scene, BuiltLevel level)
+    {
+        var marker = scene.CreateObject("ClickPoint");
+        marker.transform.Position = new Vector3(100, 100, 100);
+        level.Clicks = scene.CreateObject("ClickManager").AddComponent<ClickManager>();
+        level.Clicks.clickPoint = marker;
+        level.Marker = marker;
     }
 
     /// <summary>Presses the object where a player would see it, runs that frame, then the release.</summary>
