@@ -12,8 +12,8 @@ public static class ScreenshotFolder
     {
         string? home = Environment.GetEnvironmentVariable("HOME");
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        string? config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config)) config = string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".config");
+        string? config = Vantage.Flow.UserFiles.XdgFolder(Environment.GetEnvironmentVariable, "XDG_CONFIG_HOME")
+            ?? (string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".config"));
         string? named = config is null ? null : FromUserDirs(Path.Combine(config, "user-dirs.dirs"), home);
         if (named is not null && Directory.Exists(named)) return named;
         if (!string.IsNullOrEmpty(home))

@@ -37,11 +37,8 @@ public sealed class ProgressStore : ISessionService
     /// <summary>The place from the environment given (tests pass their own); null when there is no home to put it in.</summary>
     public static string? DefaultPath(Func<string, string?> env)
     {
-        // The base directory rules: an empty or relative XDG_DATA_HOME is ignored.
-        string? xdg = env("XDG_DATA_HOME");
-        string root;
-        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) root = xdg;
-        else
+        string? root = UserFiles.XdgFolder(env, "XDG_DATA_HOME");
+        if (root is null)
         {
             string? home = env("HOME");
             if (string.IsNullOrEmpty(home) || !System.IO.Path.IsPathRooted(home)) return null;
@@ -68,7 +65,7 @@ public sealed class ProgressStore : ISessionService
         catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
             keepFileUntilFinish = true;
-            report($"saved progress at {Path} could not be read ({FirstLine(ex.Message)}); starting fresh, and the file is kept until a level is finished");
+            report($"saved progress at {Path} could not be read ({UserFiles.FirstLine(ex.Message)}); starting fresh, and the file is kept until a level is finished");
             Progress = new Progress();
         }
         return Progress;
@@ -138,25 +135,16 @@ public sealed class ProgressStore : ISessionService
         Save();
     }
 
-    internal string TempPath => Path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
+    internal string TempPath => UserFiles.TempFor(Path!);
 
     /// <summary>Writes the file atomically; false (reported once) when it cannot be written.</summary>
     public bool Save()
     {
         if (Path is null || keepFileUntilFinish) return false;
-        // One temporary name per process: two windows saving at once do not write into each other's.
-        string temp = TempPath;
         try
         {
-            string? dir = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Encoding.UTF8.GetBytes(Format(Progress));
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, Path, overwrite: true);
+            var bytes = Encoding.UTF8.GetBytes(Format(Progress));
+            UserFiles.WriteWhole(Path, f => f.Write(bytes));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -164,17 +152,9 @@ public sealed class ProgressStore : ISessionService
             if (!saveFailureReported)
             {
                 saveFailureReported = true;
-                report($"progress could not be saved to {Path}: {FirstLine(ex.Message)}");
+                report($"progress could not be saved to {Path}: {UserFiles.FirstLine(ex.Message)}");
             }
-            try { if (File.Exists(temp)) File.Delete(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             return false;
         }
-    }
-
-    private static string FirstLine(string s)
-    {
-        int i = s.IndexOf('\n', StringComparison.Ordinal);
-        return (i < 0 ? s : s[..i]).TrimEnd();
     }
 }

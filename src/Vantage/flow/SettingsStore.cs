@@ -23,11 +23,8 @@ public sealed class SettingsStore
     /// <summary>The place from the environment given (tests pass their own).</summary>
     public static string DefaultPath(Func<string, string?> env)
     {
-        // The base directory rules: an empty or relative XDG_CONFIG_HOME is ignored.
-        string? xdg = env("XDG_CONFIG_HOME");
-        string root;
-        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) root = xdg;
-        else
+        string? root = UserFiles.XdgFolder(env, "XDG_CONFIG_HOME");
+        if (root is null)
         {
             string? home = env("HOME");
             if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
@@ -54,7 +51,7 @@ public sealed class SettingsStore
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            problem = $"settings file {Path} could not be read ({FirstLine(ex.Message)}); using the defaults";
+            problem = $"settings file {Path} could not be read ({UserFiles.FirstLine(ex.Message)}); using the defaults";
             return new GameSettings();
         }
     }
@@ -63,30 +60,15 @@ public sealed class SettingsStore
     public bool Save(GameSettings settings, out string? problem)
     {
         problem = null;
-        string? dir = System.IO.Path.GetDirectoryName(Path);
-        string temp = Path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
         try
         {
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(f, settings, Options);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, Path, overwrite: true);
+            UserFiles.WriteWhole(Path, f => JsonSerializer.Serialize(f, settings, Options));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            problem = $"settings could not be saved to {Path}: {FirstLine(ex.Message)}";
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            problem = $"settings could not be saved to {Path}: {UserFiles.FirstLine(ex.Message)}";
             return false;
         }
-    }
-
-    private static string FirstLine(string s)
-    {
-        int i = s.IndexOf('\n', StringComparison.Ordinal);
-        return i < 0 ? s : s[..i].TrimEnd();
     }
 }
