@@ -123,7 +123,14 @@ public static class Commands
             runner.Frame();
             window.RenderFrame(game, FixedStepLoop.StepSeconds);
         }
-        window.RenderFrame(game, FixedStepLoop.StepSeconds, cmd.Out);
+        try
+        {
+            window.RenderFrame(game, FixedStepLoop.StepSeconds, cmd.Out);
+        }
+        catch (IOException e)
+        {
+            throw new CliException($"cannot write {cmd.Out}: {e.Message}");
+        }
         stdout.WriteLine($"saved {cmd.Out} ({window.RenderWidth}x{window.RenderHeight})");
         return 0;
     }

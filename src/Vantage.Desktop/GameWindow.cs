@@ -101,44 +101,51 @@ public sealed unsafe class GameWindow : IDisposable
         game.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
     }
 
-    /// <summary>Draws one frame; with a path, saves it as a PNG before it is shown.</summary>
+    /// <summary>
+    /// Draws one frame; with a path, saves it as a PNG before it is shown. A picture that cannot be written
+    /// is an <see cref="IOException"/> saying why; the frame is shown all the same.
+    /// </summary>
     public void RenderFrame(Game game, float frameSeconds, string? screenshotPath = null)
     {
         Raylib.BeginDrawing();
-        Renderer.Draw(game, frameSeconds);
-        if (screenshotPath is not null)
+        try
         {
-            Rlgl.DrawRenderBatchActive();
-            var img = Raylib.LoadImageFromScreen();
-            try
-            {
-                // Written beside the target and moved over it, so a failed write leaves no half picture.
-                SafeFile.WriteAtomic(screenshotPath, stream =>
-                {
-                    int size = 0;
-                    byte* png;
-                    fixed (byte* ext = PngExtension) png = Raylib.ExportImageToMemory(img, (sbyte*)ext, &size);
-                    if (png is null || size <= 0) throw new IOException("the picture could not be encoded");
-                    try
-                    {
-                        stream.Write(new ReadOnlySpan<byte>(png, size));
-                    }
-                    finally
-                    {
-                        Raylib.MemFree(png);
-                    }
-                });
-            }
-            catch (IOException e)
-            {
-                throw new CliException($"cannot write {screenshotPath}: {e.Message}");
-            }
-            finally
-            {
-                Raylib.UnloadImage(img);
-            }
+            Renderer.Draw(game, frameSeconds);
+            if (screenshotPath is not null) SaveScreen(screenshotPath);
         }
-        Raylib.EndDrawing();
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
+    private void SaveScreen(string screenshotPath)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            // Written beside the target and moved over it, so a failed write leaves no half picture.
+            SafeFile.WriteAtomic(screenshotPath, stream =>
+            {
+                int size = 0;
+                byte* png;
+                fixed (byte* ext = PngExtension) png = Raylib.ExportImageToMemory(img, (sbyte*)ext, &size);
+                if (png is null || size <= 0) throw new IOException("the picture could not be encoded");
+                try
+                {
+                    stream.Write(new ReadOnlySpan<byte>(png, size));
+                }
+                finally
+                {
+                    Raylib.MemFree(png);
+                }
+            });
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
     }
 
     /// <summary>Draws one frame and returns its pixels (row 0 at the top), for tests.</summary>

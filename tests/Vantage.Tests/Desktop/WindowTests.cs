@@ -91,6 +91,20 @@ public class WindowTests
         Assert.True(distinct.Count > 40, "the mask did not open again");
     }
 
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_says_why_and_the_window_draws_on()
+    {
+        // F12 in play shows the reason; only the shot command turns it into its one-line exit.
+        using var window = GameWindow.Open(640, 360, "Vantage test", resizable: false, targetFps: 0);
+        var game = SceneWithBlockAt(Vector3.Zero, Colour.Red);
+        window.SyncScreen(game);
+        string path = Path.Combine(Path.GetTempPath(), "vantage-no-such-" + Guid.NewGuid().ToString("N"), "x.png");
+        var e = Assert.ThrowsAny<Exception>(() => window.RenderFrame(game, 1f / 60f, path));
+        Assert.IsAssignableFrom<IOException>(e);
+        var px = window.RenderAndRead(game, out int w, out int h);
+        Assert.True(RedCentre(px, w, h).count > 100, "the next frame is not drawn");
+    }
+
     [WindowFact(needsXdotool: true)]
     public void Clicking_a_block_through_the_X_server_reaches_its_click_handler()
     {
