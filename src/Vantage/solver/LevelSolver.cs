@@ -28,7 +28,8 @@ public static class LevelSolver
         game.RethrowExceptions = options?.RethrowExceptions ?? false;
         game.Scenes.Source = source;
         game.Scenes.LoadNow(level);
-        return Solve(game, options);
+        // Nobody else holds this game: search it as it is rather than a copy of it.
+        return SolveCopy(game, options ?? new SolverOptions());
     }
 
     /// <summary>
@@ -62,7 +63,6 @@ public static class LevelSolver
         public SolverAction? Action;
         public long Frame;
         public Game? Game;
-        public int Depth;
     }
 
     private readonly record struct Child(int Index, SolverAction Action, long Frame, Outcome Outcome, StateKey? Key);
@@ -144,15 +144,13 @@ public static class LevelSolver
                 {
                     var parent = frontier[pairs[k].node];
                     if (results[k] is not { } c) continue;
-                    {
-                        if (c.Outcome == Outcome.Reached)
-                            return SolverResult.Done(PathTo(parent, new Step(c.Action, c.Frame)), seen.Count, clock.Elapsed, options.MaxActions);
-                        if (c.Key is null || seen.ContainsKey(c.Key)) continue;
-                        var node = new Node { Key = c.Key, Parent = parent, Action = c.Action, Frame = c.Frame, Depth = depth + 1 };
-                        if (claims.TryGetValue(c.Key, out var claim) && claim.index == c.Index) node.Game = claim.game;
-                        seen[c.Key] = node;
-                        next.Add(node);
-                    }
+                    if (c.Outcome == Outcome.Reached)
+                        return SolverResult.Done(PathTo(parent, new Step(c.Action, c.Frame)), seen.Count, clock.Elapsed, options.MaxActions);
+                    if (c.Key is null || seen.ContainsKey(c.Key)) continue;
+                    var node = new Node { Key = c.Key, Parent = parent, Action = c.Action, Frame = c.Frame };
+                    if (claims.TryGetValue(c.Key, out var claim) && claim.index == c.Index) node.Game = claim.game;
+                    seen[c.Key] = node;
+                    next.Add(node);
                 }
                 claims.Clear();
                 liveGames = 0;
@@ -217,11 +215,14 @@ public static class LevelSolver
         {
             var g = GameFork.Copy(root);
             var runner = new GameRunner(g);
+            var targets = new List<Target>();
+            var scratch = new SolverStateWriter();
+            var objects = new List<GameObject>();
             int frames = (int)(WaitSeconds / StepSeconds);
             for (int i = 0; i < frames; i++)
             {
                 runner.Frame();
-                if (Reached(g) || !StateKey.Of(g, CoarseQuantum).Equals(rootKey)) return true;
+                if (Reached(g, targets) || !StateKey.Of(g, CoarseQuantum, scratch, objects).Equals(rootKey)) return true;
             }
             return false;
         }
@@ -296,11 +297,12 @@ public static class LevelSolver
         if (script is not null) runner.Play(script);
         var rig = game.Scene.FindFirst<CamRoot>();
         var probe = new MotionProbe();
+        var targets = new List<Target>();
         int frames = (int)(SettleSeconds / StepSeconds);
         for (int i = 0; i < frames; i++)
         {
             runner.Frame();
-            if (Reached(game)) return Outcome.Reached;
+            if (Reached(game, targets)) return Outcome.Reached;
             if (runner.Player is { } p)
             {
                 if (p.Problems.Count > 0) return Outcome.Failed;
@@ -319,11 +321,12 @@ public static class LevelSolver
         var runner = new GameRunner(game);
         var scratch = new SolverStateWriter();
         var objects = new List<GameObject>();
+        var targets = new List<Target>();
         int frames = (int)(WaitSeconds / StepSeconds);
         for (int i = 0; i < frames; i++)
         {
             runner.Frame();
-            if (Reached(game)) return Outcome.Reached;
+            if (Reached(game, targets)) return Outcome.Reached;
             if (!StateKey.Of(game, CoarseQuantum, scratch, objects, clocks: false).Equals(before)) return Settle(game, null);
         }
         return Outcome.Failed;
@@ -345,9 +348,12 @@ public static class LevelSolver
         return true;
     }
 
-    internal static bool Reached(Game game)
+    // The caller's list, so the frames stepped by the thousand make no garbage.
+    internal static bool Reached(Game game, List<Target> targets)
     {
-        foreach (var t in game.Scene.FindAll<Target>())
+        targets.Clear();
+        game.Scene.FindAll(targets);
+        foreach (var t in targets)
             if (t.ReachedTarget) return true;
         return false;
     }
