@@ -37,12 +37,8 @@ public sealed class MirrorRoot : Behaviour
             if (r != null) renderers.Add(r);
         }
         if (rabbitRender != null) renderers.Add(rabbitRender);
-        OwnMaterials.Give(renderers);
         // The rabbit's shader needs the band too, to cut it to the mirror once it has gone through.
-        var list = new List<Material>();
-        foreach (var r in renderers)
-            if (!list.Contains(r.material)) list.Add(r.material);
-        materials = list.ToArray();
+        materials = OwnMaterials.Give(renderers);
     }
 
     protected internal override void OnFrame()

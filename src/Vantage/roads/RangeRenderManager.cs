@@ -26,20 +26,14 @@ public sealed class RangeRenderManager : Behaviour
     protected internal override void OnCreate()
     {
         rabbit = FindFirst<Rabbit>();
-        var seen = new HashSet<Material>(ReferenceEqualityComparer.Instance);
-        var renderers = new HashSet<MeshRenderer>(ReferenceEqualityComparer.Instance);
-        var list = new List<Material>();
+        var renderers = new List<MeshRenderer>();
         foreach (var o in rangeCubes ?? Array.Empty<GameObject?>())
         {
-            if (o == null) continue;
-            var r = o.GetComponent<MeshRenderer>();
-            if (r == null || !renderers.Add(r)) continue;
-            r.material ??= new Material();
-            // Its own instance, so each cube eases its own point.
-            if (!seen.Add(r.material)) { r.material = r.material.Clone(); seen.Add(r.material); }
-            list.Add(r.material);
+            var r = o != null ? o.GetComponent<MeshRenderer>() : null;
+            if (r != null) renderers.Add(r);
         }
-        materials = list.ToArray();
+        // Its own instance for each cube, so each eases its own point.
+        materials = OwnMaterials.Give(renderers);
         var cam = Game.MainCamera;
         var view = cam != null ? cam.transform.Forward : -Mathx.Up;
         foreach (var m in materials)

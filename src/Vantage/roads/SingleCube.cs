@@ -1,4 +1,4 @@
-using Vantage.Flow;
+using Vantage.Grids;
 using Vantage.View;
 
 namespace Vantage.Roads;
@@ -32,12 +32,8 @@ public sealed class SingleCube : Behaviour, IClickable
         if (rm == null) return;
         rm.cubeClicked = gameObject;
         rm.CheckPlayerTargetPos();
-        var audio = FindFirst<AudioManager>();
-        if (audio != null) audio.ClickGroundCube();
-        var clicks = FindFirst<ClickManager>();
-        if (clicks != null) clicks.UpdateTargetCube(this);
-        Tweens.ShakeScale(transform, 0.2f, 0.4f, 10, 90f, true);
-        Tweens.ShakePosition(transform, 0.2f, 0.25f, 10, 90f, false, true);
+        // The same click, marker and shake as a tap on a cat's block (no cat rides here).
+        PathNode.TapFeedback(this, null);
     }
 
     /// <summary>Sets the colour of the cube's own material, if it has one.</summary>

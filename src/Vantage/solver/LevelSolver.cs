@@ -277,10 +277,7 @@ public static class LevelSolver
     private static bool Tappable(GameObject o)
     {
         var box = o.GetComponent<BoxCollider>();
-        if (box is null || !box.enabled) return false;
-        foreach (var c in o.Components)
-            if (!c.IsRemoved && c is IClickable && (c is not Behaviour b || b.enabled)) return true;
-        return false;
+        return box is not null && box.enabled && PointerDispatch.HasClickHandler(o);
     }
 
     /// <summary>Feeds the action's input and steps the game until it settles again.</summary>

@@ -127,7 +127,7 @@ public sealed class TapCursor : Behaviour
         foreach (var c in colliders)
         {
             var o = c.gameObject;
-            if (!Tappable(o)) continue;
+            if (!PointerDispatch.HasClickHandler(o)) continue;
             var s = cam.WorldToScreenPoint(Top(o), w, h);
             if (s.X < 0 || s.Y < 0 || s.X > w || s.Y > h) continue;
             // The ray a press there takes: see-through effects neither hide a block nor take the cursor.
@@ -139,12 +139,6 @@ public sealed class TapCursor : Behaviour
 
     internal IReadOnlyList<GameObject> Targets => targets;
 
-    private static bool Tappable(GameObject o)
-    {
-        foreach (var comp in o.Components)
-            if (!comp.removed && comp is IClickable && (comp is not Behaviour b || b.enabled)) return true;
-        return false;
-    }
 
     // The middle of the block's upper face, where the character would stand.
     private static Vector3 Top(GameObject o) => o.transform.TransformPoint(new Vector3(0f, 0.5f, 0f));

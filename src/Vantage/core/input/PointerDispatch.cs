@@ -70,11 +70,21 @@ public sealed class PointerDispatch
     {
         clickScratch.Clear();
         foreach (var c in obj.components)
-            if (!c.removed && c is IClickable k && (c is not Behaviour b || b.enabled)) clickScratch.Add(k);
+            if (Handles(c)) clickScratch.Add((IClickable)c);
         // A handler may remove the object (or another handler); removed ones are not called.
         foreach (var k in clickScratch)
             if (SceneItem.Alive((SceneItem)k)) game.Guard((SceneItem)k, k, static h => h.OnClick());
     }
+
+    /// <summary>Whether a press on the object would run a click handler (the cursor and the solver offer only those).</summary>
+    public static bool HasClickHandler(GameObject obj)
+    {
+        foreach (var c in obj.components)
+            if (Handles(c)) return true;
+        return false;
+    }
+
+    private static bool Handles(Component c) => !c.removed && c is IClickable && (c is not Behaviour b || b.enabled);
 
     /// <summary>Whether a visible interface panel lies under a screen point.</summary>
     public bool InterfaceRectAt(Vector2 screen) => InterfaceHitAt(screen, out _, out _);
