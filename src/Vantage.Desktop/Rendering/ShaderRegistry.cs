@@ -59,8 +59,6 @@ public sealed partial class ShaderRegistry
 
     public bool Contains(string name) => shaders.ContainsKey(name);
 
-    public ShaderDefinition? Find(string name) => shaders.TryGetValue(name, out var s) ? s.Definition : null;
-
     internal bool TryGet(string name, out RegisteredShader shader) => shaders.TryGetValue(name, out shader!);
 
     internal IEnumerable<RegisteredShader> All => shaders.Values;

@@ -10,9 +10,6 @@ public sealed class PathNodeMoveManager : Behaviour, ISolverState
     /// <summary>Seconds between sets of moves (a frame crossing it starts the next set; the excess is dropped).</summary>
     public const float Period = 3f;
 
-    internal IReadOnlyList<PathNodeMover> Movers => pathNodeMovers;
-    internal float Timer => timer;
-
     protected internal override int CreationOrder => -20;
 
     // Where the clock stands decides when the blocks move next; a quarter second is fine enough to

@@ -19,8 +19,6 @@ public sealed class PathNodeMover : Behaviour
     // there when the first grid is filed and the cat first looks down.
     protected internal override int CreationOrder => -20;
 
-    internal SuperCat? SuperCatRef => superCat;
-
     protected internal override void OnCreate()
     {
         rightPos = transform.Position;

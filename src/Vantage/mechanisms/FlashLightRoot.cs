@@ -36,7 +36,6 @@ public sealed class FlashLightRoot : Behaviour, IClickable
     private readonly int[] stripIndices = new int[12];
 
     /// <summary>The ray object that draws strip <paramref name="i"/> (null before creation).</summary>
-    internal GameObject? RayObject(int i) => rayShaders[i];
 
     protected internal override void OnCreate()
     {

@@ -27,8 +27,6 @@ public sealed class WaterLevelController : Behaviour, IClickable
     /// <summary>True while the rabbit is held on its block.</summary>
     public bool HoldingRabbit => checkIngRabbitPos;
 
-    public bool Ascending => ascending;
-
     protected internal override void OnCreate()
     {
         ascending = true;

@@ -27,8 +27,6 @@ public sealed class Rabbit : Behaviour, ISolverState
     private RoadManager? roadManager;
     private AudioManager? audioManager;
 
-    internal Animator? AnimatorRef => animator;
-
     /// <summary>True while the walk has a way still to go.</summary>
     public bool Walking => workingRoadList.Count >= 2 && newCurrentIndex <= newTargetIndex;
 

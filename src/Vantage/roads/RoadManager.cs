@@ -24,8 +24,6 @@ public sealed class RoadManager : Behaviour
     private readonly List<SingleCube> cubeScratch = new();
     private readonly List<Area> areaScratch = new();
 
-    public Rabbit? RabbitRef => rabbit;
-
     protected internal override void OnCreate()
     {
         ReportMissing();

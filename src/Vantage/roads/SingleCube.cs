@@ -16,8 +16,6 @@ public sealed class SingleCube : Behaviour, IClickable
     private MeshRenderer? ownRenderer;
     private bool rendererLooked;
 
-    internal RoadManager? RoadManagerRef => roadManager;
-
     protected internal override void OnCreate()
     {
         roadManager = FindFirst<RoadManager>();

@@ -64,16 +64,6 @@ public sealed class InputState
 
     public System.Numerics.Vector2 RightStick { get; set; }
 
-    /// <summary>Whether a pad button or key went down this frame that steers the keyboard and pad cursor.</summary>
-    public bool AnyPadDown
-    {
-        get
-        {
-            foreach (bool b in padDown) if (b) return true;
-            return false;
-        }
-    }
-
     /// <summary>True when the first touch began this frame: the press that runs click handlers.</summary>
     public bool PressedThisFrame(out Vector2 position)
     {
