@@ -59,9 +59,14 @@ public static class Commands
     private static void LoadLevel(Game game, ILevelSource source, int level)
     {
         game.Scenes.Source = source;
+        CheckLevel(source, level);
+        game.Scenes.LoadNow(Math.Max(0, level));
+    }
+
+    private static void CheckLevel(ILevelSource source, int level)
+    {
         if (level >= source.Count)
             throw new CliException($"no level {level} (there are {source.Count}: 0 to {source.Count - 1})");
-        game.Scenes.LoadNow(Math.Max(0, level));
     }
 
     /// <summary>Plays a level headless from a script; 0 when its goal is reached in time, 1 when not.</summary>
@@ -210,7 +215,7 @@ public static class Commands
     {
         var source = LevelSources.OpenChecked(cmd.File);
         int level = cmd.File is null ? cmd.Level : 0;
-        if (level >= source.Count) throw new CliException($"no level {level} (there are {source.Count}: 0 to {source.Count - 1})");
+        CheckLevel(source, level);
         var options = new SolverOptions { MaxActions = cmd.MaxActions, MaxSeconds = cmd.MaxSecondsGiven ? cmd.MaxSeconds : 60 };
         var result = LevelSolver.SolveLevel(source, level, options);
         if (!result.Solved)

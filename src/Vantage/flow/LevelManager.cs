@@ -11,11 +11,7 @@ public sealed class LevelManager : Behaviour
     private const float CurrentOutline = 5f;
 
     /// <summary>The living loader of a game, if it has one: kept by the game that owns its scene.</summary>
-    public static LevelManager? Of(Game game)
-    {
-        var l = game.Globals.Get<LevelManager>();
-        return SceneItem.Alive(l) ? l : null;
-    }
+    public static LevelManager? Of(Game game) => game.Globals.Get<LevelManager>();
 
     public GameObject? loaderCanvas;
     public float progressValue;

@@ -31,24 +31,19 @@ public sealed class ProgressKeeper : Behaviour
     {
         var store = Game.Globals.Get<ProgressStore>();
         var scenes = Game.Scenes;
-        if (store is null)
-        {
-            if (scenes.LoadCount != seenLoads)
-            {
-                seenLoads = scenes.LoadCount;
-                MarkLevelButtons();
-            }
-            return;
-        }
         if (scenes.LoadCount != seenLoads)
         {
             seenLoads = scenes.LoadCount;
-            finishedHere = false;
-            target = FindFirst<Target>();
-            level = scenes.Source is { } src && scenes.ActiveSceneIndex >= 0 ? src.NameOf(scenes.ActiveSceneIndex) : null;
-            if (level is not null) store.Played(level);
+            if (store is not null)
+            {
+                finishedHere = false;
+                target = FindFirst<Target>();
+                level = scenes.Source is { } src && scenes.ActiveSceneIndex >= 0 ? src.NameOf(scenes.ActiveSceneIndex) : null;
+                if (level is not null) store.Played(level);
+            }
             MarkLevelButtons();
         }
+        if (store is null) return;
         if (!finishedHere && level is not null && target != null && target.ReachedTarget)
         {
             finishedHere = true;

@@ -152,22 +152,22 @@ public sealed class GameFork
 
     private void Drain()
     {
+        FixPending();
+        // Hash tables last: a key's hash may depend on what its copy holds.
+        for (int i = 0; i < tables.Count; i++)
+        {
+            RebuildTable(tables[i].from, tables[i].to);
+            FixPending();
+        }
+    }
+
+    private void FixPending()
+    {
         while (pending.Count > 0)
         {
             var (from, to, plan) = pending.Pop();
             if (plan.Kind == PlanKind.Array) FixArray((Array)from, (Array)to, plan);
             else FixObject(from, to, plan);
-        }
-        // Hash tables last: a key's hash may depend on what its copy holds.
-        for (int i = 0; i < tables.Count; i++)
-        {
-            RebuildTable(tables[i].from, tables[i].to);
-            while (pending.Count > 0)
-            {
-                var (from, to, plan) = pending.Pop();
-                if (plan.Kind == PlanKind.Array) FixArray((Array)from, (Array)to, plan);
-                else FixObject(from, to, plan);
-            }
         }
     }
 
