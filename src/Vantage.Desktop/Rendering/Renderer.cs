@@ -343,7 +343,7 @@ public sealed unsafe class Renderer : IDisposable
         bool pointerDown = game.Input.TouchCount > 0 && game.Input.GetTouch(0).Phase != TouchPhase.Ended;
         float k = game.Screen.UiScale;
         // The button a press would reach: a panel drawn over another button keeps that one unlit.
-        var hovered = game.Pointer.InterfaceButtonAt(pointer);
+        game.Pointer.InterfaceHitAmong(canvases, pointer, out var hovered, out _);
         var drawer = new InterfaceDrawer(this, game.Screen, w, h, k, hovered, pointerDown);
         foreach (var canvas in canvases) Hierarchy.Walk(canvas.gameObject, ObjectFilter.ActiveOnly, ref drawer);
     }

@@ -18,6 +18,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     {
         Shader = shader;
         Gpu = Raylib.LoadShaderFromMemory(vertex ?? shader.Definition.Vertex ?? ShaderSources.Vertex, fragment ?? shader.Definition.Fragment);
+        compiled = Gpu.Id != 0 && Gpu.Id != Rlgl.GetShaderIdDefault();
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Gpu;
         TimeLoc = Raylib.GetShaderLocation(Gpu, "uTime");
@@ -37,8 +38,11 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public Material Material;
     public int TimeLoc { get; }
     public int OutlineLoc { get; }
-    /// <summary>False when the sources did not compile (raylib then hands back its own default shader).</summary>
-    public bool Valid => Gpu.Id != 0 && Gpu.Id != Rlgl.GetShaderIdDefault();
+    // Asked of every renderer every frame: the comparison with the default shader is made once.
+    private readonly bool compiled;
+
+    /// <summary>False when the sources did not compile (raylib then hands back its own default shader), or once unloaded.</summary>
+    public bool Valid => compiled && Gpu.Id != 0;
 
     public void SetTime(float seconds) => SetFloat(TimeLoc, seconds);
 

@@ -103,20 +103,26 @@ public sealed class PointerDispatch
     /// </summary>
     public bool InterfaceHitAt(Vector2 screen, out UIButton? button, out Canvas? canvas)
     {
-        button = null;
-        canvas = null;
         canvasScratch.Clear();
         game.Scene.FindAll(canvasScratch);
         Canvas.SortForDrawing(canvasScratch);
-        for (int c = canvasScratch.Count - 1; c >= 0; c--)
+        return InterfaceHitAmong(canvasScratch, screen, out button, out canvas);
+    }
+
+    /// <summary>As <see cref="InterfaceHitAt"/>, among the shown canvases already found and sorted for drawing (the renderer has them each frame).</summary>
+    public bool InterfaceHitAmong(List<Canvas> sorted, Vector2 screen, out UIButton? button, out Canvas? canvas)
+    {
+        button = null;
+        canvas = null;
+        for (int c = sorted.Count - 1; c >= 0; c--)
         {
             rectScratch.Clear();
-            canvasScratch[c].gameObject.GetComponentsInChildren(rectScratch);
+            sorted[c].gameObject.GetComponentsInChildren(rectScratch);
             for (int i = rectScratch.Count - 1; i >= 0; i--)
             {
                 var r = rectScratch[i];
                 if (!r.visible || !r.hitTest || !r.Contains(screen)) continue;
-                canvas = canvasScratch[c];
+                canvas = sorted[c];
                 var b = r.GetComponent<UIButton>();
                 if (b is not null && b.interactable) button = b;
                 return true;
