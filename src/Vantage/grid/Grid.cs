@@ -162,7 +162,7 @@ public sealed class Grid : Behaviour
         }
     }
 
-    private static long Key(long x, long z) => (x << 32) ^ (z & 0xFFFFFFFFL);
+    internal static long Key(long x, long z) => (x << 32) ^ (z & 0xFFFFFFFFL);
 
     /// <summary>The node holding the cell at grid coordinates (x, z) in the latest filing, if any.</summary>
     public PathNode? NodeAt(long x, long z)

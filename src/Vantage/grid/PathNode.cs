@@ -97,7 +97,7 @@ public sealed class PathNode : Behaviour, IClickable, ISolverState
 
         if (givenName is null || namedX != X || namedZ != Z || !ReferenceEquals(gameObject.name, givenName))
         {
-            long key = ((long)X << 32) ^ (Z & 0xFFFFFFFFL);
+            long key = Grid.Key(X, Z);
             if (names is null || !names.TryGetValue(key, out givenName))
             {
                 givenName = X.ToString(CultureInfo.InvariantCulture) + " , " + Z.ToString(CultureInfo.InvariantCulture);

@@ -201,7 +201,7 @@ public sealed class RoadManager : Behaviour
         else if (cubeClicked.GetComponent<SingleCube>() == null) log.Write($"level check: object '{me}': field 'RoadManager.cubeClicked' names '{cubeClicked.id ?? cubeClicked.name}', which is not a road cube");
         if (FindFirst<Rabbit>() == null) log.Write($"level check: object '{me}': the level has no Rabbit");
         if (groundArea == null) log.Write($"level check: object '{me}': field 'RoadManager.groundArea' is empty; it is worked out from the start cube");
-        else if (cubeClicked != null && cubeClicked.GetComponentInParent<Area>() is { } start && start != groundArea && !IsAncestorArea(groundArea, cubeClicked))
+        else if (cubeClicked != null && cubeClicked.GetComponentInParent<Area>() is { } start && start != groundArea && !cubeClicked.transform.IsChildOf(groundArea.transform))
             log.Write($"level check: object '{me}': field 'RoadManager.groundArea' is '{groundArea.gameObject.id ?? groundArea.name}', not the start cube's area; it is worked out from the start cube");
         var all = lines ?? Array.Empty<Line>();
         for (int i = 0; i < all.Length; i++)
@@ -222,13 +222,6 @@ public sealed class RoadManager : Behaviour
                 if (links[e].road is not { Count: > 0 }) log.Write($"{at}.road' is empty; run \"CheckGround\" on '{id}'");
             }
         }
-    }
-
-    private static bool IsAncestorArea(Area area, GameObject cube)
-    {
-        for (var t = cube.transform; t is not null; t = t.Parent)
-            if (ReferenceEquals(t.gameObject, area.gameObject)) return true;
-        return false;
     }
 
     protected internal override void OnDrawGizmos(Gizmos gizmos)

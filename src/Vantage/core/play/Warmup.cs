@@ -14,7 +14,7 @@ public static class Warmup
     /// <summary>
     /// Plays level <paramref name="level"/> of <paramref name="source"/> briefly and returns the number of
     /// blocks it tapped. Give it a source of its own (a level source may keep what it built last), and
-    /// call it on a thread of its own or before the real game is made: a new game becomes its thread's current one.
+    /// call it on a thread of its own or before the real game is made.
     /// </summary>
     public static int Run(ILevelSource source, int level, int screenWidth = 1280, int screenHeight = 720)
     {
