@@ -41,6 +41,7 @@ internal sealed class LevelCompiler
     private readonly List<ObjEntry> all = new();
     private readonly NullabilityInfoContext nullability = new();
     private readonly HashSet<TemplateFile> usedTemplates = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, TemplateFile> templatesByName = new(StringComparer.Ordinal);
     private string? objectId;
     private string? field;
     private int made;
@@ -187,8 +188,7 @@ internal sealed class LevelCompiler
         {
             field = "template";
             string name = Name(tNode, "template");
-            s.Template = library.Template(name, templateChain, problem => Fail(tNode, problem));
-            usedTemplates.Add(s.Template);
+            s.Template = TemplateNamed(name, tNode);
             // A copy brings the template's parts along.
             Count(tNode, s.Template.Objects - 1, depth + s.Template.Depth - 1);
             field = null;
@@ -554,14 +554,25 @@ internal sealed class LevelCompiler
         };
     }
 
+    // Once per name in a file: a repeat of thousands of copies asks the disk about its template once.
+    private TemplateFile TemplateNamed(string name, JNode at)
+    {
+        if (!templatesByName.TryGetValue(name, out var tf))
+        {
+            tf = library.Template(name, templateChain, problem => Fail(at, problem));
+            templatesByName[name] = tf;
+            usedTemplates.Add(tf);
+        }
+        return tf;
+    }
+
     private ValueMaker ObjectRef(JNode n, string what)
     {
         if (n.Kind == JKind.Null) return Const(null);
         if (n.IsObject && n.Get("template") is { } tn && n.Props!.Count == 1)
         {
             string name = Name(tn, "template");
-            var tf = library.Template(name, templateChain, problem => Fail(tn, problem));
-            usedTemplates.Add(tf);
+            var tf = TemplateNamed(name, tn);
             return (ctx, _) => ctx.Cache.Prototype(tf);
         }
         if (n.Kind != JKind.String) throw Fail(n, $"{what} must be an object id or {{ \"template\": NAME }}, found {n.KindName}");
