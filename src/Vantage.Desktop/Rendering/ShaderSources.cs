@@ -29,9 +29,14 @@ public static class ShaderSources
         out vec4 fragColor;
         out vec2 fragFace;
         flat out float fragTone;
-        // A light top, two darker sides, a dark underside: the faces read apart without lights.
-        // A face turned between them blends by the squares of its normal (the same as faceTone).
-        float toneOf(vec3 n)
+
+        """ + FaceTone;
+
+    // A light top, two darker sides, a dark underside: the faces read apart without lights. A face
+    // turned between them blends by the squares of its normal, so a block turned any way (a twisting
+    // ring, a cat turning) changes tone smoothly instead of jumping at a threshold. Both stages have it.
+    private const string FaceTone = """
+        float faceTone(vec3 n)
         {
             return dot(n * n, vec3(0.80, n.y > 0.0 ? 1.0 : 0.6, 0.68));
         }
@@ -43,7 +48,7 @@ public static class ShaderSources
         {
             fragFace = vertexTexCoord;
             fragNormal = normalize(mat3(matModel) * vertexNormal);
-            fragTone = toneOf(fragNormal);
+            fragTone = faceTone(fragNormal);
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragColor = vertexColor;
             // block values
@@ -93,13 +98,8 @@ public static class ShaderSources
         out vec4 finalColor;
         // Vertex alpha 254 marks a colour of its own; 255 tints the main colour.
         vec3 baseColour() { return fragColor.a < 0.999 ? fragColor.rgb : fragColor.rgb * colDiffuse.rgb; }
-        // A light top, two darker sides, a dark underside: the faces read apart without lights.
-        // A face turned between them blends by the squares of its normal, so a block turned any way
-        // (a twisting ring, a cat turning) changes tone smoothly instead of jumping at a threshold.
-        float faceTone(vec3 n)
-        {
-            return dot(n * n, vec3(0.80, n.y > 0.0 ? 1.0 : 0.6, 0.68));
-        }
+
+        """ + FaceTone + """
         // Darkens the rims of a unit cube's faces, a steady width in pixels. The face coordinates
         // (-0.5..0.5 across each face) come in the texture coordinates. Their own rate of change is
         // taken (the same as their distance's, away from the face's middle, where there is no rim):
