@@ -111,6 +111,8 @@ public static class ShaderSources
             float e = min(d.x / w.x, d.y / w.y);
             return 1.0 - smoothstep(0.6, 1.8, e);
         }
+        // The block outline, where the renderer asks for it.
+        vec3 outlined(vec3 c) { return mix(c, c * 0.62, edge() * 0.85 * uOutline); }
         """;
 
     /// <summary>A 4x4 ordered dither, bayer(gl_FragCoord.xy) in (0, 1): a fade that discards against it stays solid where it shows.</summary>

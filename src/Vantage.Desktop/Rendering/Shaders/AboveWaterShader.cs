@@ -14,7 +14,7 @@ internal sealed class AboveWaterShader : ShaderDefinition
                 if (fragWorld.y < WaterLevel) discard;
                 vec3 n = normalize(fragNormal);
                 vec3 c = baseColour() * faceTone(n);
-                c = mix(c, c * 0.62, edge() * 0.85 * uOutline);
+                c = outlined(c);
                 finalColor = vec4(c, colDiffuse.a);
             }
             """;

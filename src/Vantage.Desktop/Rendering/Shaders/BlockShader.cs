@@ -10,7 +10,7 @@ internal sealed class BlockShader : ShaderDefinition
             void main()
             {
                 vec3 c = baseColour() * fragTone;
-                c = mix(c, c * 0.62, edge() * 0.85 * uOutline);
+                c = outlined(c);
                 finalColor = vec4(c, colDiffuse.a);
             }
             """;

@@ -20,7 +20,7 @@ internal sealed class MirrorWorldShader : ShaderDefinition
                 if (outsideMirror()) discard;
                 vec3 n = normalize(fragNormal);
                 vec3 c = baseColour() * faceTone(n);
-                c = mix(c, c * 0.62, edge() * 0.85 * uOutline);
+                c = outlined(c);
                 c = mix(c, c * vec3(0.9, 0.96, 1.08) + vec3(0.02, 0.03, 0.05), 0.6);
                 finalColor = vec4(c, colDiffuse.a);
             }

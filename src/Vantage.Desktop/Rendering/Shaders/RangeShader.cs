@@ -30,7 +30,7 @@ internal sealed class RangeShader : ShaderDefinition
                 if (shown < bayer(gl_FragCoord.xy)) discard;
                 vec3 n = normalize(fragNormal);
                 vec3 c = baseColour() * faceTone(n);
-                c = mix(c, c * 0.62, edge() * 0.85 * uOutline);
+                c = outlined(c);
                 // The rim of the light glows a little, as if lit from the rabbit.
                 c = mix(c, vec3(1.0, 0.97, 0.9), (1.0 - shown) * 0.45);
                 finalColor = vec4(c, colDiffuse.a);

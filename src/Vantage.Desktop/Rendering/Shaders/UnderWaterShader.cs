@@ -20,7 +20,7 @@ internal sealed class UnderWaterShader : ShaderDefinition
                 if (1.0 - smoothstep(0.55, 1.0, depth) < bayer(gl_FragCoord.xy)) discard;
                 vec3 n = normalize(fragNormal);
                 vec3 c = baseColour() * faceTone(n);
-                c = mix(c, c * 0.62, edge() * 0.85 * uOutline);
+                c = outlined(c);
                 float band = 0.5 + 0.5 * sin(fragWorld.x * 2.3 + fragWorld.z * 1.1 + uTime * 1.4);
                 vec3 water = vec3(0.36, 0.62, 0.80);
                 c = mix(c, water, 0.35 + 0.45 * depth) * (0.92 + 0.08 * band);
