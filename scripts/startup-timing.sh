@@ -15,19 +15,18 @@ programs=("$@")
 level=${LEVEL:-4}
 script=${SCRIPT:-scripts/startup-timing.script}
 
-n=97
-while [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; do n=$((n + 1)); done
-Xvfb ":$n" -screen 0 1600x1000x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb_pid=$!
+# A display of its own, even when one is set: every round opens a fresh window on it.
+unset DISPLAY
+source scripts/virtual-display.sh
 out=$(mktemp -d)
-trap 'kill $xvfb_pid 2>/dev/null || true; rm -rf "$out"' EXIT
-for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+trap '[ -z "$VIRTUAL_DISPLAY_PID" ] || kill "$VIRTUAL_DISPLAY_PID" 2>/dev/null || true; rm -rf "$out"' EXIT
+[ -n "${DISPLAY:-}" ] || { echo "no virtual display (is Xvfb installed?)" >&2; exit 2; }
 
 for r in $(seq "$rounds"); do
   for p in $(seq 0 $((${#programs[@]} - 1))); do
     program=${programs[$p]}
     start=$(date +%s%3N)
-    DISPLAY=":$n" VANTAGE_AUDIO=off VANTAGE_TIMING=1 VANTAGE_TIMING_SCRIPT="$script" \
+    VANTAGE_AUDIO=off VANTAGE_TIMING=1 VANTAGE_TIMING_SCRIPT="$script" \
       dotnet "$program" play --level "$level" > "$out/run" 2>&1 || true
     first=$(sed -n 's/^timing: first frame at unix \([0-9]*\) ms$/\1/p' "$out/run")
     marks=$(sed -n 's/^timing: \(window open\|level loaded\|warmed\|warm-up took\|first frame\) \([0-9.]*\) ms$/\1=\2/p' "$out/run" | tr ' ' '_' | tr '\n' ' ')

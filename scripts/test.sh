@@ -25,22 +25,9 @@ if [ ${#need[@]} -gt 0 ]; then
   fi
 fi
 
-# A virtual display for the window tests. Xvfb picks a free display number itself and writes it
-# back, so runs started at the same moment never race for one.
-if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
-  # It never resets: a reset, when its last client leaves, refuses the next window that opens.
-  dfile=$(mktemp)
-  Xvfb -displayfd 3 -noreset -screen 0 1600x1000x24 -nolisten tcp 3>"$dfile" >/dev/null 2>&1 &
-  XVFB_PID=$!
-  trap 'kill $XVFB_PID 2>/dev/null || true; rm -f "$dfile"' EXIT
-  for _ in $(seq 100); do [ -s "$dfile" ] && break; sleep 0.1; done
-  if [ -s "$dfile" ]; then
-    export DISPLAY=":$(head -n1 "$dfile")"
-    for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
-  else
-    echo "Xvfb did not start: window tests will say so and skip" >&2
-  fi
-fi
+# A virtual display for the window tests.
+source scripts/virtual-display.sh
+trap '[ -z "$VIRTUAL_DISPLAY_PID" ] || kill "$VIRTUAL_DISPLAY_PID" 2>/dev/null || true' EXIT
 
 # A null sound sink that the sound test records from.
 if command -v pulseaudio >/dev/null; then
