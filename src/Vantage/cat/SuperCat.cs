@@ -88,7 +88,7 @@ public sealed class SuperCat : Behaviour, ISolverState
         // The carrying block's tween ran after the carried step: put the cat back on the face it
         // has moved to, so the two are drawn together. A walk that placed the cat itself keeps its place.
         if (carriedTo is { } at && transform.Position == at && groundCube != null)
-            transform.Position = CarriedFacePoint(groundCube.transform);
+            transform.Position = TopFacePoint(groundCube.transform);
         CheckGroundPathNode();
     }
 
@@ -275,14 +275,14 @@ public sealed class SuperCat : Behaviour, ISolverState
         var ground = groundCube;
         if (ground != null)
         {
-            var at = CarriedFacePoint(ground.transform);
+            var at = TopFacePoint(ground.transform);
             transform.Position = at;
             carriedTo = at;
         }
         if (groundMovingTimer <= 0f) currentMoveType = MoveType.Normal;
     }
 
-    private static Vector3 CarriedFacePoint(Transform block) => block.Position + block.Up * 0.5f;
+    private static Vector3 TopFacePoint(Transform block) => block.Position + block.Up * 0.5f;
 
     private void RingStep()
     {
@@ -399,8 +399,8 @@ public sealed class SuperCat : Behaviour, ISolverState
         }
         var at = a.transform;
         var bt = b.transform;
-        var pa = at.Position + at.Up * 0.5f;
-        var pb = bt.Position + bt.Up * 0.5f;
+        var pa = TopFacePoint(at);
+        var pb = TopFacePoint(bt);
         var self = transform;
         self.Position = Mathx.Lerp(pa, pb, f);
         c = up ? c + MathF.Min(2f * DeltaTime, t - c) : c - MathF.Min(2f * DeltaTime, c - t);
@@ -457,8 +457,7 @@ public sealed class SuperCat : Behaviour, ISolverState
             }
             t.Position = Mathx.Lerp(ta, tb, f);
             // A vertical step (the straight view's height axis) has no heading of its own: keep the facing.
-            if (Mathx.TryLookRotation(tb - ta, Mathx.Up, out var look))
-                t.Rotation = Mathx.Nlerp(t.Rotation, look, 0.1f);
+            TurnTowards(tb - ta, Mathx.Up);
         }
         SetAnimatorSpeedValue(gridTargetPosIndex - gridCurrentPosIndex > 0.1f ? 1f : 0f);
         gridCurrentPosIndex += 2f * DeltaTime;
@@ -489,8 +488,7 @@ public sealed class SuperCat : Behaviour, ISolverState
         if (currentGroundType == GroundType.MobiusCircle && mobiusCubeCount > 0)
         {
             // Round and round the ring is the same place.
-            int i = Mathx.RoundToInt(currentMobiusIndex) % mobiusCubeCount;
-            state.Write(i < 0 ? i + mobiusCubeCount : i);
+            state.Write(RingSlot(Mathx.RoundToInt(currentMobiusIndex), mobiusCubeCount));
         }
         else if (currentGroundType == GroundType.Spiral) state.Write(Mathx.RoundToInt(currentSpiralIndex));
     }
