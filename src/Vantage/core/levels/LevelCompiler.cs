@@ -39,7 +39,6 @@ internal sealed class LevelCompiler
     private readonly HashSet<string> templateChain;
     private readonly Dictionary<string, ObjEntry>? ids;
     private readonly List<ObjEntry> all = new();
-    private readonly NullabilityInfoContext nullability = new();
     private readonly HashSet<TemplateFile> usedTemplates = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, TemplateFile> templatesByName = new(StringComparer.Ordinal);
     private string? objectId;
@@ -394,27 +393,14 @@ internal sealed class LevelCompiler
     /// </summary>
     private ValueMaker FieldValue(FieldInfo fi, JNode n)
     {
-        var make = Value(fi.FieldType, n, nullability.Create(fi));
+        var rules = LevelFields.RulesOf(fi);
+        var make = Value(fi.FieldType, n, rules.Nullability);
         string what = field ?? fi.Name;
-        if (fi.GetCustomAttribute<NotEmptyAttribute>() is not null
-            && (n.Kind == JKind.String && n.Text.Length == 0 || n.IsArray && n.Items!.Count == 0))
+        if (rules.NotEmpty && (n.Kind == JKind.String && n.Text.Length == 0 || n.IsArray && n.Items!.Count == 0))
             throw Fail(n, $"{what} cannot be empty");
-        if (fi.GetCustomAttribute<NameFromAttribute>() is { } names && n.Kind == JKind.String)
-        {
-            var known = KnownNames(names);
-            if (!known.Contains(n.Text)) throw Fail(n, $"'{Q(n.Text)}' is not a known name (one of {string.Join(", ", known)})");
-        }
+        if (rules.Known is { } known && n.Kind == JKind.String && !known.Contains(n.Text))
+            throw Fail(n, $"'{Q(n.Text)}' is not a known name (one of {rules.KnownList})");
         return make;
-    }
-
-    private static List<string> KnownNames(NameFromAttribute a)
-    {
-        const BindingFlags Static = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
-        object? list = a.Registry.GetField(a.Member, Static)?.GetValue(null) ?? a.Registry.GetProperty(a.Member, Static)?.GetValue(null);
-        if (list is not IEnumerable<string> names) throw new InvalidOperationException($"{a.Registry.Name}.{a.Member} does not list names");
-        var result = new List<string>(names);
-        result.Sort(StringComparer.Ordinal);
-        return result;
     }
 
     private LevelFileException NotNull(JNode n, string what) => Fail(n, $"{what} cannot be null (leave it out to keep its default)");

@@ -12,6 +12,35 @@ internal static class LevelFields
     // Reflection results only; no game state lives here.
     private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> Cache = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Ordered = new();
+    private static readonly ConcurrentDictionary<FieldInfo, FieldRules> Rules = new();
+
+    /// <summary>What a field's declaration asks of a value a file gives it.</summary>
+    internal sealed record FieldRules(NullabilityInfo Nullability, bool NotEmpty, HashSet<string>? Known, string? KnownList);
+
+    /// <summary>A field's rules, read from its declaration once (a level sets the same fields on every object).</summary>
+    public static FieldRules RulesOf(FieldInfo f) => Rules.GetOrAdd(f, static f =>
+    {
+        HashSet<string>? known = null;
+        string? list = null;
+        if (f.GetCustomAttribute<NameFromAttribute>() is { } a)
+        {
+            var names = KnownNames(a);
+            known = new HashSet<string>(names, StringComparer.Ordinal);
+            list = string.Join(", ", names);
+        }
+        return new FieldRules(new NullabilityInfoContext().Create(f), f.GetCustomAttribute<NotEmptyAttribute>() is not null, known, list);
+    });
+
+    // The names a [NameFrom] field may hold: a fixed list the named type keeps, sorted for messages.
+    private static List<string> KnownNames(NameFromAttribute a)
+    {
+        const BindingFlags Static = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
+        object? list = a.Registry.GetField(a.Member, Static)?.GetValue(null) ?? a.Registry.GetProperty(a.Member, Static)?.GetValue(null);
+        if (list is not IEnumerable<string> names) throw new InvalidOperationException($"{a.Registry.Name}.{a.Member} does not list names");
+        var result = new List<string>(names);
+        result.Sort(StringComparer.Ordinal);
+        return result;
+    }
 
     public static Dictionary<string, FieldInfo> Of(Type t) => Cache.GetOrAdd(t, static t =>
     {
