@@ -156,7 +156,7 @@ internal static class SafeFile
         {
             found = Directory.GetFiles(dir, "." + Path.GetFileNameWithoutExtension(full) + ".*" + Path.GetExtension(full));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             return;
         }
