@@ -76,6 +76,7 @@ public sealed class HintGiver : Behaviour
             if (done.IsCompletedSuccessfully) Show(done.Result);
             else
             {
+                Game.Log.Write($"hint failed: {done.Exception}");
                 request = null;
                 shown = SolverAction.Wait();
                 Say("No hint this time.");

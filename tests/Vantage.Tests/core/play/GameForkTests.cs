@@ -113,10 +113,20 @@ public class GameForkTests
         // Copies of copies too: a reference left pointing back would drag the original along.
         var copy = GameFork.Copy(GameFork.Copy(game));
         var original = Reachable(game);
+        // Template prototypes are read-only level data that every copy shares; all else is its own.
+        var vault = LevelCache.Of(game).Vault;
         foreach (var o in Reachable(copy))
-            if (o is SceneItem or Transform or Tween or CharacterAbility)
+            if (o is SceneItem or Transform or Tween or CharacterAbility && !InScene(o, vault))
                 Assert.False(original.Contains(o), $"the copy reaches the original's {o.GetType().Name} {o}");
     }
+
+    private static bool InScene(object o, Scene scene) => o switch
+    {
+        GameObject g => g.Scene == scene,
+        Component c => c.gameObject?.Scene == scene,
+        Transform t => t.gameObject.Scene == scene,
+        _ => false,
+    };
 
     private static HashSet<object> Reachable(Game game)
     {
@@ -127,6 +137,8 @@ public class GameForkTests
         {
             var o = todo.Pop();
             if (o is string or Type or MemberInfo or ILevelSource || !seen.Add(o)) continue;
+            // A prototype's scene leads back to the game that read the template: not the copy's to own.
+            if (o is Scene s && s != game.Scene) continue;
             if (o is Delegate d) { if (d.Target is { } t) todo.Push(t); continue; }
             if (o is Array a)
             {
