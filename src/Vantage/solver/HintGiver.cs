@@ -22,6 +22,7 @@ public sealed class HintGiver : Behaviour
     public const string ThinkingText = "Thinking...";
 
     private const float OutlineThickness = 0.07f;
+    private const double GraphGraceSeconds = 0.5;
     private const float OutlineSize = 1.1f;
 
     public UIButton? button;
@@ -92,7 +93,7 @@ public sealed class HintGiver : Behaviour
             rabbit = FindFirst<Rabbit>();
             rig = FindFirst<CamRoot>();
             Clear();
-            StartGraph();
+            startGraph = true;
         }
         else if (PlayerActed(input))
         {
@@ -106,15 +107,35 @@ public sealed class HintGiver : Behaviour
         bool still = character is null || Vector3.DistanceSquared(character.transform.Position, lastCharacterPos) < 1e-8f;
         if (character is not null) lastCharacterPos = character.transform.Position;
         bool settled = still && CharacterIdle() && Simulator.Quiet(Game, rig);
+        // Whatever moved (a tap, a turn, a clock): the next settled state is looked at again.
+        if (!settled) changed = true;
 
-        if (session.Request is { } r) Answer(r, settled);
-        else if (changed && settled && shown is null && Graph is { } graph)
+        settledNow = settled;
+        if (startGraph || session.Request is not null || (changed && settled && shown is null && Graph is not null))
+            Game.AtEndOfFrame(endOfFrame ??= EndOfFrame);
+        Animate();
+    }
+
+    private bool startGraph;
+    private bool settledNow;
+    private Action? endOfFrame;
+
+    // Copies and keys are read once the frame is over, when every behaviour has stepped it.
+    private void EndOfFrame()
+    {
+        if (session is null || IsRemoved) return;
+        if (startGraph)
+        {
+            startGraph = false;
+            StartGraph();
+        }
+        if (session.Request is { } r) Answer(r, settledNow);
+        else if (changed && settledNow && shown is null && Graph is { } graph)
         {
             // Once a move has played out: does any way on remain?
             changed = false;
             if (graph.TryFind(StateKey.Of(Game), out var state) && state.Dead) ShowNoWay();
         }
-        Animate();
     }
 
     protected internal override void OnRemoved()
@@ -128,7 +149,7 @@ public sealed class HintGiver : Behaviour
     {
         if (session is null) return;
         if (session.Request is not null || shown is not null || noWayOn) return;
-        session.Request = new HintRequest();
+        session.Request = new HintRequest { AskedAt = Game.Time.GameTime };
         Say(ThinkingText);
     }
 
@@ -148,7 +169,8 @@ public sealed class HintGiver : Behaviour
                 return;
             }
             // Not in the graph: the player acted before things settled, or the graph is not there (yet).
-            if (graph is null && graphPending && r.Asked.Elapsed.TotalSeconds < 0.25) return;
+            // A graph about to be ready is worth a few frames' wait; a search would only compete with it.
+            if (graph is null && graphPending && Game.Time.GameTime - r.AskedAt < GraphGraceSeconds) return;
             StartSearch(r);
             return;
         }
@@ -430,6 +452,8 @@ public sealed class HintGiver : Behaviour
         public Stopwatch Asked { get; } = Stopwatch.StartNew();
 
         public bool SaidNotYet;
+
+        public double AskedAt;
 
         public void Cancel()
         {

@@ -152,4 +152,63 @@ public class GameForkTests
         }
         return seen;
     }
+
+    // The host's sound keeps what no copy may own: a native buffer behind a pointer.
+    private sealed unsafe class HostSound : ISoundSystem
+    {
+        public byte* buffer = (byte*)1;
+        public void PlayOneShot(SoundClip clip, System.Numerics.Vector3 at, float volume) { }
+        public void StartMusic(MusicSource source) { }
+        public void StopMusic(MusicSource source) { }
+        public float MusicVolume { get; set; } = 1f;
+        public float EffectsVolume { get; set; } = 1f;
+    }
+
+    [Theory]
+    [InlineData("rings-1")] // "Loop": its ring keeps the template block it was built from
+    [InlineData("rings-2")] // "Spiral"
+    public void A_copy_of_a_copy_shares_the_template_prototypes_and_leaves_the_host_behind(string name)
+    {
+        var lib = LevelLibrary.Open(ContentDir);
+        var game = new Game(new HostSound()) { RethrowExceptions = true };
+        game.Scenes.Source = lib;
+        game.Scenes.LoadNow(Enumerable.Range(0, lib.Count).First(i => lib.NameOf(i) == name));
+        new GameRunner(game).RunFrames(30);
+
+        // The hint's search copies the player's game, then copies the copy for every state.
+        var copy = GameFork.Copy(GameFork.Copy(game));
+        Assert.IsType<SilentSound>(copy.Sound);
+        GameObject? Prefab(Game g) => (GameObject?)(g.Scene.FindFirst<MobiusCircle>()?.cubePrefab ?? g.Scene.FindFirst<Spiral>()?.cubePrefab);
+        Assert.NotNull(Prefab(game));
+        Assert.Same(Prefab(game), Prefab(copy));
+        new GameRunner(copy).RunFrames(60);
+    }
+
+    private sealed class Holder : Behaviour
+    {
+        public object? kept;
+    }
+
+    [Theory]
+    [InlineData("stream")]
+    [InlineData("task")]
+    [InlineData("thread")]
+    [InlineData("handle")]
+    public void A_copy_refuses_what_it_must_not_own_and_says_where_it_was(string what)
+    {
+        var game = new Game { RethrowExceptions = true };
+        var holder = game.Scene.CreateObject("holder").AddComponent<Holder>();
+        using var stream = new MemoryStream();
+        using var handle = new ManualResetEvent(false);
+        holder.kept = what switch
+        {
+            "stream" => stream,
+            "task" => Task.CompletedTask,
+            "thread" => new Thread(() => { }),
+            _ => handle,
+        };
+        var ex = Assert.Throws<InvalidOperationException>(() => GameFork.Copy(game));
+        Assert.Contains(".kept", ex.Message, StringComparison.Ordinal);
+        Assert.Contains(holder.kept!.GetType().FullName!, ex.Message, StringComparison.Ordinal);
+    }
 }
