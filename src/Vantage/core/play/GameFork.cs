@@ -354,7 +354,7 @@ public sealed class GameFork
             return plan;
         }
         if (t == typeof(string) || typeof(MemberInfo).IsAssignableFrom(t) || typeof(Assembly).IsAssignableFrom(t)
-            || typeof(Module).IsAssignableFrom(t) || t.IsPointer || IsStateless(t))
+            || typeof(Module).IsAssignableFrom(t) || typeof(Exception).IsAssignableFrom(t) || IsStateless(t))
         {
             plan.Kind = PlanKind.Shared;
             return plan;
@@ -454,7 +454,7 @@ public sealed class GameFork
         {
             var ft = f.FieldType;
             if (ft.IsPointer || ft.IsFunctionPointer) return $"a pointer (its field {f.Name})";
-            if ((ft == typeof(IntPtr) || ft == typeof(UIntPtr)) && !IsRuntimeOwned(t)) return $"a native handle (its field {f.Name})";
+            if ((ft == typeof(IntPtr) || ft == typeof(UIntPtr)) && !IsRuntimeOwned(f.DeclaringType!)) return $"a native handle (its field {f.Name})";
             if (ft.IsValueType && !ft.IsPrimitive && !ft.IsEnum && ft != t && !IsRuntimeOwned(ft) && PlanOf(ft).Refusal is { } inner)
                 return $"{inner} (its field {f.Name})";
         }
