@@ -88,10 +88,7 @@ public sealed class ProgressKeeper : Behaviour
         int next = progress?.NextUnfinished(source) ?? -1;
         if (summary is not null)
         {
-            int done = 0;
-            if (progress is not null)
-                for (int i = 0; i < source.Count; i++)
-                    if (progress.IsFinished(source.NameOf(i))) done++;
+            int done = progress?.FinishedCount(source) ?? 0;
             summary.text = progress is null ? "" : done == source.Count ? $"All {done} levels finished" : $"{done} of {source.Count} levels finished";
         }
         if (resetButton is not null) resetButton.gameObject.SetActive(store is not null);

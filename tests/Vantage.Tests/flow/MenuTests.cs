@@ -9,9 +9,10 @@ public class MenuTests
 {
     private sealed class World
     {
-        public World(int level = 0)
+        public World(int level = 0, ProgressStore? store = null)
         {
             Game = FlowSceneBuilder.NewGame();
+            if (store is not null) Game.Globals.Set(store);
             Game.Scenes.Source = LevelLibrary.Open(LevelLibrary.FindContentDirectory()!);
             Game.Scenes.LoadNow(level);
             Runner = new GameRunner(Game);
@@ -140,6 +141,23 @@ public class MenuTests
         Assert.False(w.Ending.IsOpen);
         Assert.Equal(0, w.Game.Scenes.ActiveSceneIndex);
         Assert.True(w.Canvas.showingLevelsPanel);
+    }
+
+    [Fact]
+    public void The_closing_screen_counts_the_finished_levels_progress_holds_not_only_this_runs()
+    {
+        var lib = LevelLibrary.Open(LevelLibrary.FindContentDirectory()!);
+        var store = new ProgressStore(Path.Combine(Directory.CreateTempSubdirectory("vantage-ending-").FullName, ProgressStore.FileName));
+        store.Load();
+        // Two levels finished in earlier runs; this run plays only the last one.
+        store.Finished(lib.NameOf(0));
+        store.Finished(lib.NameOf(3));
+        int last = lib.Count - 1;
+        var w = new World(last, store);
+        w.Runner.Play(PlayScript.Load(Path.ChangeExtension(Path.Combine(lib.ContentDirectory, lib.PathOf(last)), ".solution")));
+        Assert.True(w.Runner.RunUntil(() => w.Ending.IsOpen, 60 * 60), "the closing screen did not open");
+        Assert.StartsWith($"You finished 3 of {lib.Count} levels.", w.Ending.summary!.text);
+        Assert.Equal($"3 of {lib.Count} levels finished", w.Game.Scene.FindFirst<ProgressKeeper>()!.summary!.text);
     }
 
     [Theory]
