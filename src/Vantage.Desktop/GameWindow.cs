@@ -99,6 +99,8 @@ public sealed unsafe class GameWindow : IDisposable
     {
         game.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
         game.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
+        // Boxes sized to their text measure it as it is drawn.
+        game.Screen.TextMeasure = Renderer.TextMeasure;
     }
 
     /// <summary>

@@ -1,9 +1,16 @@
 namespace Vantage.Flow;
 
-/// <summary>A short message on screen for a few seconds: where a screenshot went, a settings file that could not be read.</summary>
+/// <summary>
+/// A short message on screen for a few seconds: where a screenshot went, a problem with the player's
+/// files. Problems waiting in the run's <see cref="UserNotices"/> are shown in turn, each long enough
+/// to read.
+/// </summary>
 public sealed class Notice : Behaviour
 {
     public const float DefaultSeconds = 4f;
+
+    /// <summary>How long a problem with the player's files stays up.</summary>
+    public const float ProblemSeconds = 7f;
 
     /// <summary>What shows while a message is up (the notice's own object stays active to count down).</summary>
     public GameObject? panel;
@@ -26,9 +33,14 @@ public sealed class Notice : Behaviour
 
     protected internal override void OnFrame()
     {
-        if (left <= 0f) return;
-        left -= DeltaTime;
-        if (left <= 0f) panel?.SetActive(false);
+        if (left > 0f)
+        {
+            left -= DeltaTime;
+            if (left <= 0f) panel?.SetActive(false);
+            return;
+        }
+        if (Game.Globals.Get<UserNotices>() is { Waiting: > 0 } waiting && waiting.TryTake(out var next))
+            Show(next, ProblemSeconds);
     }
 
     /// <summary>Shows a message on the run's notice, and writes it to the log too.</summary>

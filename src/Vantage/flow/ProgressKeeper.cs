@@ -8,8 +8,9 @@ namespace Vantage.Flow;
 /// </summary>
 public sealed class ProgressKeeper : Behaviour
 {
-    public Colour finishedColor = new(0.44f, 0.69f, 0.56f);
-    public Colour nextColor = new(0.89f, 0.62f, 0.27f);
+    // Dark enough that the white numbers on them read easily.
+    public Colour finishedColor = new(0x36 / 255f, 0x7a / 255f, 0x58 / 255f);
+    public Colour nextColor = new(0xa8 / 255f, 0x5a / 255f, 0x1c / 255f);
     /// <summary>"Reset progress": asks first, then forgets every finished level.</summary>
     public UIButton? resetButton;
     /// <summary>Says how many levels are finished.</summary>

@@ -105,8 +105,10 @@ public class MenuTests
         // A press on the dim backdrop, away from the panels, closes the menu without walking the cat.
         w.Game.Input.SetTouch(TouchPhase.Began, new Vector2(20, 360));
         w.Runner.Frame();
-        Assert.False(w.Canvas.showingLevelsPanel);
         Assert.True(w.Game.Pointer.PressHitInterface);
+        w.Game.Input.SetTouch(TouchPhase.Ended, new Vector2(20, 360));
+        w.Runner.Frame();
+        Assert.False(w.Canvas.showingLevelsPanel);
     }
 
     [Fact]
@@ -160,6 +162,34 @@ public class MenuTests
         Assert.Equal($"3 of {lib.Count} levels finished", w.Game.Scene.FindFirst<ProgressKeeper>()!.summary!.text);
     }
 
+    [Fact]
+    public void Problems_with_the_players_files_are_shown_in_turn_each_once_in_a_box_that_holds_them()
+    {
+        var w = new World();
+        var notices = UserNotices.Of(w.Game);
+        notices.Post("Saved progress was damaged: 3 finished levels were recovered. The old file is kept as progress.json.bad.");
+        notices.Post(SettingsStore.NotReadNotice);
+        notices.Post(SettingsStore.NotReadNotice);
+        var notice = w.Game.Scene.FindFirst<Notice>()!;
+        var box = notice.panel!.GetComponent<UIRect>()!;
+        var shown = new List<string>();
+        for (int frame = 0; frame < 60 * 20; frame++)
+        {
+            w.Runner.Frame();
+            if (!notice.Showing || shown.LastOrDefault() == notice.Text) continue;
+            shown.Add(notice.Text);
+            w.Runner.Frame();
+            // Two lines of text or one, the box is round all of it.
+            var (min, max) = TextLayout.Bounds(notice.label!, w.Game.Screen, w.Game.Screen.TextMeasure, new List<Range>());
+            var p = box.transform.Position;
+            var half = box.size * box.transform.LossyScale.X * 0.5f;
+            Assert.True(min.X >= p.X - half.X && max.X <= p.X + half.X && min.Y >= p.Y - half.Y && max.Y <= p.Y + half.Y, $"{notice.Text}: text {min}..{max}, box {box.size}");
+            Assert.True(box.visible);
+        }
+        Assert.Equal(new[] { "Saved progress was damaged: 3 finished levels were recovered. The old file is kept as progress.json.bad.", SettingsStore.NotReadNotice }, shown);
+        Assert.False(notice.Showing);
+    }
+
     [Theory]
     [InlineData(0, "0:00")]
     [InlineData(59.9, "0:59")]
@@ -198,10 +228,13 @@ public class MenuTests
         var bottom = w.Game.Scene.FindByName("buttons")!.transform;
         for (int rows = 0; rows < 8 && nav.Focused!.transform.Parent != bottom; rows++) w.Key(Key.Down);
         Assert.Same(bottom, nav.Focused!.transform.Parent);
-        // The question takes the focus to itself, on its safe answer.
+        // The question takes the focus to itself as it opens, on its safe answer.
         w.Canvas.QuitButton();
         w.Runner.Frame();
+        Assert.Equal("confirm-no", nav.Focused!.gameObject.name);
         w.Key(Key.Left);
+        Assert.Equal("confirm-yes", nav.Focused!.gameObject.name);
+        w.Key(Key.Right);
         Assert.Equal("confirm-no", nav.Focused!.gameObject.name);
         w.Key(Key.Enter);
         Assert.False(w.Confirm.IsOpen);

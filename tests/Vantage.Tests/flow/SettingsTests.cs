@@ -36,7 +36,8 @@ public class SettingsTests
     [InlineData("{ \"musicVolume\": 7, \"window\": { \"x\": 0, \"y\": 0, \"width\": 5, \"height\": 5 } }", false)] // read, brought back in range
     public void A_missing_or_unreadable_file_gives_the_defaults_and_says_why(string? content, bool reported)
     {
-        var store = new SettingsStore(TempFile());
+        var notices = new UserNotices();
+        var store = new SettingsStore(TempFile(), notices);
         if (content is not null)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(store.Path)!);
@@ -44,7 +45,15 @@ public class SettingsTests
         }
         var s = store.Load(out var problem);
         Assert.Equal(reported, problem is not null);
-        if (reported) Assert.Contains(store.Path, problem);
+        Assert.Equal(reported ? 1 : 0, notices.Waiting);
+        if (reported)
+        {
+            // The log gets the path and the reason, the player a line; the file is kept aside.
+            Assert.Contains(store.Path, problem);
+            Assert.True(notices.TryTake(out var line));
+            Assert.Equal(SettingsStore.NotReadNotice + " The old file is kept as settings.json.bad.", line);
+            Assert.Equal(content, File.ReadAllText(store.Path + ".bad"));
+        }
         Assert.InRange(s.MusicVolume, 0f, 1f);
         Assert.Null(s.Window);
         if (content is null || reported)
@@ -63,6 +72,55 @@ public class SettingsTests
         Assert.NotNull(problem);
         Assert.Equal(before, File.ReadAllText(store.Path));
         Assert.Equal(0.3f, store.Load(out _).MusicVolume);
+    }
+
+    public enum Unwritable { ReadOnlyFile, FolderCannotBeMade }
+
+    [Theory]
+    [InlineData(Unwritable.ReadOnlyFile)]
+    [InlineData(Unwritable.FolderCannotBeMade)]
+    public void A_save_that_fails_says_so_once_and_the_panel_shows_the_settings_in_force(Unwritable how)
+    {
+        string file = TempFile();
+        string? before = null;
+        if (how == Unwritable.ReadOnlyFile)
+        {
+            Assert.True(new SettingsStore(file).Save(new GameSettings(), out _));
+            File.SetAttributes(file, FileAttributes.ReadOnly);
+            before = File.ReadAllText(file);
+        }
+        else File.WriteAllText(Path.GetDirectoryName(Path.GetDirectoryName(file))! + "/vantage", "a file where the folder should be");
+        var notices = new UserNotices();
+        var store = new SettingsStore(file, notices);
+        var game = FlowSceneBuilder.NewGame();
+        var settings = store.Load(out _);
+        settings.Attach(game);
+        store.KeepSaved(game, settings);
+        game.Globals.Set(notices);
+        game.Scenes.Source = LevelLibrary.Open(LevelLibrary.FindContentDirectory()!);
+        game.Scenes.LoadNow(0);
+        var runner = new GameRunner(game);
+        runner.Frame();
+        var panel = game.Scene.FindFirst<SettingsPanel>()!;
+        game.Scene.FindFirst<MainCanvas>()!.MouseButtonBDown();
+        panel.Open();
+        runner.RunSeconds(0.6);
+
+        panel.reducedMotionToggle!.Press();
+        panel.textSizeToggle!.Press();
+        runner.Frame();
+        // In force for this run, and shown so, with the panel saying it is not kept.
+        Assert.True(settings.ReducedMotion);
+        Assert.False(game.Tweens.ShakesEnabled);
+        Assert.Equal(GameSettings.LargeTextScale, game.Screen.TextScale);
+        Assert.Equal(("On", "Large"), (panel.reducedMotionToggle.Label!.text, panel.textSizeToggle.Label!.text));
+        Assert.Equal(SettingsPanel.UnsavedText, panel.status!.text);
+        // Told once on screen, however many saves fail.
+        var notice = game.Scene.FindFirst<Notice>()!;
+        Assert.Equal(SettingsStore.NotSavedNotice, notice.Text);
+        Assert.Equal(0, notices.Waiting);
+        if (before is not null) Assert.Equal(before, File.ReadAllText(file));
+        else Assert.False(File.Exists(file));
     }
 
     [Theory]
