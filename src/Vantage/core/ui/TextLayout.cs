@@ -98,7 +98,7 @@ public static class TextLayout
     public static float AvailableWidth(UIText t, Screen screen)
     {
         float k = screen.UiScale;
-        float margin = EdgeMargin * k;
+        float margin = (t.edgeMargin > 0f ? t.edgeMargin : EdgeMargin) * k;
         float x = t.transform.Position.X;
         float room = t.align switch
         {

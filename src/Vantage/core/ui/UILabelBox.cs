@@ -19,6 +19,9 @@ public sealed class UILabelBox : Behaviour
     public Vector2 minSize;
 
     private readonly List<Range> lines = new();
+    // What the last fit was made for: the wrap is only worked out again when one of them changes.
+    private (string Text, float Size, float Room, Vector3 Scale, ITextMeasure? Measure) fitted;
+    private Vector2 fittedSize;
 
     protected internal override void OnLevelStart() => Fit();
 
@@ -33,10 +36,15 @@ public sealed class UILabelBox : Behaviour
         rect.visible = show;
         if (!show) return;
         var screen = Game.Screen;
-        var (min, max) = TextLayout.Bounds(text!, screen, screen.TextMeasure, lines);
         var s = rect.transform.LossyScale;
-        float sx = MathF.Max(MathF.Abs(s.X), 1e-4f), sy = MathF.Max(MathF.Abs(s.Y), 1e-4f);
-        var size = new Vector2((max.X - min.X) / sx, (max.Y - min.Y) / sy) + 2f * padding;
-        rect.size = Vector2.Max(size, minSize);
+        var key = (text!.text, text.SizeOn(screen) * text.transform.LossyScale.Y, TextLayout.AvailableWidth(text, screen), s, (ITextMeasure?)screen.TextMeasure);
+        if (key != fitted)
+        {
+            fitted = key;
+            var (min, max) = TextLayout.Bounds(text, screen, screen.TextMeasure, lines);
+            float sx = MathF.Max(MathF.Abs(s.X), 1e-4f), sy = MathF.Max(MathF.Abs(s.Y), 1e-4f);
+            fittedSize = new Vector2((max.X - min.X) / sx, (max.Y - min.Y) / sy);
+        }
+        rect.size = Vector2.Max(fittedSize + 2f * padding, minSize);
     }
 }
