@@ -470,10 +470,20 @@ public sealed unsafe class Renderer : IDisposable
         masks.Clear();
         game.Scene.FindAll(masks);
         float cover = 0f;
-        foreach (var m in masks) cover = MathF.Max(cover, Math.Clamp(m.coverage, 0f, 1f));
+        bool fade = false;
+        foreach (var m in masks)
+        {
+            cover = MathF.Max(cover, Math.Clamp(m.coverage, 0f, 1f));
+            fade |= m.fade;
+        }
         if (cover <= 0f) return;
         var colour = cam?.backgroundTop ?? new Colour(0.98f, 0.86f, 0.78f);
         var c = ToColor(colour.Scaled(0.92f).WithAlpha(1f));
+        if (fade)
+        {
+            Raylib.DrawRectangle(0, 0, w, h, ToColor(colour.Scaled(0.92f).WithAlpha(cover)));
+            return;
+        }
         // An iris closing on the centre of the screen.
         var centre = new Vector2(w * 0.5f, h * 0.5f);
         float outer = MathF.Sqrt(w * w + h * h) * 0.5f + 2f;
