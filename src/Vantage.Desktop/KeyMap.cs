@@ -25,6 +25,8 @@ public static class KeyMap
         Key.H => KeyboardKey.H,
         Key.Enter => KeyboardKey.Enter,
         Key.Tab => KeyboardKey.Tab,
+        Key.Q => KeyboardKey.Q,
+        Key.E => KeyboardKey.E,
         Key.F1 => KeyboardKey.F1,
         Key.F2 => KeyboardKey.F2,
         Key.F3 => KeyboardKey.F3,
