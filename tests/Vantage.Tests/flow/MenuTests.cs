@@ -209,6 +209,47 @@ public class MenuTests
         Assert.Equal(0, w.Game.Scenes.ActiveSceneIndex);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(22)]
+    public void Tab_in_the_menu_starts_at_the_level_being_played(int level)
+    {
+        var w = new World(level);
+        var nav = w.Game.Scene.FindFirst<MenuNavigator>()!;
+        w.Canvas.MouseButtonBDown();
+        w.Runner.RunSeconds(0.6);
+        w.Key(Key.Tab);
+        Assert.Same(LevelManager.Of(w.Game)!.levelButtons[level], nav.Focused);
+    }
+
+    public enum Dialog { Quit, Reset, Settings, Ending }
+
+    [Theory]
+    [InlineData(Dialog.Quit, "confirm-no")]
+    [InlineData(Dialog.Reset, "confirm-no")]
+    [InlineData(Dialog.Settings, "settings-back")]
+    [InlineData(Dialog.Ending, "ending-continue")]
+    public void A_dialog_opens_with_the_focus_ring_on_its_safe_choice(Dialog dialog, string safe)
+    {
+        var w = new World(store: new ProgressStore(null));
+        var nav = w.Game.Scene.FindFirst<MenuNavigator>()!;
+        w.Canvas.MouseButtonBDown();
+        w.Runner.RunSeconds(0.6);
+        // Opened with the mouse, as most are: the press is let go on the button.
+        string opener = dialog switch { Dialog.Quit => "quit", Dialog.Reset => "levels-reset", _ => "settings-button" };
+        if (dialog == Dialog.Ending) w.Ending.Show(1, 2, 10);
+        else w.Press(opener);
+        w.Runner.Frame();
+        Assert.Equal(safe, nav.Focused?.gameObject.name);
+        Assert.True(nav.Focused!.focused);
+        // Enter answers it the safe way: nothing is lost.
+        w.Key(Key.Enter);
+        Assert.False(w.Game.Scenes.QuitRequested);
+        Assert.False(w.Confirm.IsOpen);
+        Assert.False(w.Settings.IsOpen);
+    }
+
     [Fact]
     public void The_keyboard_walks_the_menu_and_presses_the_focused_button()
     {

@@ -242,6 +242,50 @@ public class SettingsTests
         Assert.Equal(3, told);
     }
 
+    public enum Grab { KnobCentre, KnobLeftHalf, KnobRightEdge, JustAboveTheTrack }
+
+    // At 0 the knob's centre sits on the track's left end and half of it hangs past the end.
+    [Theory]
+    [InlineData(Grab.KnobCentre)]
+    [InlineData(Grab.KnobLeftHalf)]
+    [InlineData(Grab.KnobRightEdge)]
+    [InlineData(Grab.JustAboveTheTrack)]
+    public void A_slider_takes_a_press_anywhere_on_its_knob_or_its_track_and_a_knob_held_does_not_jump(Grab where)
+    {
+        var game = FlowSceneBuilder.NewGame();
+        game.Scenes.Source = LevelLibrary.Open(LevelLibrary.FindContentDirectory()!);
+        game.Scenes.LoadNow(0);
+        var runner = new GameRunner(game);
+        runner.Frame();
+        GameSettings.Of(game).MusicVolume = 0f;
+        game.Scene.FindFirst<MainCanvas>()!.MouseButtonBDown();
+        game.Scene.FindFirst<MainCanvas>()!.OpenSettings();
+        runner.RunSeconds(0.6);
+        var slider = game.Scene.FindFirst<SettingsPanel>()!.musicSlider!;
+        float k = slider.transform.LossyScale.X;
+        var knob = slider.knob!.transform.Position;
+        float width = slider.GetComponent<UIRect>()!.size.X * k;
+        var at = where switch
+        {
+            Grab.KnobCentre => new Vector2(knob.X, knob.Y),
+            Grab.KnobLeftHalf => new Vector2(knob.X - 10f * k, knob.Y + 10f * k),
+            Grab.KnobRightEdge => new Vector2(knob.X + 13f * k, knob.Y - 12f * k),
+            _ => new Vector2(knob.X + width * 0.5f, knob.Y + 12f * k),
+        };
+        game.Input.SetTouch(TouchPhase.Began, at);
+        runner.Frame();
+        Assert.True(slider.Dragging, $"a press at {at} (knob at {knob}) did not take the slider");
+        // The knob held where it was touched stays put; a press on the track takes the value there.
+        Assert.Equal(where == Grab.JustAboveTheTrack ? 0.5f : 0f, slider.value, 2);
+        game.Input.SetTouch(TouchPhase.Moved, at + new Vector2(width * 0.25f, 0f));
+        runner.Frame();
+        Assert.Equal(where == Grab.JustAboveTheTrack ? 0.75f : 0.25f, slider.value, 2);
+        Assert.Equal(slider.value, GameSettings.Of(game).MusicVolume);
+        game.Input.SetTouch(TouchPhase.Ended, at + new Vector2(width * 0.25f, 0f));
+        runner.Frame();
+        Assert.False(slider.Dragging);
+    }
+
     [Fact]
     public void The_colour_blind_palette_recolours_fragile_blocks_gears_and_the_goal_and_gives_them_back()
     {
