@@ -107,6 +107,9 @@ public sealed class MainCanvas : Behaviour
     public bool AnyMenuOpen => showingLevelsPanel || (settingsPanel != null && settingsPanel.IsOpen)
         || (confirmPanel != null && confirmPanel.IsOpen) || EndingOpen;
 
+    /// <summary>True while a dialog lies over the menu: the settings, a question or the closing screen.</summary>
+    public bool DialogOpen => (settingsPanel != null && settingsPanel.IsOpen) || (confirmPanel != null && confirmPanel.IsOpen) || EndingOpen;
+
     private bool EndingOpen => LevelManager.Of(Game)?.endingPanel is { } e && e != null && e.IsOpen;
 
     /// <summary>

@@ -3,7 +3,7 @@ namespace Vantage.Flow;
 /// <summary>
 /// A short message on screen for a few seconds: where a screenshot went, a problem with the player's
 /// files. Problems waiting in the run's <see cref="UserNotices"/> are shown in turn, each long enough
-/// to read.
+/// to read. While a dialog is open the notice waits, and its time with it.
 /// </summary>
 public sealed class Notice : Behaviour
 {
@@ -17,6 +17,7 @@ public sealed class Notice : Behaviour
     public UIText? label;
 
     private float left;
+    private MainCanvas? menuRef;
 
     public bool Showing => left > 0f;
 
@@ -33,12 +34,19 @@ public sealed class Notice : Behaviour
 
     protected internal override void OnFrame()
     {
+        // A dialog keeps the notice back, so it never hides the dialog's own lines; the notice is told
+        // in full once the dialog closes.
+        var menu = menuRef ??= FindFirst<MainCanvas>();
+        bool held = menu != null && menu.DialogOpen;
         if (left > 0f)
         {
+            panel?.SetActive(!held);
+            if (held) return;
             left -= DeltaTime;
             if (left <= 0f) panel?.SetActive(false);
             return;
         }
+        if (held) return;
         if (Game.Globals.Get<UserNotices>() is { Waiting: > 0 } waiting && waiting.TryTake(out var next))
             Show(next, ProblemSeconds);
     }

@@ -128,9 +128,9 @@ public sealed class ProgressKeeper : Behaviour
     private UIText MakeMark(UIButton button, UIRect rect)
     {
         var o = Scene.CreateObject(button.gameObject.name + " mark", button.transform);
-        o.transform.LocalPosition = new System.Numerics.Vector3(rect.size.X * 0.5f - 15f, rect.size.Y * 0.5f - 15f, 0f);
+        o.transform.LocalPosition = new System.Numerics.Vector3(rect.size.X * 0.5f - 16f, rect.size.Y * 0.5f - 16f, 0f);
         var t = o.AddComponent<UIText>();
-        t.fontSize = 18f;
+        t.fontSize = 22f;
         t.color = Colour.White;
         return t;
     }

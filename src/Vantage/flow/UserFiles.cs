@@ -63,6 +63,15 @@ public static class UserFiles
         }
     }
 
+    /// <summary>A path as a player reads it: the home folder as "~".</summary>
+    public static string ForPlayer(string path, string? home)
+    {
+        if (string.IsNullOrEmpty(home) || home == "/") return path;
+        home = home.TrimEnd('/', '\\');
+        return path.StartsWith(home + "/", StringComparison.Ordinal) || path.StartsWith(home + "\\", StringComparison.Ordinal)
+            ? "~" + path[home.Length..] : path;
+    }
+
     /// <summary>The first line of a message, for a one-line report.</summary>
     public static string FirstLine(string s)
     {

@@ -32,6 +32,16 @@ public class ProgressTests
         Assert.Equal(expected, path);
     }
 
+    [Theory]
+    [InlineData("/home/p/Pictures/a.png", "/home/p", "~/Pictures/a.png")]
+    [InlineData("/home/p/Pictures/a.png", "/home/p/", "~/Pictures/a.png")]
+    [InlineData("/home/pa/a.png", "/home/p", "/home/pa/a.png")]
+    [InlineData("/tmp/a.png", "/home/p", "/tmp/a.png")]
+    [InlineData("/tmp/a.png", null, "/tmp/a.png")]
+    [InlineData("/tmp/a.png", "/", "/tmp/a.png")]
+    public void Paths_are_shown_to_the_player_from_their_home(string path, string? home, string shown)
+        => Assert.Equal(shown, UserFiles.ForPlayer(path, home));
+
     [Fact]
     public void Progress_is_kept_across_runs()
     {

@@ -115,9 +115,13 @@ public class SettingsTests
         Assert.Equal(GameSettings.LargeTextScale, game.Screen.TextScale);
         Assert.Equal(("On", "Large"), (panel.reducedMotionToggle.Label!.text, panel.textSizeToggle.Label!.text));
         Assert.Equal(SettingsPanel.UnsavedText, panel.status!.text);
-        // Told once on screen, however many saves fail.
+        // Told once on screen, however many saves fail: after the panel, which says it meanwhile.
         var notice = game.Scene.FindFirst<Notice>()!;
+        Assert.False(notice.Showing);
+        panel.Close();
+        runner.Frame();
         Assert.Equal(SettingsStore.NotSavedNotice, notice.Text);
+        Assert.True(notice.Showing);
         Assert.Equal(0, notices.Waiting);
         if (before is not null) Assert.Equal(before, File.ReadAllText(file));
         else Assert.False(File.Exists(file));
