@@ -39,8 +39,12 @@ public sealed class UIGridLayout : Behaviour
     public void Arrange()
     {
         cells.Clear();
-        foreach (var c in transform.Children)
+        // By index: this runs every frame, and a foreach over the list's interface would allocate.
+        for (int i = 0; i < transform.ChildCount; i++)
+        {
+            var c = transform.GetChild(i);
             if (c.gameObject.ActiveSelf && !c.gameObject.removed) cells.Add(c);
+        }
         int n = cells.Count;
         int cols = Math.Max(1, preferredColumns);
         if (maxRows > 0 && n > cols * maxRows) cols = (n + maxRows - 1) / maxRows;
