@@ -124,6 +124,38 @@ public class WaterTests
         Near(rabbitAt, level2.Rabbit.transform.Position);
     }
 
+    [Fact]
+    public void On_every_level_a_lever_steps_through_its_notches_in_order_and_the_water_follows()
+    {
+        // Pulls run back and forth through the lists, so the lever's angles must run one way (each pull
+        // moves it one notch on, never across to the far end and back) and the heights the same way:
+        // the water rises while the lever tilts on, and falls while it comes back.
+        var lib = LevelLibrary.Open(LevelLibrary.FindContentDirectory()!);
+        int levers = 0;
+        for (int i = 0; i < lib.Count; i++)
+        {
+            var game = new Game { RethrowExceptions = true };
+            game.Scenes.Source = lib;
+            game.Scenes.LoadNow(i);
+            foreach (var c in game.Scene.FindAll<WaterLevelController>())
+            {
+                levers++;
+                var a = c.Xangles;
+                var h = c.waterLevelHeights;
+                Assert.True(a.Length >= 2 && h.Length >= a.Length, $"{lib.NameOf(i)}: {a.Length} angles, {h.Length} heights");
+                float way = MathF.Sign(a[1] - a[0]);
+                for (int k = 0; k + 1 < a.Length; k++)
+                {
+                    Assert.True(MathF.Sign(a[k + 1] - a[k]) == way && way != 0,
+                        $"{lib.NameOf(i)}: the lever's angles {string.Join(", ", a)} do not run one way");
+                    Assert.True(MathF.Sign(h[k + 1].Y - h[k].Y) == way,
+                        $"{lib.NameOf(i)}: from angle {a[k]} to {a[k + 1]} the water goes from {h[k].Y} to {h[k + 1].Y}");
+                }
+            }
+        }
+        Assert.True(levers > 0, "no level has a lever");
+    }
+
     private static (MechanismScene s, WaterRenderManager manager, GameObject water, GameObject above, GameObject under, GameObject aboveLevels, GameObject underLevels) Reflection()
     {
         var s = new MechanismScene();
