@@ -27,6 +27,12 @@ public sealed class Rabbit : Behaviour, ISolverState
     private RoadManager? roadManager;
     private AudioManager? audioManager;
 
+    // Where on the walk this frame's step put the rabbit, so that cubes moved later in the frame (the
+    // water's rafts) can have it put back on the walk where their tops are now.
+    private float placedIndex;
+    private long placedFrame = -1;
+    private List<SingleCube>? placedWalk;
+
     /// <summary>True while the walk has a way still to go.</summary>
     public bool Walking => workingRoadList.Count >= 2 && newCurrentIndex <= newTargetIndex;
 
@@ -109,26 +115,50 @@ public sealed class Rabbit : Behaviour, ISolverState
     private void Move(List<SingleCube> walk, int count, float dt)
     {
         if (!float.IsFinite(newCurrentIndex) || newCurrentIndex < 0f) newCurrentIndex = 0f;
-        int a = Math.Min(Mathx.FloorToInt(newCurrentIndex), count - 1);
-        int b = Math.Min(Mathx.CeilToInt(newCurrentIndex), count - 1);
-        var ca = walk[a];
-        var cb = walk[b];
-        if (ca != null && cb != null)
+        if (PlaceAt(walk, count, newCurrentIndex, out var p, out var q))
         {
-            var p = TopOf(ca);
-            var q = TopOf(cb);
-            float f = newCurrentIndex - a;
-            AdjustForHeight(ref p, ref q, f, ViewDirection());
             var t = transform;
-            t.Position = p + (q - p) * Mathx.Clamp01(f);
             var d = new Vector3(q.X - p.X, 0f, q.Z - p.Z);
             if (!(d.Length() >= Mathx.Epsilon)) d = t.Forward;
             if (Mathx.TryLookRotation(d, Mathx.Up, out var look))
                 t.Rotation = Mathx.Nlerp(t.Rotation, look, TurnSmoothing);
+            placedIndex = newCurrentIndex;
+            placedFrame = Game.Time.FrameCount;
+            placedWalk = walk;
         }
         float advance = speed * dt;
         if (!(advance > 0f) || !float.IsFinite(advance)) advance = 0f;
         newCurrentIndex += advance;
+    }
+
+    // Puts the rabbit at a place on the walk, from the cubes' tops as they are now; false (and no move)
+    // where a cube of the step is gone. P and Q are the step's ends as adjusted for its height.
+    private bool PlaceAt(List<SingleCube> walk, int count, float index, out Vector3 p, out Vector3 q)
+    {
+        int a = Math.Min(Mathx.FloorToInt(index), count - 1);
+        int b = Math.Min(Mathx.CeilToInt(index), count - 1);
+        var ca = walk[a];
+        var cb = walk[b];
+        p = q = default;
+        if (ca == null || cb == null) return false;
+        p = TopOf(ca);
+        q = TopOf(cb);
+        float f = index - a;
+        AdjustForHeight(ref p, ref q, f, ViewDirection());
+        transform.Position = p + (q - p) * Mathx.Clamp01(f);
+        return true;
+    }
+
+    /// <summary>
+    /// When this frame's walking step moved the rabbit, puts it back on its walk where the cubes' tops
+    /// are now (they may have moved since, as rafts on moving water do) and says so; otherwise does nothing.
+    /// </summary>
+    public bool FollowWalk()
+    {
+        // A walk cut since (a tap later in the frame) starts from where the rabbit is: leave it there.
+        var walk = workingRoadList;
+        if (placedFrame != Game.Time.FrameCount || !ReferenceEquals(walk, placedWalk) || walk.Count < 2) return false;
+        return PlaceAt(walk, walk.Count, placedIndex, out _, out _);
     }
 
     /// <summary>

@@ -9,11 +9,11 @@ public class WaterTests
     private static readonly Vector3[] Heights = { new(0, -1, 0), new(0, 0, 0), new(0, 1.5f, 0) };
 
     /// <summary>A rabbit on the one cube of a raft; the raft is the water surface the controller moves.</summary>
-    private static (RabbitLevel level, WaterLevelController controller, GameObject raft) RaftLevel(float[]? angles = null, Vector3[]? heights = null, bool rabbit = true)
+    private static (RabbitLevel level, WaterLevelController controller, GameObject raft) RaftLevel(float[]? angles = null, Vector3[]? heights = null, bool rabbit = true, int raftCubes = 1)
     {
         WaterLevelController? controller = null;
         var builder = new RabbitLevelBuilder()
-            .Area("F", position: Heights[0]).Cube("f0", 0, -1, 0, "F")
+            .Area("F", position: Heights[0]).Row("F", "f", raftCubes, y: -1f)
             .Area("A").Row("A", "a", 2, y: 1.5f, x0: 1f)
             .RabbitOn("f0")
             .With(l =>
@@ -80,6 +80,47 @@ public class WaterTests
         }
         Near(Heights[2], raft.transform.Position);
         Near(cube.transform.Position + new Vector3(0, 0.5f, 0), level.Rabbit.transform.Position);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rabbit_walking_on_a_raft_while_the_water_moves_goes_smoothly_and_one_that_stops_keeps_its_place(bool stopHalfway)
+    {
+        var (level, controller, raft) = RaftLevel(raftCubes: 3);
+        var r = level.Rabbit;
+        r.speed = 1f;
+        controller.OnClick();
+        level.Runner.RunSeconds(1.0);
+        Assert.True(controller.HoldingRabbit);
+        level.Roads.UpdateTargetCube(level.Object("f2"));
+        var last = r.transform.Position;
+        float largest = 0f;
+        bool stopped = false;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            if (stopHalfway && !stopped && r.newCurrentIndex > 1.5f)
+            {
+                level.Roads.UpdateTargetCube(r.currentCube); // a tap on the cube under it: it stops where it is
+                stopped = true;
+            }
+            level.Runner.Frame();
+            var now = r.transform.Position;
+            largest = MathF.Max(largest, (now - last).Length());
+            last = now;
+            // On the raft's deck where the raft is now, not where it was a frame ago.
+            Assert.Equal(raft.transform.Position.Y + 0.5f, now.Y, 4);
+        }
+        Assert.True(controller.HoldingRabbit);
+        // A step of the walk (a sixtieth of a cube) and of the raft, never a whole cube.
+        Assert.True(largest < 0.05f, $"the rabbit moved {largest} in one frame");
+
+        // Standing, it rides the raft where it stopped: the middle of a step, or the last top.
+        var onRaft = r.transform.Position - raft.transform.Position;
+        level.Runner.RunSeconds(1.0);
+        Assert.NotEqual(-1f, raft.transform.Position.Y); // the raft has moved meanwhile
+        Near(onRaft, r.transform.Position - raft.transform.Position, 1e-3f);
+        Assert.Equal(stopHalfway ? 1.5f : 2f, r.transform.Position.X, 1);
     }
 
     public static TheoryData<float[], Vector3[], int, bool> Guards => new()
