@@ -121,6 +121,13 @@ public class WaterTests
         Assert.NotEqual(-1f, raft.transform.Position.Y); // the raft has moved meanwhile
         Near(onRaft, r.transform.Position - raft.transform.Position, 1e-3f);
         Assert.Equal(stopHalfway ? 1.5f : 2f, r.transform.Position.X, 1);
+        if (!stopHalfway) return;
+
+        // Carried away from where its walk left it, it still sets out again from where it is drawn.
+        var at = r.transform.Position;
+        level.Roads.UpdateTargetCube(level.Object("f2"));
+        level.Runner.RunFrames(2);
+        Assert.InRange(r.transform.Position.X - at.X, 0f, 0.05f);
     }
 
     public static TheoryData<float[], Vector3[], int, bool> Guards => new()
