@@ -14,6 +14,10 @@ public sealed class BoxCollider : Component
     internal int order;
     internal int leaf = -1;
     internal bool loose;
+    // A collider whose box is exactly the same as one registered before it shares that one's leaf:
+    // twin runs on to the next such collider, and grouped marks those reached only that way.
+    internal BoxCollider? twin;
+    internal bool grouped;
 
     public Vector3 Center
     {

@@ -7,6 +7,8 @@ namespace Vantage.Core.Physics;
 /// the set of colliders has changed much, and refitted when colliders move (their transforms say so).
 /// Colliders added since the build, and those whose boxes cannot be kept (a pose that is not finite,
 /// or an object hung under a removed one), wait in a short list that every cast tests in full.
+/// Colliders with exactly the same box (a pile of copies of one block) share one leaf, so that a ray
+/// through the pile tests one box rather than all of them.
 /// </summary>
 internal sealed class ColliderTree
 {
@@ -33,6 +35,17 @@ internal sealed class ColliderTree
     private float[] keys = Array.Empty<float>();
     private Vector3[] itemMin = Array.Empty<Vector3>();
     private Vector3[] itemMax = Array.Empty<Vector3>();
+    private BoxCollider?[] groupTail = Array.Empty<BoxCollider?>();
+    private readonly Dictionary<BoxKey, int> sameBox = new();
+
+    // The exact inputs of the box test, bit for bit: colliders that agree on them are hit alike.
+    private readonly record struct BoxKey(int Sx, int Sy, int Sz, int Qx, int Qy, int Qz, int Qw, int Cx, int Cy, int Cz)
+    {
+        public static BoxKey Of(Vector3 s, Quaternion q, Vector3 c) => new(
+            Bits(s.X), Bits(s.Y), Bits(s.Z), Bits(q.X), Bits(q.Y), Bits(q.Z), Bits(q.W), Bits(c.X), Bits(c.Y), Bits(c.Z));
+
+        private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+    }
 
     public bool NeedsBuild => !built || loose.Count > 8 + itemCount / 16 || deadItems > 8 + itemCount / 2;
 
@@ -82,6 +95,14 @@ internal sealed class ColliderTree
             return;
         }
         if (moved.Count == 0) return;
+        // A box of a pile that moves may no longer be the same as the others: group them afresh.
+        foreach (var t in moved)
+            foreach (var comp in t.gameObject.components)
+                if (comp is BoxCollider { grouped: true } or BoxCollider { twin: not null })
+                {
+                    Build(colliders);
+                    return;
+                }
         // Many moved (a whole turned world): new leaf boxes first, then one pass up the tree.
         bool wholePass = moved.Count > 16 + itemCount / 8;
         foreach (var t in moved)
@@ -171,20 +192,40 @@ internal sealed class ColliderTree
             keys = new float[cap];
             itemMin = new Vector3[cap];
             itemMax = new Vector3[cap];
+            groupTail = new BoxCollider?[cap];
         }
-        else Array.Clear(items, 0, itemCount);
+        else
+        {
+            Array.Clear(items, 0, itemCount);
+            Array.Clear(groupTail, 0, itemCount);
+        }
         itemCount = 0;
+        sameBox.Clear();
         foreach (var c in colliders)
         {
-            if (c.removed) continue;
             c.leaf = -1;
             c.loose = false;
+            c.twin = null;
+            c.grouped = false;
+            if (c.removed) continue;
             if (!Bounds(c, out var min, out var max))
             {
                 c.loose = true;
                 loose.Add(c);
                 continue;
             }
+            // In registration order, so each group runs from the collider registered first.
+            var t = c.transform;
+            var key = BoxKey.Of(t.LossyScale * c.Size, t.Rotation, t.TransformPoint(c.Center));
+            if (sameBox.TryGetValue(key, out int first))
+            {
+                var tail = groupTail[first] ?? items[first]!;
+                tail.twin = c;
+                groupTail[first] = c;
+                c.grouped = true;
+                continue;
+            }
+            sameBox.Add(key, itemCount);
             items[itemCount] = c;
             itemMin[itemCount] = min;
             itemMax[itemCount] = max;
@@ -294,7 +335,11 @@ internal sealed class ColliderTree
             if (!Meets(in node, o, d, inv, -slack, limit + slack + 1e-5f * limit)) continue;
             if (node.Item >= 0)
             {
-                if (items[node.Item] is { } c) q.Consider(c);
+                // The same box for the whole group: the first of it that the ray may hit is the one
+                // that testing every collider in registration order would keep.
+                var c = items[node.Item];
+                while (c is { twin: not null } && !PhysicsWorld.Testable(c, q.layerMask)) c = c.twin;
+                if (c is not null) q.Consider(c);
                 continue;
             }
             // The nearer child last, so it is taken first.
