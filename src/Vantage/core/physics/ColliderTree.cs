@@ -37,6 +37,7 @@ internal sealed class ColliderTree
     private Vector3[] itemMax = Array.Empty<Vector3>();
     private BoxCollider?[] groupTail = Array.Empty<BoxCollider?>();
     private readonly Dictionary<BoxKey, int> sameBox = new();
+    private int refreshStamp;
 
     // The exact inputs of the box test, bit for bit: colliders that agree on them are hit alike.
     private readonly record struct BoxKey(int Sx, int Sy, int Sz, int Qx, int Qy, int Qz, int Qw, int Cx, int Cy, int Cz)
@@ -95,14 +96,7 @@ internal sealed class ColliderTree
             return;
         }
         if (moved.Count == 0) return;
-        // A box of a pile that moves may no longer be the same as the others: group them afresh.
-        foreach (var t in moved)
-            foreach (var comp in t.gameObject.components)
-                if (comp is BoxCollider { grouped: true } or BoxCollider { twin: not null })
-                {
-                    Build(colliders);
-                    return;
-                }
+        refreshStamp++;
         // Many moved (a whole turned world): new leaf boxes first, then one pass up the tree.
         bool wholePass = moved.Count > 16 + itemCount / 8;
         foreach (var t in moved)
@@ -110,15 +104,24 @@ internal sealed class ColliderTree
             t.queuedForPhysics = false;
             foreach (var comp in t.gameObject.components)
             {
-                if (comp is not BoxCollider c || c.removed || c.leaf < 0) continue;
+                if (comp is not BoxCollider c || c.removed) continue;
+                // A pile that moves as one stays one; a copy that moves on its own leaves it.
+                var first = c.grouped ? c.head : c.twin is not null ? c : null;
+                if (first is not null && first.groupChecked != refreshStamp)
+                {
+                    first.groupChecked = refreshStamp;
+                    KeepSameBoxes(first);
+                }
+                if (c.leaf < 0) continue;
                 if (!Bounds(c, out var min, out var max))
                 {
-                    // Kept out of the tree from now on, and tested in full.
+                    // Kept out of the tree from now on, and tested in full, with any copies of it.
                     items[nodes[c.leaf].Item] = null;
                     c.leaf = -1;
                     c.loose = true;
                     loose.Add(c);
                     deadItems++;
+                    while (c.twin is { } m) Ungroup(c, m);
                     continue;
                 }
                 ref var leaf = ref nodes[c.leaf];
@@ -131,6 +134,35 @@ internal sealed class ColliderTree
         if (wholePass)
             for (int i = nodeCount - 1; i >= 0; i--)
                 if (nodes[i].Item < 0) Join(ref nodes[i]);
+    }
+
+    // Copies that no longer have the first one's box leave its group and are tested in full.
+    private void KeepSameBoxes(BoxCollider first)
+    {
+        var key = KeyOf(first);
+        var prev = first;
+        while (prev.twin is { } m)
+        {
+            if (KeyOf(m) == key) prev = m;
+            else Ungroup(prev, m);
+        }
+    }
+
+    private void Ungroup(BoxCollider prev, BoxCollider m)
+    {
+        prev.twin = m.twin;
+        m.twin = null;
+        m.head = null;
+        m.grouped = false;
+        if (m.removed) return;
+        m.loose = true;
+        loose.Add(m);
+    }
+
+    private static BoxKey KeyOf(BoxCollider c)
+    {
+        var t = c.transform;
+        return BoxKey.Of(t.LossyScale * c.Size, t.Rotation, t.TransformPoint(c.Center));
     }
 
     private void RefitUp(int n)
@@ -206,6 +238,7 @@ internal sealed class ColliderTree
             c.leaf = -1;
             c.loose = false;
             c.twin = null;
+            c.head = null;
             c.grouped = false;
             if (c.removed) continue;
             if (!Bounds(c, out var min, out var max))
@@ -215,13 +248,13 @@ internal sealed class ColliderTree
                 continue;
             }
             // In registration order, so each group runs from the collider registered first.
-            var t = c.transform;
-            var key = BoxKey.Of(t.LossyScale * c.Size, t.Rotation, t.TransformPoint(c.Center));
+            var key = KeyOf(c);
             if (sameBox.TryGetValue(key, out int first))
             {
-                var tail = groupTail[first] ?? items[first]!;
-                tail.twin = c;
+                var head = items[first]!;
+                (groupTail[first] ?? head).twin = c;
                 groupTail[first] = c;
+                c.head = head;
                 c.grouped = true;
                 continue;
             }

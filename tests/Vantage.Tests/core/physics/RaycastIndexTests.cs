@@ -240,6 +240,9 @@ public class RaycastIndexTests
         pileRoot.transform.RotateWorldAxis(Vector3.UnitY, 90f);
         pileRoot.transform.Position = new Vector3(-1, 0, 0.5f);
         Check("the pile turned and moved as one");
+        pile[0].transform.Position = new Vector3(float.NaN, 0, 0);
+        Check("the first copy given a pose that is not finite", cheap: false);
+        Check("the pile grouped again");
         for (int i = 10; i < 40; i++) g.Scene.CreateObject("late" + i).AddComponent<BoxCollider>();
         Check("copies added at the origin after the build", cheap: false);
     }
