@@ -9,7 +9,7 @@ namespace Vantage.Mechanisms;
 /// stands is carried by the block it stands on, so a block that rides the water carries it, and a
 /// walking rabbit is kept on its walk where the blocks are now.
 /// </summary>
-public sealed class WaterLevelController : Behaviour, IClickable
+public sealed class WaterLevelController : Behaviour, IClickable, ISolverState
 {
     public const float TiltSeconds = 0.75f;
     public const float WaterDelay = 0.75f;
@@ -27,6 +27,9 @@ public sealed class WaterLevelController : Behaviour, IClickable
     // The block under the rabbit and where it stood at the end of the last frame held.
     private GameObject? heldCube;
     private Vector3 heldCubeAt;
+
+    // The controller's pose tells its angle, not which way the next tap moves it.
+    public void WriteSolverState(SolverStateWriter state) => state.Write(ascending);
 
     /// <summary>True while the rabbit is held on its block.</summary>
     public bool HoldingRabbit => checkIngRabbitPos;
