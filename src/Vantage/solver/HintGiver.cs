@@ -41,6 +41,7 @@ public sealed class HintGiver : Behaviour
     // none, so a copy never starts work of its own.
     private Session? session;
     private int seenLoads = -1;
+    private int seenRestores;
     private SolverAction? shown;
     private GameObject? shownTarget;
     private Vector3 lastCharacterPos;
@@ -95,11 +96,18 @@ public sealed class HintGiver : Behaviour
             Clear();
             startGraph = true;
         }
+        // An undo or redo is a change of state like any move: what was shown or asked is for another state.
+        else if (Game.RestoreCount != seenRestores)
+        {
+            changed = true;
+            Clear();
+        }
         else if (PlayerActed(input))
         {
             changed = true;
             if (session.Request is not null || shown is not null || noWayOn) Clear();
         }
+        seenRestores = Game.RestoreCount;
 
         if (input.GetKeyDown(Key.H)) Ask();
 
