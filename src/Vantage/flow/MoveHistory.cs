@@ -431,7 +431,18 @@ public sealed class MoveHistory : Behaviour
             var music = Game.Scene.FindAll<MusicSource>();
             var playing = new bool[music.Count];
             for (int i = 0; i < music.Count; i++) playing[i] = music[i].isPlaying;
+            // A notice (where a screenshot went, a problem with a file) is news of now, not of the move.
+            var notice = Game.Scene.FindFirst<Notice>();
+            string noticeText = notice != null ? notice.Text : "";
+            float noticeLeft = notice != null ? notice.SecondsLeft : 0f;
             GameFork.PutBack(kept, Game);
+            if (notice != null)
+            {
+                if (noticeLeft > 0f) notice.Show(noticeText, noticeLeft);
+                else notice.Hide();
+            }
+            // The levels panel shows saved progress as it is now.
+            Game.Scene.FindFirst<ProgressKeeper>()?.MarkLevelButtons();
             // The sound device plays what the game now says is playing.
             for (int i = 0; i < music.Count; i++)
             {

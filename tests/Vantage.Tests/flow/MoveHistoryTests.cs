@@ -216,4 +216,31 @@ public class MoveHistoryTests
         Assert.Equal(0, copy.RestoreCount);
         Assert.Equal(1, History(game).Moves);
     }
+
+    private static void AwaitGraph(HintGiver hint) => Assert.True(hint.GraphWork!.Wait(TimeSpan.FromSeconds(60)));
+
+    [Fact]
+    public void When_the_hint_finds_no_way_on_the_undo_button_lights_up_and_an_undo_clears_it()
+    {
+        // "Crumble": across f0 and f1 to l1, and the blocks behind crumble: no way back to the goal.
+        var (game, runner) = GameSnapshotTests.Start("turn-3", "0.5 tap l1\n");
+        var hint = game.Scene.FindFirst<HintGiver>()!;
+        var undo = game.Scene.FindById("loader/hints/undo-button")!.GetComponent<UIRect>()!;
+        runner.Frame();
+        AwaitGraph(hint);
+        RunUntil(runner, () => hint.NoWayOn, 20);
+        Assert.Equal(HintGiver.NoWayText, hint.message!.text);
+        runner.RunFrames(10);
+        Assert.True(undo.outlineWidth > 0f);
+
+        game.Input.PressKey(Key.Z);
+        runner.Frame();
+        runner.Frame();
+        Assert.False(hint.NoWayOn);
+        Assert.Equal(0f, undo.outlineWidth);
+        Assert.Equal(2, game.Scene.FindAll<PathNode>().Count(n => n.fragile && n.working && n.transform.Position.X < 0));
+        // Back where the way on still is: no word of being stuck once the level is at rest again.
+        runner.RunSeconds(3);
+        Assert.False(hint.NoWayOn);
+    }
 }

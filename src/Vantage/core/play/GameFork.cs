@@ -126,12 +126,19 @@ public sealed class GameFork
         Drain();
         var originals = new List<object>(map.Count);
         var copies = new List<object>(map.Count);
+        List<Type>? unready = null;
         foreach (var (from, to) in map)
         {
             if (to is null || ReferenceEquals(from, to)) continue;
             originals.Add(from);
             copies.Add(to);
+            var type = from.GetType();
+            if (!type.IsValueType && !type.IsArray && !Restorers.ContainsKey(type) && PlanOf(type).Kind == PlanKind.Object)
+                (unready ??= new List<Type>()).Add(type);
         }
+        // Putting this state back needs a restorer for each kind of object it holds: they are compiled
+        // now, away from the game's thread, so the undo that comes later does not wait for the compiler.
+        if (unready is not null) Task.Run(() => { foreach (var t in unready) RestorerOf(t); });
         return new GameSnapshot(source, originals.ToArray(), copies.ToArray(), source.Time.GameTime);
     }
 
