@@ -243,4 +243,17 @@ public class MoveHistoryTests
         runner.RunSeconds(3);
         Assert.False(hint.NoWayOn);
     }
+
+    [Fact]
+    public void A_headless_run_takes_a_move_back_as_the_window_does()
+    {
+        // Into the trap of "Crumble", back out with Z, then the level's own way to the goal.
+        var lib = LevelLibrary.Open(LevelLibrary.FindContentDirectory()!);
+        int level = Enumerable.Range(0, lib.Count).First(i => lib.NameOf(i) == "turn-3");
+        var script = PlayScript.Parse("0.5 tap l1\n6.0 key Z\n7.0 swipe right\n8.0 tap t0\n11.5 swipe right\n12.5 swipe right\n13.5 tap e1\n");
+        var stdout = new StringWriter();
+        Assert.Equal(0, Commands.RunLevel(lib, level, script, 40, stdout, new StringWriter()));
+        Assert.Equal($"level {level} finished", stdout.ToString().Trim());
+        Assert.Equal(1, Commands.RunLevel(lib, level, PlayScript.Parse("0.5 tap l1\n7.0 swipe right\n8.0 tap t0\n11.5 swipe right\n12.5 swipe right\n13.5 tap e1\n"), 40, new StringWriter(), new StringWriter()));
+    }
 }
