@@ -114,12 +114,10 @@ public sealed class GameFork
             inheritedVaults = cache.Inherited;
         }
         foreach (var hook in map.Keys) hooks.Add(hook);
-        var services = new object?[]
-        {
-            source.Time, source.Random, source.Globals, source.Scheduler, source.Tweens,
-            source.Physics, source.Scenes, source.Scene, source.Pointer,
-        };
-        foreach (var service in services) Map(service);
+        // Every service the game holds (its properties' values: time, random numbers, tasks, tweens,
+        // physics, scene loads, the scene, the pointer, events...), but for the host's own above; a
+        // service added later is kept without a word here. The game's own scratch is not.
+        foreach (var f in ServiceFields) Map(f.GetValue(source));
         // Records the scene does not point to now are kept too: a later load could point to them.
         if (cache is not null)
             foreach (var record in cache.Records) Map(record);
@@ -203,6 +201,9 @@ public sealed class GameFork
             if (!after.Contains(item)) item.removed = true;
         game.RestoreCount++;
     }
+
+    private static readonly FieldInfo[] ServiceFields = InstanceFields(typeof(Game))
+        .Where(static f => f.Name.StartsWith('<') && !f.FieldType.IsValueType).ToArray();
 
     // to.f = from.f for every field, references led back to the objects they were copied from.
     private static Action<object, object, GameFork> RestorerOf(Type t) => Restorers.GetOrAdd(t, static t => CompileRestorer(t));
