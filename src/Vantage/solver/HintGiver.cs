@@ -75,7 +75,7 @@ public sealed class HintGiver : Behaviour
 
     protected internal override void OnCreate()
     {
-        session = new Session();
+        session = Game.Globals.Get<SearchOnly>() is null ? new Session() : null;
         if (button is not null) button.onClick += Ask;
         if (outline != null) MakeEdges(outline);
         Hide();
