@@ -50,8 +50,12 @@ public sealed class StateKey : IEquatable<StateKey>
         for (int i = 0; i < objects.Count; i++) w.ObjectIndex[objects[i]] = i;
 
         w.Write(objects.Count);
+        // What the hint shows (its outline, arrow and line) is no part of the player's state: a state
+        // looked up with a hint on screen is the same state as without.
+        var hints = game.Scene.FindFirst<HintGiver>()?.transform;
         foreach (var o in objects)
         {
+            if (hints is not null && o.transform.IsChildOf(hints)) continue;
             w.Write(o.id is null ? 0 : o.id.GetHashCode(StringComparison.Ordinal));
             w.Write(o.ActiveSelf);
             var box = o.GetComponent<BoxCollider>();

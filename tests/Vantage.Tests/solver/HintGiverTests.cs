@@ -168,4 +168,66 @@ public class HintGiverTests
         Assert.Equal("Tap the outlined lever.", HintGiver.TapText(With<Vantage.Mechanisms.WaterLevelController>("lever")));
         Assert.Equal("Tap the outlined dial.", HintGiver.TapText(With<Vantage.Roads.ControllerCube>("dial")));
     }
+
+    [Fact]
+    public void After_the_trap_the_line_says_there_is_no_way_on_once_the_walk_is_over()
+    {
+        // The hints come once the level is whole (the fixture gives the rig its ability after its first frame).
+        var level = LevelSolverTests.TrapLevel();
+        var h = AddHints(level.Game.Scene, level);
+        level.Runner.Frame();
+        AwaitGraph(h);
+        Assert.True(h.Hint.Graph!.Complete, h.Hint.Graph.Summary);
+        Assert.True(h.Hint.Graph.DeadCount > 0);
+        level.Runner.RunSeconds(1);
+        Assert.False(h.Hint.NoWayOn);
+        // A hint on screen (its outline lit) leaves the state as the graph knows it.
+        Press(level, Key.H);
+        Assert.Equal("tap k0", h.Hint.Shown?.ToString());
+        Assert.True(h.Outline.ActiveSelf);
+        Assert.True(h.Hint.Graph.TryFind(StateKey.Of(level.Game), out var start));
+        Assert.Equal(3, start.Distance);
+
+        // Over the fragile block to t: the gear is out of reach for good, but not while the cat walks.
+        level.Tap("t");
+        bool sawWalk = false;
+        for (int i = 0; i < 600 && !h.Hint.NoWayOn; i++)
+        {
+            level.Runner.Frame();
+            if (!level.Cat.GridWalkFinished)
+            {
+                sawWalk = true;
+                Assert.False(h.Hint.NoWayOn);
+            }
+        }
+        Assert.True(sawWalk);
+        Assert.True(h.Hint.NoWayOn);
+        Assert.True(level.Cat.GridWalkFinished);
+        Assert.Equal(HintGiver.NoWayText, h.Message.text);
+        Assert.True(h.Message.visible);
+        // Said once: it stays, and H asks nothing more.
+        Press(level, Key.H);
+        level.Runner.RunSeconds(1);
+        Assert.Equal(HintGiver.NoWayText, h.Message.text);
+        Assert.Null(h.Hint.Search);
+    }
+
+    [Fact]
+    public void A_level_without_a_trap_never_says_there_is_no_way_on()
+    {
+        var h = Build();
+        h.Level.Runner.Frame();
+        AwaitGraph(h);
+        Assert.Equal(0, h.Hint.Graph!.DeadCount);
+        // Wander: turns and taps that lead nowhere near the goal.
+        h.Level.Runner.Play(PlayScript.Parse("0.5 tap a3\n3.0 key Right\n4.0 tap a1\n6.5 key Right\n7.5 key Left\n8.5 tap a0\n"));
+        for (int i = 0; i < 12 * 60; i++)
+        {
+            h.Level.Runner.Frame();
+            Assert.False(h.Hint.NoWayOn);
+        }
+        // Every settled state met was one the graph holds.
+        Assert.True(h.Hint.Graph.TryFind(StateKey.Of(h.Level.Game), out var here));
+        Assert.False(here.Dead);
+    }
 }
