@@ -42,6 +42,8 @@ public sealed class HintGiver : Behaviour
     private Session? session;
     private int seenLoads = -1;
     private SolverAction? shown;
+    // The state the shown hint was given for, clocks left out.
+    private StateKey? shownKey;
     private GameObject? shownTarget;
     private Vector3 lastCharacterPos;
     private float shownFor;
@@ -51,6 +53,9 @@ public sealed class HintGiver : Behaviour
     private SuperCat? cat;
     private Rabbit? rabbit;
     private CamRoot? rig;
+
+    /// <summary>True when the last answer was read from the level's graph rather than searched.</summary>
+    public bool FromGraph { get; private set; }
 
     /// <summary>The action the hint shows now, if any.</summary>
     public SolverAction? Shown => shown;
@@ -111,7 +116,7 @@ public sealed class HintGiver : Behaviour
         if (!settled) changed = true;
 
         settledNow = settled;
-        if (startGraph || session.Request is not null || (changed && settled && shown is null && Graph is not null))
+        if (startGraph || session.Request is not null || shownKey is not null || (changed && settled && shown is null && Graph is not null))
             Game.AtEndOfFrame(endOfFrame ??= EndOfFrame);
         Animate();
     }
@@ -128,6 +133,13 @@ public sealed class HintGiver : Behaviour
         {
             startGraph = false;
             StartGraph();
+        }
+        // A hint is for the state it was asked in: once something moves on its own (the wait it asked
+        // for is over, a mover came by), it is gone and H asks again.
+        if (shownKey is not null && !Simulator.ForThisThread.Still(Game, shownKey, clocks: false))
+        {
+            Clear();
+            changed = true;
         }
         if (session.Request is { } r) Answer(r, settledNow);
         else if (changed && settledNow && shown is null && Graph is { } graph)
@@ -163,6 +175,7 @@ public sealed class HintGiver : Behaviour
             if (graph is not null && graph.TryFind(StateKey.Of(Game), out var state))
             {
                 session.Request = null;
+                FromGraph = true;
                 if (state.Dead) ShowNoWay();
                 else if (state.Best is { } best) Show(best);
                 else Hide(); // already there
@@ -171,6 +184,8 @@ public sealed class HintGiver : Behaviour
             // Not in the graph: the player acted before things settled, or the graph is not there (yet).
             // A graph about to be ready is worth a few frames' wait; a search would only compete with it.
             if (graph is null && graphPending && Game.Time.GameTime - r.AskedAt < GraphGraceSeconds) return;
+            if (graph is not null) Game.Log.Write("hint: this state is not in the level's graph; searching from it");
+            FromGraph = false;
             StartSearch(r);
             return;
         }
@@ -271,6 +286,7 @@ public sealed class HintGiver : Behaviour
     private void Show(SolverAction first)
     {
         shown = first;
+        shownKey = StateKey.Of(Game, Simulator.CoarseQuantum, clocks: false);
         shownFor = 0f;
         switch (first.Kind)
         {
@@ -371,6 +387,7 @@ public sealed class HintGiver : Behaviour
     {
         session?.CancelRequest();
         shown = null;
+        shownKey = null;
         shownTarget = null;
         noWayOn = false;
         Hide();

@@ -1,0 +1,83 @@
+using Vantage.Cat;
+using Vantage.Flow;
+using Vantage.Roads;
+using Vantage.Solver;
+
+namespace Vantage.Tests.Solving;
+
+/// <summary>Every campaign level played from its start by doing what the hint says, as a player would.</summary>
+public class CampaignHintTests
+{
+    private static string ContentDir => LevelLibrary.FindContentDirectory() ?? throw new InvalidOperationException("content folder not found");
+
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        var lib = LevelLibrary.Open(ContentDir);
+        for (int i = 0; i < lib.Count; i++) data.Add(i);
+        return data;
+    }
+
+    private static void Await(Task t) => Assert.True(t.Wait(TimeSpan.FromSeconds(120)), "the graph took too long");
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    [Trait("Category", "Slow")]
+    public void Following_the_hints_reaches_the_flower_with_every_hint_read_from_the_graph(int level)
+    {
+        var game = new Game { RethrowExceptions = true };
+        var lib = LevelLibrary.Open(ContentDir);
+        game.Scenes.Source = lib;
+        game.Scenes.LoadNow(level);
+        var runner = new GameRunner(game);
+        runner.Frame();
+        var hint = game.Scene.FindFirst<HintGiver>()!;
+        Await(hint.GraphWork!);
+        var graph = hint.Graph!;
+        Assert.True(graph.Complete, graph.Summary);
+        var target = game.Scene.FindFirst<Target>()!;
+        runner.RunSeconds(1);
+
+        var followed = new List<string>();
+        for (int step = 0; step < 40 && !target.ReachedTarget; step++)
+        {
+            // Asked once things have settled, as a player reads the level before asking.
+            game.Input.PressKey(Key.H);
+            runner.Frame();
+            for (int i = 0; i < 600 && hint.Shown is null && hint.Thinking; i++)
+            {
+                hint.Search?.Wait(TimeSpan.FromSeconds(60));
+                runner.Frame();
+            }
+            var shown = hint.Shown;
+            Assert.True(shown is not null, $"{lib.NameOf(level)}: no hint after {string.Join(", ", followed)}: \"{hint.message?.text}\"");
+            Assert.True(hint.FromGraph, $"{lib.NameOf(level)}: the hint after {string.Join(", ", followed)} was searched, not read from the graph");
+            followed.Add(shown!.ToString());
+            // Done as the hint says, then left to play out.
+            if (shown.Kind == SolverAction.ActionKind.Wait)
+            {
+                // Until something moves, as the hint's line says: then it plays out like any action.
+                var before = StateKey.Of(game, clocks: false);
+                for (int i = 0; i < 60 * 20 && StateKey.Of(game, clocks: false).Equals(before); i++) runner.Frame();
+            }
+            else runner.Play(PlayScript.Parse(shown.ScriptLine(0.05)));
+            for (int i = 0; i < 60 * 30 && !target.ReachedTarget; i++)
+            {
+                runner.Frame();
+                if (i > 6 && Settled(game)) break;
+            }
+        }
+        Assert.True(target.ReachedTarget, $"{lib.NameOf(level)}: not finished after {string.Join(", ", followed)}");
+        Assert.InRange(followed.Count, 1, graph.Par!.Value);
+    }
+
+    // As the hint itself judges it: the character idle and still, nothing tweening or booked.
+    private static bool Settled(Game game)
+    {
+        var cat = game.Scene.FindFirst<SuperCat>();
+        var rabbit = game.Scene.FindFirst<Rabbit>();
+        if (cat != null && !(cat.GridWalkFinished && cat.currentMoveType == SuperCat.MoveType.Normal)) return false;
+        if (rabbit != null && rabbit.Walking) return false;
+        return Simulator.Quiet(game, game.Scene.FindFirst<Vantage.View.CamRoot>());
+    }
+}
