@@ -107,6 +107,7 @@ public sealed class HintGiver : Behaviour
         }
 
         if (input.GetKeyDown(Key.H)) Ask();
+        SayGraph();
 
         var character = Character();
         bool still = character is null || Vector3.DistanceSquared(character.transform.Position, lastCharacterPos) < 1e-8f;
@@ -179,6 +180,8 @@ public sealed class HintGiver : Behaviour
                 if (state.Dead) ShowNoWay();
                 else if (state.Best is { } best) Show(best);
                 else Hide(); // already there
+                Game.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"hint: \"{message?.text}\" from the graph, {r.Asked.Elapsed.TotalMilliseconds:0.#} ms after it was asked"));
                 return;
             }
             // Not in the graph: the player acted before things settled, or the graph is not there (yet).
@@ -192,7 +195,12 @@ public sealed class HintGiver : Behaviour
         if (r.Task.IsCompleted)
         {
             session!.Request = null;
-            if (r.Task.IsCompletedSuccessfully) ShowResult(r.Task.Result);
+            if (r.Task.IsCompletedSuccessfully)
+            {
+                ShowResult(r.Task.Result);
+                Game.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"hint: \"{message?.text}\" searched, {r.Asked.Elapsed.TotalMilliseconds:0.#} ms after it was asked"));
+            }
             else
             {
                 var why = r.Task.Exception?.GetBaseException();
@@ -217,17 +225,23 @@ public sealed class HintGiver : Behaviour
         var copy = GameFork.Copy(Game);
         var cts = new CancellationTokenSource();
         var options = new GraphOptions { Threads = WorkerThreads, Cancel = cts.Token };
-        var log = Game.Log;
         session.GraphCancel = cts;
-        session.Graph = Task.Run<StateGraph?>(() =>
-        {
-            var g = StateGraph.Explore(copy, options);
-            if (g.Complete) return g;
-            if (!cts.IsCancellationRequested) log.Write($"hint: this level's state graph is too big ({g.Limit}); hints search from the player's state instead");
-            // A graph cut short still holds sure ways on for the states it met, but no proof of a dead end.
-            return g;
-        }, cts.Token);
+        session.Graph = Task.Run<StateGraph?>(() => StateGraph.Explore(copy, options), cts.Token);
+        graphSaid = false;
     }
+
+    // Said on the frame's thread, once the graph is there: the log is the game's, not the worker's.
+    private void SayGraph()
+    {
+        if (graphSaid || session?.Graph is not { IsCompleted: true } task) return;
+        graphSaid = true;
+        if (!task.IsCompletedSuccessfully || task.Result is not { } g) return;
+        if (g.Complete) Game.Log.Write($"hint: the level's state graph is ready: {g.Summary}");
+        // A graph cut short still holds sure ways on for the states it met, but no proof of a dead end.
+        else Game.Log.Write($"hint: this level's state graph is too big ({g.Limit}); hints search from states it did not reach");
+    }
+
+    private bool graphSaid;
 
     private static int WorkerThreads => Math.Max(1, Environment.ProcessorCount - 1);
 
@@ -364,10 +378,13 @@ public sealed class HintGiver : Behaviour
             };
             // Low in the framed part of the view, its whole length clear of the bands at the top and
             // bottom (the caption and the hint's line) whatever the window's shape.
-            float size = cam.orthographicSize;
+            // Placed against what the window shows: the framed view's centre and half height (a narrow
+            // window shows more above and below than the camera's own size).
+            var screen = Game.Screen;
+            float size = cam.ViewHalfHeight(screen.Height > 0 ? (float)screen.Width / screen.Height : 1f);
             float length = size * ArrowScale;
-            float low = ArrowBottom(Game.Screen) * size + length * 0.6f;
-            arrow.transform.Position = ct.Position + ct.Forward * 2f + ct.Up * low + dir * (size * 0.06f * pulse);
+            float low = ArrowBottom(screen) * size + length * 0.6f;
+            arrow.transform.Position = cam.ViewOrigin + ct.Forward * 2f + ct.Up * low + dir * (size * 0.06f * pulse);
             if (Mathx.TryLookRotation(dir, -ct.Forward, out var look)) arrow.transform.Rotation = look;
             arrow.transform.LocalScale = Vector3.One * length;
         }

@@ -85,6 +85,28 @@ public class HintGiverTests
         Assert.Equal("Drag right (or press Left) to turn the world.", h.Message.text);
     }
 
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1440)]
+    public void The_turn_arrow_stands_inside_the_framed_area_whatever_the_window(int width, int height)
+    {
+        var h = Build();
+        h.Level.Game.Screen.Width = width;
+        h.Level.Game.Screen.Height = height;
+        // The view framed off the camera's own position, as the framing does for a level off centre.
+        var cam = h.Level.Game.MainCamera!;
+        cam.viewOffset = new Vector2(1.5f, 3f);
+        Press(h.Level, Key.H);
+        AwaitHint(h);
+        h.Level.Runner.Frame();
+        Assert.True(h.Arrow.ActiveSelf);
+        var (min, max) = InterfaceLayout.SafeArea(width, height);
+        var p = cam.WorldToScreenPoint(h.Arrow.transform.Position, width, height);
+        Assert.InRange(p.Y, min.Y, max.Y);
+        Assert.InRange(p.X, min.X, max.X);
+    }
+
     [Fact]
     public void Mid_solution_the_hint_outlines_the_next_block()
     {
