@@ -290,6 +290,7 @@ public sealed class HintGiver : Behaviour
 
     private void ShowNoWay()
     {
+        if (!noWayOn) Game.Log.Write("hint: \"" + NoWayText + "\"");
         noWayOn = true;
         shown = null;
         if (outline != null) outline.SetActive(false);

@@ -71,6 +71,37 @@ public class CampaignHintTests
         Assert.InRange(followed.Count, 1, graph.Par!.Value);
     }
 
+    [Fact]
+    [Trait("Category", "Slow")]
+    public void Crossing_the_crumbling_bridge_of_Crumble_the_wrong_way_says_there_is_no_way_on()
+    {
+        var game = new Game { RethrowExceptions = true };
+        var lib = LevelLibrary.Open(ContentDir);
+        game.Scenes.Source = lib;
+        game.Scenes.LoadNow(Enumerable.Range(0, lib.Count).First(i => lib.NameOf(i) == "turn-3"));
+        var runner = new GameRunner(game);
+        runner.Frame();
+        var hint = game.Scene.FindFirst<HintGiver>()!;
+        Await(hint.GraphWork!);
+        Assert.True(hint.Graph!.Complete, hint.Graph.Summary);
+        runner.RunSeconds(1);
+        Assert.False(hint.NoWayOn);
+        // Over the two crumbling blocks to l0: they fall behind the cat, and nothing joins l0 to the rest.
+        runner.Play(PlayScript.Parse("0.05 tap l0"));
+        var cat = game.Scene.FindFirst<SuperCat>()!;
+        bool walked = false;
+        for (int i = 0; i < 60 * 10 && !hint.NoWayOn; i++)
+        {
+            runner.Frame();
+            if (!cat.GridWalkFinished) walked = true;
+            if (!Settled(game)) Assert.False(hint.NoWayOn);
+        }
+        Assert.True(walked);
+        Assert.True(hint.NoWayOn);
+        Assert.Equal("l0", cat.groundCube?.id);
+        Assert.Equal(HintGiver.NoWayText, hint.message?.text);
+    }
+
     // As the hint itself judges it: the character idle and still, nothing tweening or booked.
     private static bool Settled(Game game)
     {
