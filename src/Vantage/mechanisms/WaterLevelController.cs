@@ -36,6 +36,7 @@ public sealed class WaterLevelController : Behaviour, IClickable
     public void OnClick()
     {
         Game.Log.Write(" mouse down");
+        Game.Events.RaiseTapped(GameEvents.TapKind.Lever);
         ChangeControllerAngle();
     }
 
@@ -62,7 +63,12 @@ public sealed class WaterLevelController : Behaviour, IClickable
     {
         if (!TryHeight(out var place)) return;
         var water = waterLevel;
-        if (water != null) Tweens.Move(water.transform, place, WaterSeconds);
+        if (water != null)
+        {
+            // Heard only when it has somewhere to go.
+            if (Vector3.DistanceSquared(water.transform.Position, place) > 1e-6f) Game.Events.RaiseWaterMoved();
+            Tweens.Move(water.transform, place, WaterSeconds);
+        }
         checkIngRabbitPos = true;
         checkingRabbitTimer = 0f;
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vantage.Flow;
 
 namespace Vantage.Roads;
 
@@ -25,7 +24,6 @@ public sealed class Rabbit : Behaviour, ISolverState
     [NotInLevel] public float newCurrentIndex;
     [NotInLevel] public float newTargetIndex;
     private RoadManager? roadManager;
-    private AudioManager? audioManager;
 
     /// <summary>True while the walk has a way still to go.</summary>
     public bool Walking => workingRoadList.Count >= 2 && newCurrentIndex <= newTargetIndex;
@@ -35,7 +33,6 @@ public sealed class Rabbit : Behaviour, ISolverState
         animator = GetComponent<Animator>();
         targetPos = transform.Position;
         roadManager = FindFirst<RoadManager>();
-        audioManager = FindFirst<AudioManager>();
     }
 
     /// <summary>The road cube the rabbit stands on, for the solver; where on its top the walk ended does not matter.</summary>
@@ -157,10 +154,5 @@ public sealed class Rabbit : Behaviour, ISolverState
     /// <summary>Footfall of the hind feet (animation event).</summary>
     public void StepB() => Footfall(1);
 
-    private void Footfall(int foot)
-    {
-        if (!WalkCycle.Striding(animator)) return;
-        if (audioManager == null) audioManager = FindFirst<AudioManager>();
-        if (audioManager != null) audioManager.PlayStep(foot);
-    }
+    private void Footfall(int foot) => WalkCycle.Footfall(animator, foot);
 }

@@ -10,7 +10,6 @@ public class NoPathCueTests
     {
         // A row the cat stands on, and a block away from it that nothing joins.
         var level = new CatLevelBuilder().Row("r", 3).CatOn("r0").Block("far", 6, 0, 3).Build();
-        level.Audio.noPathClip = new SoundClip("noPath");
         var r = level.Marker.AddComponent<MeshRenderer>();
         r.material.color = Colour.White;
         return level;
