@@ -36,6 +36,9 @@ public sealed class SuperCat : Behaviour, ISolverState
 
     internal int MobiusCubeCount => mobiusCubeCount;
 
+    /// <summary>How many times the ground probe has cast its ray (a tap should add one).</summary>
+    internal int GroundProbes { get; private set; }
+
     /// <summary>True once the grid walk has run past its last node (or there is none to walk).</summary>
     public bool GridWalkFinished => path.Count == 0 || gridCurrentPosIndex > gridTargetPosIndex + 0.1f;
 
@@ -94,6 +97,7 @@ public sealed class SuperCat : Behaviour, ISolverState
     public void CheckGroundPathNode()
     {
         if (groundCube != null) lastGroundCube = groundCube;
+        GroundProbes++;
         var t = transform;
         var up = t.Up;
         if (!Game.Physics.Raycast(t.Position + up * 0.15f, -up, out var hit, 0.5f, groundLayer.value)) return;
