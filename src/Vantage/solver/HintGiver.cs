@@ -50,6 +50,19 @@ public sealed class HintGiver : Behaviour
         if (button is not null) button.onClick += Ask;
         if (outline != null) MakeEdges(outline);
         Hide();
+        // Taps and turns that come by no press of the level's own (a pad's cursor, its shoulders) make
+        // the hint stale as well.
+        Game.Events.Tapped += Tapped;
+        Game.Events.Turned += Turned;
+    }
+
+    private void Tapped(GameEvents.TapKind kind) => PlayerMoved();
+
+    private void Turned(GameEvents.TurnKind kind) => PlayerMoved();
+
+    private void PlayerMoved()
+    {
+        if (request is not null || shown is not null) Clear();
     }
 
     protected internal override void OnFrame()
@@ -64,7 +77,12 @@ public sealed class HintGiver : Behaviour
         }
         else if ((request is not null || shown is not null) && PlayerActed(input)) Clear();
 
-        if (input.GetKeyDown(Key.H)) Ask();
+        // H presses the Hint button, with the button's own click.
+        if (input.GetKeyDown(Key.H))
+        {
+            if (button != null) Game.Pointer.PressButton(button);
+            else Ask();
+        }
 
         var character = Character();
         bool still = character is null || Vector3.DistanceSquared(character.transform.Position, lastCharacterPos) < 1e-8f;
@@ -84,7 +102,12 @@ public sealed class HintGiver : Behaviour
         Animate();
     }
 
-    protected internal override void OnRemoved() => Cancel();
+    protected internal override void OnRemoved()
+    {
+        Game.Events.Tapped -= Tapped;
+        Game.Events.Turned -= Turned;
+        Cancel();
+    }
 
     /// <summary>Asks for a hint (the H key and the Hint button).</summary>
     public void Ask()

@@ -89,4 +89,23 @@ public class CampaignAnswerTests
         Assert.Same(target, rabbit.targetCube);
         Assert.Equal((clicks + 1, 1, 1), (sound.Count("click"), sound.Count("noPath"), game.Scene.FindFirst<ClickManager>()!.NoPathCues));
     }
+
+    // The keys that do what a button of the interface does click as the button does, quietly.
+    [Theory]
+    [InlineData(Key.H)]
+    [InlineData(Key.R)]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.M)]
+    public void A_key_for_the_hint_the_reload_or_the_menu_gives_a_quiet_click(Key key)
+    {
+        var (game, runner, sound) = Start("walk-1");
+        runner.RunSeconds(1.0);
+        game.Input.PressKey(key);
+        runner.Frame();
+        game.Input.ReleaseKey(key);
+        runner.Frame();
+        var clicks = sound.OneShots.Where(s => s.Clip == "uiClick").ToList();
+        Assert.Single(clicks);
+        Assert.True(clicks[0].Volume > 0f && clicks[0].Volume < SoundTable.Click.Volume);
+    }
 }
