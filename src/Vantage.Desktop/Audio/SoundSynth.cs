@@ -414,14 +414,19 @@ public static class SoundSynth
         var rng = new Noise(95);
         var bp = new BandPass();
         var lp = new OnePole(350f);
+        // Water is dark: the hiss above the wash is taken off twice.
+        var dark1 = new OnePole(1400f);
+        var dark2 = new OnePole(1800f);
         int n = b.Length;
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)n;
             bp.Tune(320f + 900f * t, 1.4f);
             float swell = MathF.Min(1f, t * 4f) * (1f - Smooth(MathF.Max(0f, (t - 0.6f) / 0.4f)));
-            float waves = 0.75f + 0.25f * MathF.Sin(2f * MathF.PI * (2.2f * t * 1.8f));
-            b[i] = (bp.Next(rng.Next()) + 0.6f * lp.Next(rng.Next())) * swell * waves;
+            // Slow waves rolling through it, a little over two a second.
+            float waves = 0.75f + 0.25f * MathF.Sin(2f * MathF.PI * 4f * t);
+            float wash = dark2.Next(dark1.Next(bp.Next(rng.Next())));
+            b[i] = (1.6f * wash + 0.6f * lp.Next(rng.Next())) * swell * waves;
         }
         for (int k = 0; k < 9; k++)
         {
