@@ -1,7 +1,10 @@
 
 namespace Vantage.Flow;
 
-/// <summary>Every sound of the game, and the background music players.</summary>
+/// <summary>
+/// Every sound of the game, and the background music players. It listens to the game's events (taps,
+/// turns, footfalls, the goal) and answers each with its clip, at the volume of the sound table.
+/// </summary>
 public sealed class AudioManager : Behaviour
 {
     public SoundClip? clickClip;
