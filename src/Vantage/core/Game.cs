@@ -11,6 +11,8 @@ public sealed class Game
 {
     private readonly List<Behaviour> frameScratch = new();
     private readonly List<Animator> animatorScratch = new();
+    private List<Action> endOfFrame = new();
+    private List<Action> endOfFrameSpare = new();
 
     public Game(ISoundSystem? sound = null, ulong seed = 1)
     {
@@ -150,7 +152,21 @@ public sealed class Game
         scene.RunDelayedRemovals();
         scene.CompactBehaviours();
         if (Scenes.ApplyPending()) Tweens.Tick(0f);
+
+        if (endOfFrame.Count > 0)
+        {
+            // Swapped out first: a copy made in one of them holds none of them.
+            (endOfFrame, endOfFrameSpare) = (endOfFrameSpare, endOfFrame);
+            foreach (var a in endOfFrameSpare) Guard(null, a);
+            endOfFrameSpare.Clear();
+        }
     }
+
+    /// <summary>
+    /// Runs once when this frame's step is over, every phase done: the moment a copy of the game, or its
+    /// solver key, is whole (mid-frame, some behaviours have stepped this frame and others not).
+    /// </summary>
+    public void AtEndOfFrame(Action action) => endOfFrame.Add(action);
 
     private static readonly Action<Behaviour> FrameStep = static b => b.OnFrame();
     private static readonly Action<Behaviour> AfterFrameStep = static b => b.OnAfterFrame();
