@@ -66,3 +66,30 @@ public static class SolverProfile
         return 0;
     }
 }
+
+/// <summary>One copy against one set-back in place, of a settled level's game.</summary>
+public static class RestoreProfile
+{
+    public static int Run(string[] args)
+    {
+        var lib = LevelLibrary.Open(LevelLibrary.FindContentDirectory() ?? throw new InvalidOperationException("content folder not found"));
+        int level = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 26;
+        var root = LevelSolver.Load(lib, level, rethrow: false);
+        Simulator.ForThisThread.Settle(root, null);
+        var replica = new GameFork.Replica();
+        replica.CopyOf(root);
+        for (int i = 0; i < 200; i++) { replica.Restore(); GameFork.Copy(root); }
+        const int n = 2000;
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < n; i++) GameFork.Copy(root);
+        double copy = clock.Elapsed.TotalMilliseconds * 1000 / n;
+        clock.Restart();
+        for (int i = 0; i < n; i++) replica.Restore();
+        double restore = clock.Elapsed.TotalMilliseconds * 1000 / n;
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        replica.Restore();
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lib.NameOf(level)}: copy {copy:0.0} us, set back in place {restore:0.0} us ({(a1 - a0) / 1024} KB allocated)"));
+        return 0;
+    }
+}

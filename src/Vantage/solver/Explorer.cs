@@ -23,11 +23,17 @@ internal sealed class Explorer
     private readonly int threads;
     private readonly int maxLiveGames;
     private readonly CancellationToken cancel;
+    private readonly Func<bool>? stillWanted;
     private volatile string? stop;
     private int claimed;
 
-    public Explorer(Game root, long baseFrame, Stopwatch clock, double maxSeconds, int threads, int maxLiveGames, CancellationToken cancel)
+    /// <summary>Why work stopped whose game nobody plays any more.</summary>
+    public const string Abandoned = "stopped: nobody plays the game it was explored for";
+
+    public Explorer(Game root, long baseFrame, Stopwatch clock, double maxSeconds, int threads, int maxLiveGames, CancellationToken cancel,
+        Func<bool>? stillWanted = null)
     {
+        this.stillWanted = stillWanted;
         this.root = root;
         this.baseFrame = baseFrame;
         this.clock = clock;
@@ -144,6 +150,11 @@ internal sealed class Explorer
         if (clock.Elapsed.TotalSeconds > maxSeconds)
         {
             stop = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"gave up after {maxSeconds:0.##} s");
+            return null;
+        }
+        if (stillWanted is not null && !stillWanted())
+        {
+            stop = Abandoned;
             return null;
         }
         var action = node.Actions![actionIndex];

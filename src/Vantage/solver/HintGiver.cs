@@ -36,6 +36,8 @@ public sealed class HintGiver : Behaviour
     public float solveSeconds = 60f;
     /// <summary>After this long without an answer the line says so, and the search goes on.</summary>
     public float patienceSeconds = 3f;
+    /// <summary>After this long without a frame (the game was left), the graph's work stops; the next frame starts it again.</summary>
+    public float abandonSeconds = 5f;
 
     // Background work belongs to the session being played: a copy of the game (a search's own) has
     // none, so a copy never starts work of its own.
@@ -70,7 +72,7 @@ public sealed class HintGiver : Behaviour
     internal Task? Search => session?.Request?.Task;
 
     /// <summary>The level's state graph, once explored (null before, and for a level too big).</summary>
-    public StateGraph? Graph => session?.Graph is { IsCompletedSuccessfully: true } g ? g.Result : null;
+    public StateGraph? Graph => session?.Graph is { IsCompletedSuccessfully: true } g && g.Result is { Abandoned: false } r ? r : null;
 
     /// <summary>The graph's exploration (tests wait on it).</summary>
     internal Task<StateGraph?>? GraphWork => session?.Graph;
@@ -105,6 +107,7 @@ public sealed class HintGiver : Behaviour
     protected internal override void OnFrame()
     {
         if (session is null) return;
+        Volatile.Write(ref session.LastFrame, Environment.TickCount64);
         var input = Game.Input;
         if (Game.Scenes.LoadCount != seenLoads)
         {
@@ -247,7 +250,16 @@ public sealed class HintGiver : Behaviour
         // millisecond on campaign levels); the exploration runs on workers.
         var copy = GameFork.Copy(Game);
         var cts = new CancellationTokenSource();
-        var options = new GraphOptions { Threads = WorkerThreads, Cancel = cts.Token };
+        // A game nobody steps any more (a test's, a level left behind) lets its graph go after a while;
+        // it starts again if frames come back.
+        var s = session;
+        long abandonMs = (long)(abandonSeconds * 1000);
+        var options = new GraphOptions
+        {
+            Threads = WorkerThreads,
+            Cancel = cts.Token,
+            StillWanted = () => Environment.TickCount64 - Volatile.Read(ref s.LastFrame) < abandonMs,
+        };
         session.GraphCancel = cts;
         session.Graph = Task.Run<StateGraph?>(() => StateGraph.Explore(copy, options), cts.Token);
         graphSaid = false;
@@ -259,6 +271,13 @@ public sealed class HintGiver : Behaviour
         if (graphSaid || session?.Graph is not { IsCompleted: true } task) return;
         graphSaid = true;
         if (!task.IsCompletedSuccessfully || task.Result is not { } g) return;
+        if (g.Abandoned)
+        {
+            // Frames came back after a long pause: explore again from where the game stands now.
+            session.Graph = null;
+            startGraph = true;
+            return;
+        }
         if (g.Complete) Game.Log.Write($"hint: the level's state graph is ready: {g.Summary}");
         // A graph cut short still holds sure ways on for the states it met, but no proof of a dead end.
         else Game.Log.Write($"hint: this level's state graph is too big ({g.Limit}); hints search from states it did not reach");
@@ -476,6 +495,9 @@ public sealed class HintGiver : Behaviour
     /// <summary>The session's background work: the level's graph and an asked hint's search.</summary>
     private sealed class Session : ISessionService
     {
+        /// <summary>When the game last stepped (the graph's work watches it).</summary>
+        public long LastFrame = Environment.TickCount64;
+
         public Task<StateGraph?>? Graph;
         public CancellationTokenSource? GraphCancel;
         public HintRequest? Request;

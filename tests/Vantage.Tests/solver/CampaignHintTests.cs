@@ -18,7 +18,16 @@ public class CampaignHintTests
         return data;
     }
 
-    private static void Await(Task t) => Assert.True(t.Wait(TimeSpan.FromSeconds(120)), "the graph took too long");
+    // The game goes on frame by frame while its graph is explored, as the player's does.
+    private static void AwaitGraph(HintGiver hint, GameRunner runner)
+    {
+        for (int i = 0; i < 6000 && hint.Graph is null; i++)
+        {
+            hint.GraphWork?.Wait(TimeSpan.FromMilliseconds(20));
+            if (hint.Graph is null) runner.Frame();
+        }
+        Assert.True(hint.Graph is not null, "the graph took too long");
+    }
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -32,11 +41,17 @@ public class CampaignHintTests
         var runner = new GameRunner(game);
         runner.Frame();
         var hint = game.Scene.FindFirst<HintGiver>()!;
-        Await(hint.GraphWork!);
+        AwaitGraph(hint, runner);
         var graph = hint.Graph!;
         Assert.True(graph.Complete, graph.Summary);
         var target = game.Scene.FindFirst<Target>()!;
-        runner.RunSeconds(1);
+        // Until the start has played out (a gear under the cat is picked up at once).
+        for (int i = 0, still = 0; i < 60 * 10 && still < 30; i++)
+        {
+            runner.Frame();
+            still = Settled(game) ? still + 1 : 0;
+        }
+        Assert.True(graph.TryFind(StateKey.Of(game), out var start), $"{lib.NameOf(level)}: the settled start is not in the graph");
 
         var followed = new List<string>();
         for (int step = 0; step < 40 && !target.ReachedTarget; step++)
@@ -44,9 +59,9 @@ public class CampaignHintTests
             // Asked once things have settled, as a player reads the level before asking.
             game.Input.PressKey(Key.H);
             runner.Frame();
-            for (int i = 0; i < 600 && hint.Shown is null && hint.Thinking; i++)
+            for (int i = 0; i < 3000 && hint.Shown is null && hint.Thinking; i++)
             {
-                hint.Search?.Wait(TimeSpan.FromSeconds(60));
+                hint.Search?.Wait(TimeSpan.FromMilliseconds(50));
                 runner.Frame();
             }
             var shown = hint.Shown;
@@ -68,7 +83,8 @@ public class CampaignHintTests
             }
         }
         Assert.True(target.ReachedTarget, $"{lib.NameOf(level)}: not finished after {string.Join(", ", followed)}");
-        Assert.InRange(followed.Count, 1, graph.Par!.Value);
+        // Each hint one step nearer: the way the graph knows, no longer.
+        Assert.Equal(start.Distance, followed.Count);
     }
 
     [Fact]
@@ -82,7 +98,7 @@ public class CampaignHintTests
         var runner = new GameRunner(game);
         runner.Frame();
         var hint = game.Scene.FindFirst<HintGiver>()!;
-        Await(hint.GraphWork!);
+        AwaitGraph(hint, runner);
         Assert.True(hint.Graph!.Complete, hint.Graph.Summary);
         runner.RunSeconds(1);
         Assert.False(hint.NoWayOn);
@@ -100,6 +116,36 @@ public class CampaignHintTests
         Assert.True(hint.NoWayOn);
         Assert.Equal("l0", cat.groundCube?.id);
         Assert.Equal(HintGiver.NoWayText, hint.message?.text);
+    }
+
+    [Fact]
+    public void A_graph_whose_game_is_left_unplayed_stops_and_starts_again_with_the_next_frame()
+    {
+        var game = new Game { RethrowExceptions = true };
+        var lib = LevelLibrary.Open(ContentDir);
+        game.Scenes.Source = lib;
+        game.Scenes.LoadNow(Enumerable.Range(0, lib.Count).First(i => lib.NameOf(i) == "light-2"));
+        var hint = game.Scene.FindFirst<HintGiver>()!;
+        hint.abandonSeconds = 0.2f;
+        var runner = new GameRunner(game);
+        runner.Frame();
+        // Nobody steps the game: its graph (seconds of work) gives up instead of running on.
+        var work = hint.GraphWork!;
+        var left = Finished(work);
+        Assert.True(left.Abandoned, left.Summary);
+        Assert.Null(hint.Graph);
+        // Played again: explored again, whole.
+        hint.abandonSeconds = 600f;
+        runner.Frame();
+        AwaitGraph(hint, runner);
+        Assert.NotSame(work, hint.GraphWork);
+        Assert.True(hint.Graph!.Complete, hint.Graph.Summary);
+    }
+
+    private static StateGraph Finished(Task<StateGraph?> work)
+    {
+        Assert.True(work.Wait(TimeSpan.FromSeconds(30)));
+        return work.Result!;
     }
 
     // As the hint itself judges it: the character idle and still, nothing tweening or booked.

@@ -56,15 +56,24 @@ public class HintGiverTests
         level.Runner.Frame();
     }
 
-    private static void AwaitGraph(Hinted h) => Assert.True(h.Hint.GraphWork!.Wait(TimeSpan.FromSeconds(60)));
+    // The game goes on frame by frame while its graph is explored, as the player's does.
+    private static void AwaitGraph(Hinted h)
+    {
+        for (int i = 0; i < 3000 && h.Hint.Graph is null; i++)
+        {
+            h.Hint.GraphWork?.Wait(TimeSpan.FromMilliseconds(20));
+            if (h.Hint.Graph is null) h.Level.Runner.Frame();
+        }
+        Assert.NotNull(h.Hint.Graph);
+    }
 
     // Frames go by while the search runs on its own thread; each wait lets it finish first.
     private static void AwaitHint(Hinted h)
     {
-        for (int i = 0; i < 600 && h.Hint.Shown is null; i++)
+        for (int i = 0; i < 3000 && h.Hint.Shown is null; i++)
         {
-            h.Hint.GraphWork?.Wait(TimeSpan.FromSeconds(30));
-            h.Hint.Search?.Wait(TimeSpan.FromSeconds(30));
+            h.Hint.GraphWork?.Wait(TimeSpan.FromMilliseconds(50));
+            h.Hint.Search?.Wait(TimeSpan.FromMilliseconds(50));
             h.Level.Runner.Frame();
         }
         Assert.NotNull(h.Hint.Shown);
