@@ -42,6 +42,12 @@ public sealed class GameFork
     // Kept by a replica: every object copied, so the copy can be written back in place.
     private readonly List<(object from, object to, Plan plan)> made = new();
     private bool recording;
+    // The references each copied object held when it was made, in field order, and where each object's
+    // run starts (-1: written back the slow way): setting a copy back reads them instead of looking
+    // every reference up again.
+    private object?[] refs = new object?[4096];
+    private readonly List<int> refStart = new();
+    private int refUsed;
 
     // One per thread, kept between copies: the identity map of a copy holds thousands of entries, and
     // growing it anew each time was most of what a copy allocated.
@@ -338,6 +344,7 @@ public sealed class GameFork
                 fork.pending.Clear();
                 fork.tables.Clear();
             }
+            fork.Gather();
             source = from;
             return Game;
         }
@@ -347,6 +354,9 @@ public sealed class GameFork
         {
             fork.map.Clear();
             fork.made.Clear();
+            fork.refStart.Clear();
+            Array.Clear(fork.refs, 0, fork.refUsed);
+            fork.refUsed = 0;
             fork.hooks.Clear();
             fork.vault = null;
             fork.inheritedVaults = Array.Empty<Scene>();
@@ -367,16 +377,43 @@ public sealed class GameFork
         }
     }
 
-    private void WriteBack()
+    // Right after a copy, each copied object's references are the copies of its original's: kept.
+    private void Gather()
     {
+        refStart.Clear();
+        int n = 0;
         var list = CollectionsMarshal.AsSpan(made);
         for (int i = 0; i < list.Length; i++)
         {
             var (from, to, plan) = list[i];
+            int count;
+            if (plan.Kind == PlanKind.Array && !plan.ElementIsStruct && ((Array)to).Rank == 1) count = ((Array)to).Length;
+            else if (plan.Kind == PlanKind.Object && (plan.Fast ??= MakeFast(from.GetType()) ?? NoFast) is { RefCount: >= 0 } fast) count = fast.RefCount;
+            else { refStart.Add(-1); continue; }
+            if (n + count > refs.Length) Array.Resize(ref refs, Math.Max(refs.Length * 2, n + count));
+            refStart.Add(n);
+            if (plan.Kind == PlanKind.Array) Array.Copy((Array)to, 0, refs, n, count);
+            else plan.Fast!.Read(to, refs, n);
+            n += count;
+        }
+        refUsed = n;
+    }
+
+    private void WriteBack()
+    {
+        var list = CollectionsMarshal.AsSpan(made);
+        var starts = CollectionsMarshal.AsSpan(refStart);
+        for (int i = 0; i < list.Length; i++)
+        {
+            var (from, to, plan) = list[i];
+            int start = starts[i];
             switch (plan.Kind)
             {
                 case PlanKind.FlatArray:
                     Array.Copy((Array)from, (Array)to, ((Array)from).Length);
+                    break;
+                case PlanKind.Array when start >= 0:
+                    Array.Copy(refs, start, (Array)to, 0, ((Array)to).Length);
                     break;
                 case PlanKind.Array:
                     if (plan.ElementIsStruct) Array.Copy((Array)from, (Array)to, ((Array)from).Length);
@@ -385,13 +422,75 @@ public sealed class GameFork
                 case PlanKind.Table:
                     break;
                 default:
-                    (plan.Restorer ??= CompileRestorer(from.GetType(), plan))(from, to, this);
+                    if (start >= 0) plan.Fast!.Write(from, to, refs, start);
+                    else (plan.Restorer ??= CompileRestorer(from.GetType(), plan))(from, to, this);
                     break;
             }
         }
         for (int i = 0; i < list.Length; i++)
             if (list[i].plan.Kind == PlanKind.Table) RebuildTable(list[i].from, list[i].to);
         pending.Clear();
+    }
+
+    /// <summary>A type's write-back from kept references: its reference fields read and written in one order.</summary>
+    private sealed class FastRestore
+    {
+        public required int RefCount;
+        public required Action<object, object?[], int> Read;
+        public required Action<object, object, object?[], int> Write;
+    }
+
+    private static readonly FastRestore NoFast = new() { RefCount = -1, Read = static (_, _, _) => { }, Write = static (_, _, _, _) => { } };
+
+    // Types with a struct field that holds references go the slow way (a struct's references are not kept).
+    private static FastRestore? MakeFast(Type t)
+    {
+        var fields = InstanceFields(t).ToArray();
+        foreach (var f in fields)
+            if (f.FieldType.IsValueType && NeedsMapping(f.FieldType)) return null;
+        var read = new DynamicMethod("Refs_" + t.Name, typeof(void), new[] { typeof(object), typeof(object?[]), typeof(int) }, typeof(GameFork).Module, skipVisibility: true);
+        var write = new DynamicMethod("Back_" + t.Name, typeof(void), new[] { typeof(object), typeof(object), typeof(object?[]), typeof(int) }, typeof(GameFork).Module, skipVisibility: true);
+        var ri = read.GetILGenerator();
+        var wi = write.GetILGenerator();
+        var rs = ri.DeclareLocal(t);
+        ri.Emit(OpCodes.Ldarg_0); ri.Emit(OpCodes.Castclass, t); ri.Emit(OpCodes.Stloc, rs);
+        var src = wi.DeclareLocal(t);
+        var dst = wi.DeclareLocal(t);
+        wi.Emit(OpCodes.Ldarg_0); wi.Emit(OpCodes.Castclass, t); wi.Emit(OpCodes.Stloc, src);
+        wi.Emit(OpCodes.Ldarg_1); wi.Emit(OpCodes.Castclass, t); wi.Emit(OpCodes.Stloc, dst);
+        int k = 0;
+        foreach (var f in fields)
+        {
+            var ft = f.FieldType;
+            if (!ft.IsValueType && ft != typeof(string))
+            {
+                // refs[start + k] = copy.f
+                ri.Emit(OpCodes.Ldarg_1); ri.Emit(OpCodes.Ldarg_2); ri.Emit(OpCodes.Ldc_I4, k); ri.Emit(OpCodes.Add);
+                ri.Emit(OpCodes.Ldloc, rs); ri.Emit(OpCodes.Ldfld, f);
+                ri.Emit(OpCodes.Stelem_Ref);
+                // copy.f = (FT)refs[start + k]
+                wi.Emit(OpCodes.Ldloc, dst);
+                wi.Emit(OpCodes.Ldarg_2); wi.Emit(OpCodes.Ldarg_3); wi.Emit(OpCodes.Ldc_I4, k); wi.Emit(OpCodes.Add);
+                wi.Emit(OpCodes.Ldelem_Ref);
+                wi.Emit(OpCodes.Castclass, ft);
+                wi.Emit(OpCodes.Stfld, f);
+                k++;
+            }
+            else
+            {
+                wi.Emit(OpCodes.Ldloc, dst);
+                wi.Emit(OpCodes.Ldloc, src); wi.Emit(OpCodes.Ldfld, f);
+                wi.Emit(OpCodes.Stfld, f);
+            }
+        }
+        ri.Emit(OpCodes.Ret);
+        wi.Emit(OpCodes.Ret);
+        return new FastRestore
+        {
+            RefCount = k,
+            Read = read.CreateDelegate<Action<object, object?[], int>>(),
+            Write = write.CreateDelegate<Action<object, object, object?[], int>>(),
+        };
     }
 
     // to.f = from.f for every field, references moved to their copies: a copy written back in place.
@@ -480,6 +579,7 @@ public sealed class GameFork
         public string? Refusal;
         public Action<object, object, GameFork>? Fixer;
         public Action<object, object, GameFork>? Restorer;
+        public FastRestore? Fast;
         public bool HasReferences => ReferenceFields.Length > 0 || StructFields.Length > 0;
     }
 
