@@ -133,10 +133,17 @@ public sealed class SuperCat : Behaviour, ISolverState
             case GroundType.Spiral:
             {
                 int t = IndexOnSpiral(currentSpiral, targetNode);
-                // A block off this spiral keeps the walk's target rather than aiming outside the list.
-                if (t >= 0) targetSpiralIndex = t;
-                if (bothInGrid) currentGroundType = GroundType.Grid;
-                return;
+                // A block of this spiral is walked to along it, even where both are in the grid.
+                if (t >= 0)
+                {
+                    targetSpiralIndex = t;
+                    return;
+                }
+                // A block off this spiral keeps the walk's target rather than aiming outside the list,
+                // unless it is a way back: then the same tap walks there on the grid, not only switches.
+                if (!bothInGrid) return;
+                currentGroundType = GroundType.Grid;
+                goto case GroundType.Grid;
             }
             case GroundType.MobiusCircle:
             {
