@@ -99,6 +99,9 @@ public sealed class SuperCat : Behaviour, ISolverState
         else settling = false;
     }
 
+    /// <summary>Whether the cat stands still of its own accord: not carried, and no walk places it this frame.</summary>
+    internal bool IsResting => currentMoveType == MoveType.Normal && Resting;
+
     // Whether this frame's walking rule leaves the cat where it is: the walk is on its last block (or
     // over), or the track walk has arrived.
     private bool Resting => currentGroundType switch
