@@ -35,6 +35,10 @@ public sealed class Grid : Behaviour
     private bool sparse;
     private long filedMinX, filedMinZ, filedWidth, filedHeight;
 
+    // Rebuilds waiting for a change to play out, and a tap that found no way meanwhile.
+    private int rebuildsPending;
+    private PathNode? retryEnd;
+
     // Scratch reused by every build and search.
     private readonly List<PathNode> nodeScratch = new();
     private readonly Dictionary<long, string> cellNames = new();
@@ -179,18 +183,41 @@ public sealed class Grid : Behaviour
     public IEnumerator RecalculateGridIE(float delay)
     {
         if (cat != null) cat.CheckGroundPathNode();
+        rebuildsPending++;
         yield return Wait.ForSeconds(delay);
+        rebuildsPending--;
         CheckBoundary();
         InitializationGrid();
+        if (rebuildsPending == 0 && retryEnd != null) RetryEndNode();
     }
+
+    /// <summary>Whether a change of the picture has still to be filed: the cells may not yet show what the player sees.</summary>
+    public bool RebuildPending => rebuildsPending > 0;
 
     /// <summary>Sends the cat to a node: a found path goes to the cat, no path leaves it on its own.</summary>
     public void ChangeEndNode(PathNode? newEndNode)
     {
         endNode = newEndNode;
+        retryEnd = null;
         var found = PathFinding();
         if (found != null && cat != null) cat.UpdatePath(found);
+        // The cells lag behind a picture still changing (a turn, a switch, a move): what looks joined
+        // may not be yet, so the tap is tried again once they are filed anew rather than lost.
+        else if (found == null && rebuildsPending > 0) retryEnd = newEndNode;
         else if (found == null) FindFirst<ClickManager>()?.ReportNoPath();
+    }
+
+    // The tap tried again, as the tap it stands for: its no-path cue if it still finds no way. Dropped
+    // if the cat has left the grid or is being carried meanwhile.
+    private void RetryEndNode()
+    {
+        var end = retryEnd;
+        retryEnd = null;
+        if (cat == null || end == null || cat.currentGroundType != SuperCat.GroundType.Grid || cat.currentMoveType != SuperCat.MoveType.Normal) return;
+        var clicks = FindFirst<ClickManager>();
+        if (clicks != null) clicks.BeginTap();
+        ChangeEndNode(end);
+        if (clicks != null) clicks.EndTap();
     }
 
     /// <summary>The path from the block under the cat to endNode, or null when it cannot be reached.</summary>

@@ -44,6 +44,9 @@ public sealed class CamRoot : Behaviour, ISolverState
     [NotInLevel] public CamState thisCamState;
     private float touchTimer;
     private Vector2 touchBeginPos;
+    private Vector2? heldSwipe;
+    private Key heldKey;
+    private bool touchBeganLocked;
 
     // One lock per frame is enough however many turns start in it.
     private long lockStartedFrame = -1;
@@ -121,11 +124,20 @@ public sealed class CamRoot : Behaviour, ISolverState
         var touch = touching ? input.GetTouch(0) : default;
         // Where a touch began is kept even while turns are locked, so a finger that goes down during
         // the lock is measured from its own start once the lock ends, not from the touch before it.
-        if (touching && touch.Phase == TouchPhase.Began) touchBeginPos = touch.Position;
+        if (touching && touch.Phase == TouchPhase.Began)
+        {
+            touchBeginPos = touch.Position;
+            touchBeganLocked = false;
+        }
 
-        if (!enableTurn) return;
+        if (!enableTurn)
+        {
+            HoldForLater(input, touching, touch);
+            return;
+        }
         touchTimer += DeltaTime;
 
+        bool dragging = touching && touch.Phase == TouchPhase.Moved;
         if (touching)
         {
             switch (touch.Phase)
@@ -142,6 +154,13 @@ public sealed class CamRoot : Behaviour, ISolverState
                     break;
             }
         }
+        // A drag made while the last turn still locked turns: a finger still moving turns by itself.
+        if (heldSwipe is { } held && !dragging) SwipeBy(held);
+        heldSwipe = null;
+        // Whatever this touch does from here, it has had its chance to turn.
+        touchBeganLocked = false;
+        var heldKey = this.heldKey;
+        this.heldKey = Key.None;
 
         // Keys belong to the menu while it is open.
         if (menu != null && menu.AnyMenuOpen) return;
@@ -149,20 +168,44 @@ public sealed class CamRoot : Behaviour, ISolverState
         bool forward = thisCamState == CamState.Forward;
         if (forward)
         {
-            if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.W)) Pitch(90f, TurnSound.None);
-            if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.S)) Pitch(-90f, TurnSound.None);
-            if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A)) Yaw(90f, TurnSound.Left);
-            if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D)) Yaw(-90f, TurnSound.Left);
+            if (Down(input, Key.Up, heldKey) || Down(input, Key.W, heldKey)) Pitch(90f, TurnSound.None);
+            if (Down(input, Key.Down, heldKey) || Down(input, Key.S, heldKey)) Pitch(-90f, TurnSound.None);
+            if (Down(input, Key.Left, heldKey) || Down(input, Key.A, heldKey)) Yaw(90f, TurnSound.Left);
+            if (Down(input, Key.Right, heldKey) || Down(input, Key.D, heldKey)) Yaw(-90f, TurnSound.Left);
         }
         else
         {
             if (thisCharacterAblity is not null && !thisCharacterAblity.changeCameraYAngle) return;
-            if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A)) Yaw(90f, TurnSound.Left);
-            if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D)) Yaw(-90f, TurnSound.Right);
+            if (Down(input, Key.Left, heldKey) || Down(input, Key.A, heldKey)) Yaw(90f, TurnSound.Left);
+            if (Down(input, Key.Right, heldKey) || Down(input, Key.D, heldKey)) Yaw(-90f, TurnSound.Right);
         }
 
-        if (thisCharacterAblity is not null && thisCharacterAblity.changeWorldAngle && input.GetKeyDown(Key.Space))
+        if (thisCharacterAblity is not null && thisCharacterAblity.changeWorldAngle && Down(input, Key.Space, heldKey))
             ChangeCamState();
+    }
+
+    private static bool Down(InputState input, Key k, Key held) => held == k || input.GetKeyDown(k);
+
+    private static readonly Key[] HeldKeys = { Key.Up, Key.W, Key.Down, Key.S, Key.Left, Key.A, Key.Right, Key.D, Key.Space };
+
+    // While turns are locked the latest drag past the threshold and the latest turn key are kept, to
+    // be made as the lock ends: two quick drags turn twice, as the player meant.
+    private void HoldForLater(InputState input, bool touching, Touch touch)
+    {
+        // Only a drag that began during the lock: the one that started the turn has had its turn.
+        if (touching && touch.Phase == TouchPhase.Began)
+        {
+            heldSwipe = null;
+            touchBeganLocked = true;
+        }
+        if (touching && touch.Phase == TouchPhase.Moved && touchBeganLocked)
+        {
+            var d = touch.Position - touchBeginPos;
+            if (MathF.Abs(d.X) > SwipeThreshold || MathF.Abs(d.Y) > SwipeThreshold) heldSwipe = d;
+        }
+        if (menu != null && menu.AnyMenuOpen) return;
+        foreach (var k in HeldKeys)
+            if (input.GetKeyDown(k)) heldKey = k;
     }
 
     // The horizontal tests come first, so a diagonal swipe is a yaw turn.

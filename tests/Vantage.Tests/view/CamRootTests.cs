@@ -385,10 +385,30 @@ public class CamRootTests
         w.Touch(TouchPhase.Began, Centre);
         Assert.False(root.EnableTurn);
         Assert.Equal(0, root.TurnsStarted);
-        w.Key(Key.Left);
-        Assert.Equal(0, root.TurnsStarted);
         w.Seconds(0.6);
         Assert.True(root.EnableTurn);
         AssertPose(Vector3.Zero, root.transform.Rotation);
+    }
+
+    public static TheoryData<string> HeldTurns() => new() { "key", "drag" };
+
+    [Theory]
+    [MemberData(nameof(HeldTurns))]
+    public void A_turn_asked_for_during_the_lock_is_made_when_it_ends(string how)
+    {
+        // Two quick turns: the second comes 0.2 s into the first one's lock and is over before it ends.
+        var (w, root) = Rig();
+        w.Swipe(Centre, new Vector2(20, 0));
+        w.Seconds(0.2);
+        if (how == "key") w.Key(Key.Left);
+        else w.Swipe(Centre + new Vector2(0, -100), new Vector2(30, 0));
+        Assert.Equal(1, root.TurnsStarted);
+        w.Seconds(0.45);
+        Assert.Equal(2, root.TurnsStarted);
+        Settle(w);
+        AssertPose(new Vector3(0, 180, 0), root.transform.Rotation);
+        // and only once: the drag that started the turn does not turn again
+        w.Seconds(1.5);
+        Assert.Equal(2, root.TurnsStarted);
     }
 }
