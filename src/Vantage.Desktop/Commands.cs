@@ -216,6 +216,18 @@ public static class Commands
         var source = LevelSources.OpenChecked(cmd.File);
         int level = cmd.File is null ? cmd.Level : 0;
         CheckLevel(source, level);
+        if (cmd.Graph)
+        {
+            var graph = StateGraph.ExploreLevel(source, level, new GraphOptions
+            {
+                MaxActions = cmd.MaxActions,
+                MaxSeconds = cmd.MaxSecondsGiven ? cmd.MaxSeconds : new GraphOptions().MaxSeconds,
+            });
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"level {level} ({source.NameOf(level)}): {graph.StateCount} states, {graph.DeadCount} dead, {graph.TrapCount} traps, par {(graph.Par is { } p ? p.ToString(CultureInfo.InvariantCulture) : "none")}, {graph.Elapsed.TotalSeconds:0.###} s"));
+            if (!graph.Complete) stdout.WriteLine($"not explored whole: {graph.Limit} (dead states and traps are not counted)");
+            return graph.Complete ? 0 : 1;
+        }
         var options = new SolverOptions { MaxActions = cmd.MaxActions, MaxSeconds = cmd.MaxSecondsGiven ? cmd.MaxSeconds : 60 };
         var result = LevelSolver.SolveLevel(source, level, options);
         if (!result.Solved)

@@ -7,6 +7,7 @@ namespace Vantage.Tests.Desktop;
 
 /// <summary>The game in a real window, driven through the X server as a player would: settings, screenshots, quitting.</summary>
 [Collection("window")]
+[Trait("Category", "Slow")]
 public class PlaySessionTests
 {
     private sealed class Session : IDisposable

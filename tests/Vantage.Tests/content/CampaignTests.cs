@@ -53,6 +53,7 @@ public class CampaignTests
 
     [Theory]
     [MemberData(nameof(Levels))]
+    [Trait("Category", "Slow")]
     public void Each_level_is_solved_in_exactly_its_par(int level)
     {
         // A shortcut nobody meant, or a change that breaks a level, shows as a shortest solution of
