@@ -225,8 +225,11 @@ public sealed class CamRoot : Behaviour, ISolverState
     /// </summary>
     public void PadTurn(Vector2 direction)
     {
-        if (!enableTurn || direction == Vector2.Zero) return;
-        SwipeBy(Vector2.Normalize(direction) * (SwipeThreshold * 4f));
+        if (direction == Vector2.Zero) return;
+        var drag = Vector2.Normalize(direction) * (SwipeThreshold * 4f);
+        // Kept for the end of the lock, as a drag during it is.
+        if (!enableTurn) heldSwipe = drag;
+        else SwipeBy(drag);
     }
 
     /// <summary>The pad's view button: what Space does.</summary>

@@ -17,14 +17,18 @@ public class HiddenStateTests
     private static readonly Dictionary<string, string> Allowed = new(StringComparer.Ordinal)
     {
         ["Vantage.Core.UI.UIGridLayout"] = Interface,
+        ["Vantage.Core.UI.UILabelBox"] = Interface,
         ["Vantage.Core.UI.UISlider"] = Interface,
+        ["Vantage.Core.UI.UIStandIn"] = Interface,
         ["Vantage.Flow.ConfirmPanel"] = Interface,
         ["Vantage.Flow.LevelManager"] = "scene loads and the menu shown after one",
+        ["Vantage.Flow.MainCanvas"] = Interface,
         ["Vantage.Flow.MaskRoot"] = Found,
         ["Vantage.Flow.MenuNavigator"] = Interface,
         ["Vantage.Flow.Notice"] = Interface,
         ["Vantage.Flow.PaletteSwap"] = Looks,
         ["Vantage.Flow.ProgressKeeper"] = "saved progress across levels",
+        ["Vantage.Flow.SettingsPanel"] = Interface,
         ["Vantage.Flow.Target"] = "the finish, which the solver watches itself; the rest is found references and the flower's spin",
         ["Vantage.Grids.Grid"] = "cells rebuilt from the blocks' poses, the search's scratch, and a rebuild waiting with a tap to try again then (over once settled)",
         ["Vantage.Grids.PathNodeMover"] = "found references, and a move under way (its place is seen, the clock that times it is written)",
