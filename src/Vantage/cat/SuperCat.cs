@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vantage.Flow;
 using Vantage.Grids;
 
 namespace Vantage.Cat;
@@ -37,9 +36,11 @@ public sealed class SuperCat : Behaviour, ISolverState
     // Whether the latest ground probe found a block, and whether the cat is stepping back onto its ground.
     private bool footing;
     private bool settling;
-    private AudioManager? audioManager;
 
     internal int MobiusCubeCount => mobiusCubeCount;
+
+    /// <summary>How many times the ground probe has cast its ray (a tap should add one).</summary>
+    internal int GroundProbes { get; private set; }
 
     /// <summary>True once the grid walk has run past its last node (or there is none to walk).</summary>
     public bool GridWalkFinished => path.Count == 0 || gridCurrentPosIndex > gridTargetPosIndex + 0.1f;
@@ -149,6 +150,7 @@ public sealed class SuperCat : Behaviour, ISolverState
     public void CheckGroundPathNode()
     {
         if (groundCube != null) lastGroundCube = groundCube;
+        GroundProbes++;
         var t = transform;
         var up = t.Up;
         footing = Game.Physics.Raycast(t.Position + up * 0.15f, -up, out var hit, 0.5f, groundLayer.value);
@@ -173,10 +175,17 @@ public sealed class SuperCat : Behaviour, ISolverState
     }
 
     /// <summary>Chooses grid, ring or spiral for a tapped block and where to walk on it.</summary>
-    public void UpdateTargetCube(GameObject? targetCube)
+    public void UpdateTargetCube(GameObject? targetCube) => SendTo(targetCube);
+
+    /// <summary>
+    /// <see cref="UpdateTargetCube"/>, saying whether the block gives the cat a way: false when the search
+    /// finds no path there, or when the block lies off the ring or spiral the cat walks. The ground is
+    /// probed once, here; the search starts from the block found.
+    /// </summary>
+    public bool SendTo(GameObject? targetCube)
     {
         CheckGroundPathNode();
-        if (targetCube == null) return;
+        if (targetCube == null) return false;
         var ground = groundCube;
         var groundNode = ground != null ? ground.GetComponent<PathNode>() : null;
         var targetNode = targetCube.GetComponent<PathNode>();
@@ -191,11 +200,11 @@ public sealed class SuperCat : Behaviour, ISolverState
                 if (t >= 0)
                 {
                     targetSpiralIndex = t;
-                    return;
+                    return true;
                 }
                 // A block off this spiral keeps the walk's target rather than aiming outside the list,
                 // unless it is a way back: then the same tap walks there on the grid, not only switches.
-                if (!bothInGrid) return;
+                if (!bothInGrid) return false;
                 currentGroundType = GroundType.Grid;
                 goto case GroundType.Grid;
             }
@@ -205,19 +214,16 @@ public sealed class SuperCat : Behaviour, ISolverState
                 {
                     currentGroundType = GroundType.Grid;
                     var g = groundNode!.grid != null ? groundNode.grid : targetNode!.grid;
-                    if (g != null)
-                    {
-                        currentGrid = g;
-                        g.ChangeEndNode(targetNode);
-                    }
-                    return;
+                    if (g == null) return false;
+                    currentGrid = g;
+                    return g.ChangeEndNode(targetNode, groundNode);
                 }
                 var ring = currentMobiusCircle;
-                if (ring == null) return;
+                if (ring == null) return false;
                 int ti = ring.cubeList.IndexOf(targetCube);
-                if (ti < 0) return; // off this ring: keep walking to the current target
+                if (ti < 0) return false; // off this ring: keep walking to the current target
                 AimOnRing(ring, ti);
-                return;
+                return true;
             }
             case GroundType.Grid:
             {
@@ -253,14 +259,15 @@ public sealed class SuperCat : Behaviour, ISolverState
                 }
                 var grid = currentGrid;
                 if (grid == null && targetNode != null) grid = targetNode.grid;
-                if (grid != null && targetNode != null) grid.ChangeEndNode(targetNode);
+                bool found = grid != null && targetNode != null && grid.ChangeEndNode(targetNode, groundNode);
                 this.targetCube = targetCube;
                 // The path just stored belongs to the grid; walked later from its start it would
                 // drag the cat back to where it left the grid.
                 if (ontoTrack) FinishGridWalk();
-                return;
+                return found || ontoTrack;
             }
         }
+        return false;
     }
 
     private void FinishGridWalk() => gridCurrentPosIndex = gridTargetPosIndex + 1f;
@@ -572,10 +579,5 @@ public sealed class SuperCat : Behaviour, ISolverState
     /// <summary>Footfall of the other foot (animation event).</summary>
     public void StepB() => Footfall(1);
 
-    private void Footfall(int foot)
-    {
-        if (!WalkCycle.Striding(animator)) return;
-        if (audioManager == null) audioManager = FindFirst<AudioManager>();
-        if (audioManager != null) audioManager.PlayStep(foot);
-    }
+    private void Footfall(int foot) => WalkCycle.Footfall(animator, foot);
 }

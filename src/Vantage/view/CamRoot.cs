@@ -18,7 +18,7 @@ public sealed class CamRoot : Behaviour, ISolverState
     public enum CamState { Side = 0, Forward = 1 }
 
     /// <summary>Which turn clip a world turn plays.</summary>
-    internal enum TurnSound { None, Left, Right }
+    internal enum TurnSound { None, Left, Right, Tilt }
 
     private const float SwipeThreshold = 10f;
     private const float QuickTapSeconds = 0.5f;
@@ -168,8 +168,9 @@ public sealed class CamRoot : Behaviour, ISolverState
         bool forward = thisCamState == CamState.Forward;
         if (forward)
         {
-            if (Down(input, Key.Up, heldKey) || Down(input, Key.W, heldKey)) Pitch(90f, TurnSound.None);
-            if (Down(input, Key.Down, heldKey) || Down(input, Key.S, heldKey)) Pitch(-90f, TurnSound.None);
+            // A tilt by key is quieter than a turn, but not silent.
+            if (Down(input, Key.Up, heldKey) || Down(input, Key.W, heldKey)) Pitch(90f, TurnSound.Tilt);
+            if (Down(input, Key.Down, heldKey) || Down(input, Key.S, heldKey)) Pitch(-90f, TurnSound.Tilt);
             if (Down(input, Key.Left, heldKey) || Down(input, Key.A, heldKey)) Yaw(90f, TurnSound.Left);
             if (Down(input, Key.Right, heldKey) || Down(input, Key.D, heldKey)) Yaw(-90f, TurnSound.Left);
         }
@@ -284,10 +285,12 @@ public sealed class CamRoot : Behaviour, ISolverState
         lastTurnSound = sound;
         if (lockStartedFrame != Game.Time.FrameCount) StartTask(CheckEnable());
         if (sound != TurnSound.None)
-        {
-            var audio = FindFirst<AudioManager>();
-            if (audio != null) audio.TurnAucioClip(sound == TurnSound.Left);
-        }
+            Game.Events.RaiseTurned(sound switch
+            {
+                TurnSound.Left => GameEvents.TurnKind.Left,
+                TurnSound.Right => GameEvents.TurnKind.Right,
+                _ => GameEvents.TurnKind.Tilt,
+            });
     }
 
     public void ChangeCamState()
@@ -327,8 +330,7 @@ public sealed class CamRoot : Behaviour, ISolverState
 
         if (grid != null) grid.StartTask(grid.RecalculateGridIE(CamChangeSeconds));
 
-        var audio = FindFirst<AudioManager>();
-        if (audio != null) audio.PlayOneShot(audio.gearAudioClip, 1f);
+        Game.Events.RaiseTurned(GameEvents.TurnKind.ViewSwitch);
     }
 
     /// <summary>Stops the cat, asks for a grid rebuild after the turn, and locks turns for 0.6 s.</summary>
