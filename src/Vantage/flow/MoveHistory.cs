@@ -48,8 +48,10 @@ public sealed class MoveHistory : Behaviour
 
     protected internal override void OnCreate()
     {
-        // A level's own copy of the interface, about to go, keeps no history beside the living one.
+        // A level's own copy of the interface, about to go, keeps no history beside the living one; a
+        // game loaded only to be searched keeps none at all.
         if (Game.Globals.Get<MoveHistory>() is { } live && live != this) return;
+        if (Game.Globals.Get<SearchOnly>() is not null) return;
         Game.Globals.Set(this);
         history = new History(this);
         Game.StepStarting += history.BeforeStep;
