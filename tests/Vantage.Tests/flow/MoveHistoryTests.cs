@@ -217,7 +217,16 @@ public class MoveHistoryTests
         Assert.Equal(1, History(game).Moves);
     }
 
-    private static void AwaitGraph(HintGiver hint) => Assert.True(hint.GraphWork!.Wait(TimeSpan.FromSeconds(60)));
+    // Frames go on while the graph is explored: a game left without frames for long gives its graph up.
+    private static void AwaitGraph(HintGiver hint, GameRunner runner)
+    {
+        for (int i = 0; i < 3000 && hint.Graph is null; i++)
+        {
+            hint.GraphWork?.Wait(TimeSpan.FromMilliseconds(20));
+            if (hint.Graph is null) runner.Frame();
+        }
+        Assert.NotNull(hint.Graph);
+    }
 
     [Fact]
     public void When_the_hint_finds_no_way_on_the_undo_button_lights_up_and_an_undo_clears_it()
@@ -227,7 +236,7 @@ public class MoveHistoryTests
         var hint = game.Scene.FindFirst<HintGiver>()!;
         var undo = game.Scene.FindById("loader/hints/undo-button")!.GetComponent<UIRect>()!;
         runner.Frame();
-        AwaitGraph(hint);
+        AwaitGraph(hint, runner);
         RunUntil(runner, () => hint.NoWayOn, 20);
         Assert.Equal(HintGiver.NoWayText, hint.message!.text);
         runner.RunFrames(10);
