@@ -334,8 +334,11 @@ public sealed class MoveHistory : Behaviour
             {
                 p.Kind = EvidenceOf(p);
                 if (p.Kind == Evidence.Move) Push(new Entry(p.Before, restart: false));
-                // An input that did none of it, and is over (no finger down, no menu open, no scene on its way): no move.
-                else if (p.Kind == Evidence.None && !touching && !menuOpen && LevelManager.Of(Game) is not { SceneChangePending: true })
+                // An input that did none of it and is over: no finger down, no menu open, no scene on its
+                // way, and no turn lock it may be waiting out (a turn asked for during one is made as it
+                // ends, a frame after the rig is free again).
+                else if (p.Kind == Evidence.None && !touching && !menuOpen && LevelManager.Of(Game) is not { SceneChangePending: true }
+                    && (rig == null || rig.EnableTurn) && ++p.FreeFrames >= 2)
                     pending = null;
             }
 
@@ -528,7 +531,7 @@ public sealed class MoveHistory : Behaviour
         public long[] Fingerprint { get; } = fingerprint;
         public bool SettledBefore { get; } = settledBefore;
         public Evidence Kind;
-        public int Clicks, Turns, NoPaths;
+        public int Clicks, Turns, NoPaths, FreeFrames;
         public CamRoot.CamState Pose;
     }
 }

@@ -265,4 +265,22 @@ public class MoveHistoryTests
         Assert.Equal($"level {level} finished", stdout.ToString().Trim());
         Assert.Equal(1, Commands.RunLevel(lib, level, PlayScript.Parse("0.5 tap l1\n7.0 swipe right\n8.0 tap t0\n11.5 swipe right\n12.5 swipe right\n13.5 tap e1\n"), 40, new StringWriter(), new StringWriter()));
     }
+
+    [Fact]
+    public void A_turn_asked_for_while_the_last_one_locks_the_rig_is_a_move_of_its_own()
+    {
+        // E twice in quick succession: the second turn waits out the first one's lock, then turns.
+        var (game, runner) = GameSnapshotTests.Start("turn-1", "0.5 key E\n0.7 key E\n3.0 key Z\n");
+        var history = History(game);
+        var rig = game.Scene.FindFirst<CamRoot>()!;
+        var start = rig.transform.Forward;
+        runner.RunSeconds(2.9);
+        Assert.Equal(2, history.Moves);
+        Assert.True(Vector3.Dot(start, rig.transform.Forward) < -0.99f, "two quarter turns face the other way");
+        runner.RunSeconds(0.2);
+        Assert.Equal(1, history.Moves);
+        // Back to the moment the second was asked for, in the middle of the first: it ends a quarter turn on.
+        runner.RunSeconds(1.5);
+        Assert.InRange(Vector3.Dot(start, rig.transform.Forward), -0.01f, 0.01f);
+    }
 }
