@@ -20,6 +20,9 @@ public sealed class GameEvents
 
     public event Action<TapKind>? Tapped;
 
+    /// <summary>A block answered a tap (after <see cref="Tapped"/>): the tap marker goes onto it.</summary>
+    public event Action<GameObject>? BlockTapped;
+
     /// <summary>A tap that gives the character no way: nothing moves.</summary>
     public event Action? NoPath;
 
@@ -38,6 +41,8 @@ public sealed class GameEvents
     public event Action? WaterMoved;
 
     public void RaiseTapped(TapKind kind) => Tapped?.Invoke(kind);
+
+    public void RaiseBlockTapped(GameObject block) => BlockTapped?.Invoke(block);
 
     public void RaiseNoPath() => NoPath?.Invoke();
 
