@@ -76,6 +76,7 @@ public sealed class SuperCat : Behaviour, ISolverState
 
     protected internal override void OnCreate()
     {
+        Game.Events.TurnLocked += StopOnGround;
         animator = GetComponent<Animator>();
         CheckGroundPathNode();
         var ground = groundCube;
@@ -91,6 +92,11 @@ public sealed class SuperCat : Behaviour, ISolverState
             spiralWalk.StandOn(spiral, node);
         }
     }
+
+    protected internal override void OnRemoved() => Game.Events.TurnLocked -= StopOnGround;
+
+    // A world turn stops the cat: it is sent to the block it stands on.
+    private void StopOnGround() => UpdateTargetCube(groundCube);
 
     protected internal override void OnFrame()
     {
