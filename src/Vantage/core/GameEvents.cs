@@ -20,6 +20,9 @@ public sealed class GameEvents
     /// <summary>The goal: the character arrives, then the level is finished.</summary>
     public enum FinishKind { Arrived, Finished }
 
+    /// <summary>Which roads to work out again: every area's, or the rabbit's ground area's.</summary>
+    public enum RoadCheck { EveryArea, GroundArea }
+
     public event Action<TapKind>? Tapped;
 
     /// <summary>A block answered a tap (after <see cref="Tapped"/>): the tap marker goes onto it.</summary>
@@ -54,6 +57,12 @@ public sealed class GameEvents
     /// </summary>
     public event Action<float>? PictureChanging;
 
+    /// <summary>
+    /// What opens roads may have changed (a lamp's switch was tapped: every area; the rig's control: the
+    /// rabbit's ground area): they are worked out again at once, not at the areas' next frame.
+    /// </summary>
+    public event Action<RoadCheck>? RoadsChanged;
+
     public void RaiseTapped(TapKind kind) => Tapped?.Invoke(kind);
 
     public void RaiseBlockTapped(GameObject block) => BlockTapped?.Invoke(block);
@@ -75,4 +84,6 @@ public sealed class GameEvents
     public void RaiseTurnLocked() => TurnLocked?.Invoke();
 
     public void RaisePictureChanging(float settleSeconds) => PictureChanging?.Invoke(settleSeconds);
+
+    public void RaiseRoadsChanged(RoadCheck which) => RoadsChanged?.Invoke(which);
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Vantage.Flow;
-using Vantage.Roads;
 
 namespace Vantage.View;
 
@@ -340,8 +339,7 @@ public sealed class CamRoot : Behaviour, ISolverState
     public void ChangeState(bool turnRight)
     {
         if (!enableTurn) return;
-        var roads = FindFirst<RoadManager>();
-        if (roads != null && roads.groundArea != null) roads.groundArea.CheckWorkingRoad();
+        Game.Events.RaiseRoadsChanged(GameEvents.RoadCheck.GroundArea);
         StartTask(CheckEnable());
     }
 }
