@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vantage.Grids;
 
 namespace Vantage.Cat;
