@@ -96,6 +96,9 @@ internal sealed class RingWalker : CatWalker
         }
     }
 
+    // Forward and back are not mirror images: forward keeps to the upper faces unless both are allowed,
+    // needs both blocks and follows the line of sight across a height step; back always takes the side
+    // the cat is on and, with no block behind, comes from a unit behind the cat.
     public override void Step(float dt)
     {
         var cat = Cat;
