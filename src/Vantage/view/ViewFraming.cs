@@ -17,8 +17,11 @@ public sealed class ViewFraming : Behaviour
     /// <summary>Half the view's height is never less than this, so a small level is not blown up.</summary>
     public float minHalfHeight = 2.5f;
 
+    /// <summary>A view is framed at least this share of the widest of the four sides a world turn shows (0: each side on its own).</summary>
+    public float steadiness = 0.8f;
+
     // The flower bobs by 0.2 either way.
-    private const float SpinRoom = 0.25f;
+    private const float SpinRoom = 0.2f;
 
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<Vector3> points = new();
@@ -137,11 +140,29 @@ public sealed class ViewFraming : Behaviour
         return rig.Position + Vector3.Transform(local * rig.LossyScale, camRoot.RigRotationTarget);
     }
 
-    /// <summary>The framing for a camera at this rotation and position, for the current window.</summary>
+    /// <summary>
+    /// The framing for a camera at this rotation and position, for the current window. A view is never
+    /// framed much closer than the other sides of the level a world turn reaches, so turning does not
+    /// jump the zoom.
+    /// </summary>
     public Frame Compute(Quaternion viewRotation, Vector3 cameraPosition)
     {
         CollectPoints(points);
-        return Fit(points, viewRotation, cameraPosition, Game.Screen.Width, Game.Screen.Height, padding, minHalfHeight);
+        int w = Game.Screen.Width, h = Game.Screen.Height;
+        float floor = minHalfHeight;
+        if (camRoot is not null && steadiness > 0f)
+        {
+            var pivot = camRoot.transform.Position;
+            float widest = 0f;
+            for (int k = 1; k < 4; k++)
+            {
+                var yaw = Quaternion.CreateFromAxisAngle(Mathx.Up, k * MathF.PI * 0.5f);
+                var side = Fit(points, yaw * viewRotation, pivot + Vector3.Transform(cameraPosition - pivot, yaw), w, h, padding, minHalfHeight);
+                widest = MathF.Max(widest, side.HalfHeight);
+            }
+            floor = MathF.Max(floor, widest * steadiness);
+        }
+        return Fit(points, viewRotation, cameraPosition, w, h, padding, floor);
     }
 
     /// <summary>The half height and centre offset that fit every point inside the safe area of a window.</summary>
@@ -195,27 +216,52 @@ public sealed class ViewFraming : Behaviour
             if (rig is not null && t.IsChildOf(rig)) continue;
             if (r.GetComponentInParent<Canvas>() is not null || r.GetComponentInParent<TapCursor>() is not null) continue;
             var m = t.WorldMatrix;
-            // The flower and the gears spin and bob: frame the room they sweep, not the pose of the moment.
-            if (r.GetComponentInParent<Flow.Target>() is not null || r.GetComponentInParent<Gear>() is not null)
-            {
-                var sc = t.LossyScale;
-                float radius = 0.87f * MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z))) + SpinRoom;
-                var c = m.Translation;
-                for (int i = 0; i < 8; i++)
-                    into.Add(c + new Vector3((i & 1) == 0 ? -radius : radius, (i & 2) == 0 ? -radius : radius, (i & 4) == 0 ? -radius : radius));
-                continue;
-            }
             var display = r.GetComponent<MeshDisplay>();
             if (display is not null)
             {
                 foreach (var v in display.mesh.Vertices) into.Add(Vector3.Transform(v, m));
                 continue;
             }
+            var (min, max) = BuiltinMesh.Bounds(r.mesh);
+            // The flower and the gears spin and bob: frame the room they sweep, not the pose of the moment.
+            if (r.GetComponentInParent<Flow.Target>() is not null)
+            {
+                // Framed from where it bobs about, so the framing does not depend on the moment.
+                m = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * (t.Parent?.WorldMatrix ?? Matrix4x4.Identity);
+                (min, max) = Swept(min, max, 1, SpinRoom / MathF.Max(MathF.Abs(t.LocalScale.Y), 1e-3f));
+            }
+            else if (r.GetComponentInParent<Gear>() is not null) (min, max) = Swept(min, max, 2, 0f);
             for (int i = 0; i < 8; i++)
             {
-                var c = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+                var c = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
                 into.Add(Vector3.Transform(c, m));
             }
         }
     }
+
+    /// <summary>The box a mesh sweeps spinning about its own axis <paramref name="axis"/>, moving <paramref name="bob"/> either way along it.</summary>
+    private static (Vector3, Vector3) Swept(Vector3 min, Vector3 max, int axis, float bob)
+    {
+        var far = Vector3.Max(Vector3.Abs(min), Vector3.Abs(max));
+        float r = axis switch
+        {
+            0 => MathF.Sqrt(far.Y * far.Y + far.Z * far.Z),
+            1 => MathF.Sqrt(far.X * far.X + far.Z * far.Z),
+            _ => MathF.Sqrt(far.X * far.X + far.Y * far.Y),
+        };
+        var lo = new Vector3(-r);
+        var hi = new Vector3(r);
+        lo = WithAxis(lo, axis, Axis(min, axis) - bob);
+        hi = WithAxis(hi, axis, Axis(max, axis) + bob);
+        return (lo, hi);
+    }
+
+    private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    private static Vector3 WithAxis(Vector3 v, int axis, float value) => axis switch
+    {
+        0 => v with { X = value },
+        1 => v with { Y = value },
+        _ => v with { Z = value },
+    };
 }

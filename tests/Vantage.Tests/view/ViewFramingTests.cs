@@ -41,8 +41,10 @@ public class ViewFramingTests
             var t = r.transform;
             // See-through effects (light, shadows, water and what lies under it) are not framed.
             if (!r.visible || r.gameObject.layer == Layers.SeeThrough || t.IsChildOf(rig) || (marker != null && t.IsChildOf(marker.transform))) continue;
+            // Where the mesh is drawn, not a unit cube round it.
+            var (min, max) = BuiltinMesh.Bounds(r.mesh);
             for (int i = 0; i < 8; i++)
-                list.Add((r.gameObject.id ?? r.gameObject.name, t.TransformPoint(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f))));
+                list.Add((r.gameObject.id ?? r.gameObject.name, t.TransformPoint(new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z))));
         }
         return list;
     }
@@ -107,6 +109,54 @@ public class ViewFramingTests
             cam.transform.LocalPosition = camPos;
             framing.FrameNow();
             AssertInSafeArea(game, $"level {level}, rig {rig}, camera {Mathx.ToEuler(camRot)}");
+        }
+    }
+
+    public static TheoryData<int, int, int> LevelsAtTwoSizes()
+    {
+        var data = new TheoryData<int, int, int>();
+        int count = LevelLibrary.Open(ContentDir).Count;
+        foreach (var (w, h) in new[] { (800, 600), (1280, 720) })
+            for (int i = 0; i < count; i++) data.Add(i, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsAtTwoSizes))]
+    public void Every_side_a_turn_shows_is_centred_and_the_zoom_holds_steady_through_the_turns(int level, int width, int height)
+    {
+        var game = Load(level, width, height);
+        var root = game.Scene.FindFirst<CamRoot>()!;
+        var framing = game.Scene.FindFirst<ViewFraming>()!;
+        var cam = game.MainCamera!;
+        var (safeMin, safeMax) = InterfaceLayout.SafeArea(game.Screen);
+        var safeMid = (safeMin + safeMax) * 0.5f;
+        var start = root.transform.EulerAngles;
+        foreach (var (poseRot, posePos) in new[] { (CamRoot.SidePoseEuler, CamRoot.SidePosePosition), (CamRoot.ForwardPoseEuler, CamRoot.ForwardPosePosition) })
+        {
+            cam.transform.LocalRotation = Mathx.Euler(poseRot);
+            cam.transform.LocalPosition = posePos;
+            var sizes = new List<float>();
+            var e = start;
+            for (int turn = 0; turn < 4; turn++, e = CamRoot.YawTarget(e, 90f))
+            {
+                root.transform.EulerAngles = e;
+                framing.FrameNow();
+                sizes.Add(cam.orthographicSize);
+                var lo = new Vector2(float.MaxValue);
+                var hi = new Vector2(float.MinValue);
+                foreach (var (_, p) in LevelCorners(game))
+                {
+                    var q = cam.WorldToScreenPoint(p, width, height);
+                    lo = Vector2.Min(lo, q);
+                    hi = Vector2.Max(hi, q);
+                }
+                // The middle of what is drawn sits on the middle of the room left by the title and the hint.
+                var off = (lo + hi) * 0.5f - safeMid;
+                Assert.True(MathF.Abs(off.X) < 0.03f * width && MathF.Abs(off.Y) < 0.03f * height,
+                    $"level {level}, pose {poseRot}, turn {turn}: the level sits {off} px off the middle");
+            }
+            Assert.True(sizes.Max() <= sizes.Min() * 1.3f, $"level {level}, pose {poseRot}: the zoom runs {string.Join(", ", sizes)} through the turns");
         }
     }
 
