@@ -6,7 +6,7 @@ using Vantage.Tests.TestSupport;
 
 namespace Vantage.Tests.Desktop;
 
-/// <summary>The mirror and water shaders in a real window, fed by the behaviours that give them their values.</summary>
+/// <summary>The mirror, water and ring shaders in a real window, fed by the behaviours that give them their values.</summary>
 [Collection("window")]
 public class MechanismShaderWindowTests
 {
@@ -77,5 +77,56 @@ public class MechanismShaderWindowTests
         px = window.RenderAndRead(game, out w, out h);
         Assert.Equal(0f, rabbit.GetComponent<MeshRenderer>()!.material.GetFloat(MirrorRoot.InMirrorProperty));
         Assert.False(IsBackground(At(px, w, h, game, new Vector3(-0.6f, 0, 29f))));
+    }
+
+    [WindowFact]
+    public void A_ring_is_shaded_as_one_smooth_band_with_rims_along_its_edges_and_joints_between_blocks()
+    {
+        using var window = GameWindow.Open(640, 360, "Vantage test", resizable: false, targetFps: 0);
+        var game = new Game { RethrowExceptions = true };
+        window.SyncScreen(game);
+        var s = game.Scene;
+        s.BeginBatch();
+        var cam = SceneParts.AddCamera(s, Vector3.Zero, new Vector3(0, -1, 0.01f), 4f);
+        cam.backgroundTop = cam.backgroundBottom = new Colour(0, 0, 0);
+        // Lying flat, seen from above; block 0's walking face looks straight up and the next ones tip away.
+        var template = s.CreateObject("block");
+        template.AddComponent<BoxCollider>();
+        template.AddComponent<Vantage.Grids.PathNode>();
+        template.AddComponent<MeshRenderer>().material = new Vantage.Core.Rendering.Material("ring", Colour.White);
+        var ring = s.CreateObject("ring").AddComponent<Vantage.Cat.MobiusCircle>();
+        ring.transform.EulerAngles = new Vector3(90, 0, 0);
+        (ring.cubePrefab, ring.cubeCount, ring.circleRadius, ring.countOffset) = (template, 12, 3f, 3);
+        ring.SpawnMobiusCircle();
+        s.Remove(template);
+        s.EndBatch();
+        new GameRunner(game).Frame();
+        var px = window.RenderAndRead(game, out int w, out int h);
+
+        float step = MathF.Tau / 12f;
+        Vector3 OnFace(float theta, float across)
+        {
+            var radial = new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
+            float twist = step * 3 + theta;
+            var up = radial * MathF.Cos(twist) + Vector3.UnitY * MathF.Sin(twist);
+            var side = -Vector3.UnitY * MathF.Cos(twist) + radial * MathF.Sin(twist);
+            return radial * 3f + up * 0.5f + side * across;
+        }
+        static float Tone(Vector3 n) => n.X * n.X * 0.8f + n.Y * n.Y * (n.Y > 0 ? 1f : 0.6f) + n.Z * n.Z * 0.68f;
+        // Across two blocks the face turns away from the camera and darkens a little at a time, as the twist does.
+        for (float deg = -10f; deg <= 40f; deg += 2.5f)
+        {
+            if (MathF.Abs(deg - 15f) < 4f) continue;
+            float theta = deg * MathF.PI / 180f;
+            var radial = new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
+            float twist = step * 3 + theta;
+            var normal = radial * MathF.Cos(twist) + Vector3.UnitY * MathF.Sin(twist);
+            var c = At(px, w, h, game, OnFace(theta, 0.2f));
+            Assert.InRange(c.R, Tone(normal) * 255f - 4f, Tone(normal) * 255f + 4f);
+        }
+        // The band's edge and the joint between blocks 0 and 1 are drawn darker than the face beside them.
+        float mid = At(px, w, h, game, OnFace(0.1f, 0.2f)).R;
+        Assert.True(At(px, w, h, game, OnFace(0.1f, 0.48f)).R < mid * 0.9f, "no rim along the band's edge");
+        Assert.True(At(px, w, h, game, OnFace(step * 0.5f, 0.2f)).R < At(px, w, h, game, OnFace(step * 0.35f, 0.2f)).R * 0.95f, "no joint between the blocks");
     }
 }
