@@ -129,4 +129,31 @@ public class MechanismShaderWindowTests
         Assert.True(At(px, w, h, game, OnFace(0.1f, 0.48f)).R < mid * 0.9f, "no rim along the band's edge");
         Assert.True(At(px, w, h, game, OnFace(step * 0.5f, 0.2f)).R < At(px, w, h, game, OnFace(step * 0.35f, 0.2f)).R * 0.95f, "no joint between the blocks");
     }
+
+    [WindowFact]
+    public void A_torchs_band_that_hits_nothing_fades_out_where_it_leaves_the_level()
+    {
+        using var window = GameWindow.Open(640, 360, "Vantage test", resizable: false, targetFps: 0);
+        var game = new Game { RethrowExceptions = true };
+        window.SyncScreen(game);
+        var s = game.Scene;
+        s.BeginBatch();
+        var cam = SceneParts.AddCamera(s, new Vector3(3, 0, 0), new Vector3(0, -1, 0.01f), 4f);
+        cam.backgroundTop = cam.backgroundBottom = new Colour(0, 0, 0);
+        // The level: two blocks from x = -0.5 to 2.5, below the band; the torch shines along +x into nothing.
+        SceneParts.AddBlock(s, "a", new Vector3(0, -1, 0), new Colour(0, 0, 0));
+        SceneParts.AddBlock(s, "b", new Vector3(2, -1, 0), new Colour(0, 0, 0));
+        var torch = s.CreateObject("torch");
+        torch.transform.EulerAngles = new Vector3(0, 90, 0);
+        var light = torch.AddComponent<FlashLightRoot>();
+        light.flashMat = new Vantage.Core.Rendering.Material("beam", new Colour(1, 1, 1, 1));
+        s.EndBatch();
+        new GameRunner(game).Frame();
+        var px = window.RenderAndRead(game, out int w, out int h);
+        Assert.True(At(px, w, h, game, new Vector3(1.5f, 0, 0)).R > 100, "no light over the level");
+        Assert.True(At(px, w, h, game, new Vector3(2.4f, 0, 0)).R > 100, "the light fades before the level's edge");
+        // Past the edge it is gone within a little: nothing runs on out of the picture.
+        Assert.True(At(px, w, h, game, new Vector3(3.3f, 0, 0)).R < 8);
+        Assert.True(At(px, w, h, game, new Vector3(6f, 0, 0)).R < 8);
+    }
 }
