@@ -156,4 +156,52 @@ public class MechanismShaderWindowTests
         Assert.True(At(px, w, h, game, new Vector3(3.3f, 0, 0)).R < 8);
         Assert.True(At(px, w, h, game, new Vector3(6f, 0, 0)).R < 8);
     }
+
+    [WindowFact]
+    public void What_is_in_the_mirror_shows_only_through_its_glass_cut_at_the_top_and_the_foot_too()
+    {
+        using var window = GameWindow.Open(640, 360, "Vantage test", resizable: false, targetFps: 0);
+        var game = new Game { RethrowExceptions = true };
+        window.SyncScreen(game);
+        var s = game.Scene;
+        s.BeginBatch();
+        var cam = SceneParts.AddCamera(s, new Vector3(0, -1, 30), Vector3.UnitZ, 3f);
+        cam.backgroundTop = cam.backgroundBottom = new Colour(1, 1, 1);
+        // A mirror facing the camera; its glass is 2 wide and reaches from y = -2 up to y = 0.
+        var mirror = s.CreateObject("mirror");
+        mirror.transform.Position = new Vector3(0, 0, 30);
+        var glass = s.CreateObject("glass", mirror.transform);
+        glass.transform.LocalPosition = new Vector3(0, -1, 0);
+        glass.transform.LocalScale = new Vector3(2, 2, 0.05f);
+        var band = mirror.AddComponent<MirrorRoot>();
+        band.mirrorWidth = 2f;
+        band.pane = glass;
+        // Beyond the glass: a tall block of the mirror world, and the cat gone through (both from y = -1.5 to 0.5).
+        var seen = SceneParts.AddBlock(s, "seen", new Vector3(0.5f, -0.5f, 31), new Colour(0.3f, 0.4f, 0.9f), shader: "mirrorworld");
+        seen.transform.LocalScale = new Vector3(0.4f, 2f, 0.4f);
+        band.objectsInMirror = new GameObject?[] { seen };
+        var cat = SceneParts.AddBlock(s, "cat", new Vector3(-0.5f, -0.5f, 31), new Colour(0.9f, 0.5f, 0.3f), shader: "mirrorcharacter");
+        cat.transform.LocalScale = new Vector3(0.4f, 2f, 0.4f);
+        band.catRender = cat.GetComponent<MeshRenderer>();
+        s.EndBatch();
+        new GameRunner(game).Frame();
+
+        var px = window.RenderAndRead(game, out int w, out int h);
+        Assert.Equal(1f, cat.GetComponent<MeshRenderer>()!.material.GetFloat(MirrorRoot.InMirrorProperty));
+        foreach (float x in new[] { 0.5f, -0.5f })
+        {
+            Assert.False(IsBackground(At(px, w, h, game, new Vector3(x, -0.5f, 30.5f))), $"x {x}: not seen through the glass");
+            Assert.True(IsBackground(At(px, w, h, game, new Vector3(x, 0.3f, 30.5f))), $"x {x}: seen above the glass");
+        }
+
+        // From above, the line of sight meets the glass higher up than the point it looks at.
+        cam.transform.Position = new Vector3(0, 30f * 0.70710677f - 1f, 30 - 30f * 0.70710677f);
+        cam.transform.EulerAngles = new Vector3(45, 0, 0);
+        new GameRunner(game).Frame();
+        px = window.RenderAndRead(game, out w, out h);
+        // The block's front face, 0.8 behind the glass: at y = -1.3 it is seen through the glass at
+        // y = -0.5, shown; at y = -0.2 the sight line meets the glass's plane at 0.6, above its top: cut.
+        Assert.False(IsBackground(At(px, w, h, game, new Vector3(0.5f, -1.3f, 30.8f))));
+        Assert.True(IsBackground(At(px, w, h, game, new Vector3(0.5f, -0.2f, 30.8f))));
+    }
 }

@@ -36,9 +36,13 @@ public class ViewFramingTests
         var marker = game.Scene.FindFirst<ClickManager>()?.clickPoint;
         var rig = game.Scene.FindFirst<CamRoot>()!.transform;
         var list = new List<(string, Vector3)>();
+        // What a mirror shows is drawn only through its glass.
+        var mirrorWorlds = game.Scene.FindAll<Vantage.Mechanisms.MirrorController>().Select(m => m.objectsInMirrorRoot).OfType<GameObject>().ToList();
+        var seenInMirrors = game.Scene.FindAll<Vantage.Mechanisms.MirrorRoot>().SelectMany(m => m.objectsInMirror).OfType<GameObject>().ToHashSet();
         foreach (var r in game.Scene.FindAll<MeshRenderer>())
         {
             var t = r.transform;
+            if (seenInMirrors.Contains(r.gameObject) || mirrorWorlds.Any(w => t.IsChildOf(w.transform))) continue;
             // See-through effects (light, shadows, water and what lies under it) are not framed.
             if (!r.visible || r.gameObject.layer == Layers.SeeThrough || t.IsChildOf(rig) || (marker != null && t.IsChildOf(marker.transform))) continue;
             // Where the mesh is drawn, not a unit cube round it.
@@ -156,7 +160,30 @@ public class ViewFramingTests
                 Assert.True(MathF.Abs(off.X) < 0.03f * width && MathF.Abs(off.Y) < 0.03f * height,
                     $"level {level}, pose {poseRot}, turn {turn}: the level sits {off} px off the middle");
             }
-            Assert.True(sizes.Max() <= sizes.Min() * 1.3f, $"level {level}, pose {poseRot}: the zoom runs {string.Join(", ", sizes)} through the turns");
+            // A level played in one view frames that view closely instead.
+            if (framing.steadiness > 0f)
+                Assert.True(sizes.Max() <= sizes.Min() * 1.3f, $"level {level}, pose {poseRot}: the zoom runs {string.Join(", ", sizes)} through the turns");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsAtTwoSizes))]
+    public void A_mirror_a_lamp_or_a_dial_turned_to_any_heading_stays_in_the_view_framed_at_the_start(int level, int width, int height)
+    {
+        var game = Load(level, width, height);
+        var turners = new List<(Transform t, float[] headings)>();
+        foreach (var m in game.Scene.FindAll<Vantage.Mechanisms.MirrorController>()) turners.Add((m.transform, m.Yangles));
+        foreach (var l in game.Scene.FindAll<Vantage.Mechanisms.LightingRoot>()) turners.Add((l.transform, new[] { 90f, 45f, 0f }));
+        foreach (var d in game.Scene.FindAll<Vantage.Roads.ControllerCube>()) turners.Add((d.transform, new[] { 0f, -90f }));
+        foreach (var (t, headings) in turners)
+        {
+            var start = t.EulerAngles;
+            foreach (float yaw in headings)
+            {
+                t.EulerAngles = new Vector3(0, yaw, 0);
+                AssertInSafeArea(game, $"level {level}, {t.gameObject.id} at {yaw}");
+            }
+            t.EulerAngles = start;
         }
     }
 
