@@ -42,6 +42,9 @@ public sealed class MirrorRoot : Behaviour
     [NotInLevel] public float bandBottom = -Open;
 
     private Material[] materials = Array.Empty<Material>();
+    private bool wroteGlass;
+    private float lastTop, lastBottom;
+    private Vector4 lastNormal;
 
     internal IReadOnlyList<Material> Materials => materials;
 
@@ -74,15 +77,19 @@ public sealed class MirrorRoot : Behaviour
 
         var centre = new Vector4(transform.Position, 0f);
         var normal = new Vector4(m, 0f);
+        // The glass's reach changes only while the mirror moves: written again only then.
+        bool glassMoved = !wroteGlass || bandTop != lastTop || bandBottom != lastBottom || normal != lastNormal;
         foreach (var mat in materials)
         {
             mat.SetFloat(PosAProperty, posA);
             mat.SetFloat(PosBProperty, posB);
             mat.SetVector(CentreProperty, centre);
+            if (!glassMoved) continue;
             mat.SetFloat(TopProperty, bandTop);
             mat.SetFloat(BottomProperty, bandBottom);
             mat.SetVector(NormalProperty, normal);
         }
+        (wroteGlass, lastTop, lastBottom, lastNormal) = (true, bandTop, bandBottom, normal);
 
         var r = rabbit;
         if (r != null && rabbitRender != null) MarkSide(rabbitRender, r.transform.Position, m);

@@ -31,11 +31,13 @@ public sealed class ShadowRoot : Behaviour
 
     private readonly Vector3[] strip = new Vector3[4];
     private readonly List<MeshRenderer> surfaces = new();
+    private int surfacesVersion = -1;
     private readonly List<Vector3> shadeVertices = new();
     private readonly List<int> shadeIndices = new();
     private readonly Vector2[] clipA = new Vector2[12];
     private readonly Vector2[] clipB = new Vector2[12];
     private readonly Vector2[] stripOutline = new Vector2[4];
+    private Vector2 stripMin, stripMax;
 
     /// <summary>The strip the caster throws, in world space: the edge's two corners, then each 50 units on along the shadow.</summary>
     public ReadOnlySpan<Vector3> Strip => strip;
@@ -125,17 +127,30 @@ public sealed class ShadowRoot : Behaviour
         stripOutline[1] = Flat(strip[1]);
         stripOutline[2] = Flat(strip[3]);
         stripOutline[3] = Flat(strip[2]);
+        stripMin = Vector2.Min(Vector2.Min(stripOutline[0], stripOutline[1]), Vector2.Min(stripOutline[2], stripOutline[3]));
+        stripMax = Vector2.Max(Vector2.Max(stripOutline[0], stripOutline[1]), Vector2.Max(stripOutline[2], stripOutline[3]));
         float area = Cross(stripOutline[1] - stripOutline[0], stripOutline[2] - stripOutline[0]);
         if (area < 0f) (stripOutline[1], stripOutline[3]) = (stripOutline[3], stripOutline[1]);
         // A strip with no breadth seen from above (the lamp on the caster, or straight above it) shades nothing.
         if (MathF.Abs(area) > 1e-6f)
         {
             float height = (shadowEdgePosA.Y + shadowEdgePosB.Y) * 0.5f;
-            surfaces.Clear();
-            Scene.FindAll(surfaces);
+            FindSurfaces();
             foreach (var s in surfaces) FallOn(s, target.transform, height);
         }
         display.mesh.Set(CollectionsMarshal.AsSpan(shadeVertices), CollectionsMarshal.AsSpan(shadeIndices));
+    }
+
+    // The cubes of the scene, active or not, found again only when objects come or go.
+    private void FindSurfaces()
+    {
+        int version = Scene.StructureVersion;
+        if (version == surfacesVersion) return;
+        surfacesVersion = version;
+        surfaces.Clear();
+        var all = new Scene.AllComponents<MeshRenderer>(surfaces);
+        Hierarchy.Walk(Scene, ObjectFilter.All, ref all);
+        surfaces.RemoveAll(r => r.mesh != BuiltinMesh.Cube || r.transform.IsChildOf(transform));
     }
 
     /// <summary>Adds the part of the strip that lies on this block's top, if the block is one the shadow can fall on.</summary>
@@ -143,8 +158,8 @@ public sealed class ShadowRoot : Behaviour
     {
         if (!block.visible || block.mesh != BuiltinMesh.Cube || block.gameObject.layer == Layers.SeeThrough) return;
         var bt = block.transform;
-        // Not on the caster itself, nor on the shadow.
-        if (bt.IsChildOf(transform) || bt == into) return;
+        // Not on the shadow itself, nor on what is hidden.
+        if (bt == into || !block.gameObject.ActiveInHierarchy) return;
         var m = bt.RenderMatrix;
         var x = new Vector3(m.M11, m.M12, m.M13);
         var y = new Vector3(m.M21, m.M22, m.M23);
@@ -161,6 +176,9 @@ public sealed class ShadowRoot : Behaviour
         var c = Flat(top);
         var hu = Flat(u) * 0.5f;
         var hv = Flat(v) * 0.5f;
+        // Most blocks lie well clear of the strip: a look at its bounds settles them.
+        var reach = Vector2.Abs(hu) + Vector2.Abs(hv);
+        if (c.X + reach.X < stripMin.X || c.X - reach.X > stripMax.X || c.Y + reach.Y < stripMin.Y || c.Y - reach.Y > stripMax.Y) return;
         clipA[0] = c - hu - hv;
         clipA[1] = c + hu - hv;
         clipA[2] = c + hu + hv;

@@ -130,6 +130,13 @@ public class ShadowRootTests
         s.Runner.Frame();
         Assert.Equal(1f, ShadeOn(strip, left, out _), 3);
         Assert.Equal(0.25f, ShadeOn(strip, whole, out _), 3);
+
+        // A block put there later takes it too, and a hidden one does not.
+        var later = Block(s, "later", new Vector3(-2, 0, 2), Vector3.One);
+        left.SetActive(false);
+        s.Runner.Frame();
+        Assert.Equal(1f, ShadeOn(strip, later, out _), 3);
+        Assert.Equal(0f, ShadeOn(strip, left, out _));
     }
 
     [Fact]
