@@ -97,6 +97,9 @@ public sealed unsafe class Renderer : IDisposable
 
     public string FontDescription => font.Description;
 
+    /// <summary>How wide text is in the interface font.</summary>
+    public ITextMeasure TextMeasure => font.Metrics;
+
     /// <summary>The shaders materials can name; one registered later is compiled before the next frame.</summary>
     public ShaderRegistry Shaders { get; }
 
@@ -340,29 +343,34 @@ public sealed unsafe class Renderer : IDisposable
         game.Scene.FindAll(canvases);
         Canvas.SortForDrawing(canvases);
         var pointer = game.Input.PointerPosition;
-        bool pointerDown = game.Input.TouchCount > 0 && game.Input.GetTouch(0).Phase != TouchPhase.Ended;
         float k = game.Screen.UiScale;
         // The button a press would reach: a panel drawn over another button keeps that one unlit.
         game.Pointer.InterfaceHitAmong(canvases, pointer, out var hovered, out _);
-        var drawer = new InterfaceDrawer(this, game.Screen, w, h, k, hovered, pointerDown);
-        foreach (var canvas in canvases) Hierarchy.Walk(canvas.gameObject, ObjectFilter.ActiveOnly, ref drawer);
+        // While a press is held, only its own button lights up.
+        var held = game.Pointer.HeldButton;
+        if (held is not null && hovered != held) hovered = null;
+        foreach (var canvas in canvases)
+        {
+            var drawer = new InterfaceDrawer(this, game.Screen, w, h, k, hovered, canvas);
+            Hierarchy.Walk(canvas.gameObject, ObjectFilter.ActiveOnly, ref drawer);
+        }
     }
 
     // In hierarchy order, each object's rect and then its label, so a panel drawn later covers the
     // labels of the panels under it as well as their rects.
-    private readonly struct InterfaceDrawer(Renderer renderer, Screen screen, int w, int h, float k, UIButton? hovered, bool pointerDown) : IObjectVisitor
+    private readonly struct InterfaceDrawer(Renderer renderer, Screen screen, int w, int h, float k, UIButton? hovered, Canvas canvas) : IObjectVisitor
     {
         public bool Visit(GameObject o)
         {
             var r = o.GetComponent<UIRect>();
-            if (r is not null) DrawRect(r, w, h, k, hovered, pointerDown);
+            if (r is not null) DrawRect(r, w, h, k, hovered, canvas);
             var t = o.GetComponent<UIText>();
             if (t is not null) renderer.DrawLabel(t, screen, h);
             return false;
         }
     }
 
-    private static void DrawRect(UIRect r, int w, int h, float k, UIButton? hovered, bool pointerDown)
+    private static void DrawRect(UIRect r, int w, int h, float k, UIButton? hovered, Canvas canvas)
     {
         if (!r.visible || r.color.a <= 0f) return;
         // Drawn as shaken, like the world; hit-testing keeps the still pose.
@@ -383,7 +391,7 @@ public sealed unsafe class Renderer : IDisposable
         {
             bool over = hovered == button;
             if (!button.interactable) col = col.Scaled(0.8f).WithAlpha(col.a * 0.7f);
-            else if (over && pointerDown)
+            else if (button.pressed)
             {
                 // Pressed: darker and pushed in a little.
                 col = col.Scaled(0.86f);
@@ -394,7 +402,14 @@ public sealed unsafe class Renderer : IDisposable
             // A soft drop shadow lifts buttons off the scene.
             var shadow = new Rectangle(p.X - rw * 0.5f, h - p.Y - rh * 0.5f + 4 * k, rw, rh);
             Raylib.DrawRectangleRounded(shadow, round, 8, new Color(0, 0, 0, (int)(40 * col.a)));
-            if (button.focused) DrawBorder(p, rw, rh, h, 5f * k, round, new Color(255, 255, 255, 235));
+            // A dark ring with a light gap inside it shows on light panels and dark backdrops alike,
+            // outside the rect's own outline (the mark of the level being played).
+            if (button.focused)
+            {
+                float inside = r.outlineWidth > 0f && r.outlineColor.a > 0f ? r.outlineWidth : 0f;
+                DrawBorder(p, rw, rh, h, (inside + Canvas.FocusGap + Canvas.FocusWidth) * k, round, ToColor(canvas.focusColor));
+                DrawBorder(p, rw, rh, h, (inside + Canvas.FocusGap) * k, round, ToColor(canvas.focusGapColor));
+            }
         }
         if (r.outlineWidth > 0f && r.outlineColor.a > 0f) DrawBorder(p, rw, rh, h, r.outlineWidth * k, round, ToColor(r.outlineColor));
         var rect = new Rectangle(p.X - rw * 0.5f, h - p.Y - rh * 0.5f, rw, rh);
@@ -420,7 +435,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         if (!t.visible || string.IsNullOrEmpty(t.text) || t.color.a <= 0f) return;
         var s = DrawnScale(t.transform);
-        float size = t.fontSize * MathF.Abs(s.Y);
+        float size = t.SizeOn(screen) * MathF.Abs(s.Y);
         if (size < 1f) return;
         font.EnsureSize(size);
         if (!texts.TryGetValue(t, out var tb))
@@ -455,10 +470,20 @@ public sealed unsafe class Renderer : IDisposable
         masks.Clear();
         game.Scene.FindAll(masks);
         float cover = 0f;
-        foreach (var m in masks) cover = MathF.Max(cover, Math.Clamp(m.coverage, 0f, 1f));
+        bool fade = false;
+        foreach (var m in masks)
+        {
+            cover = MathF.Max(cover, Math.Clamp(m.coverage, 0f, 1f));
+            fade |= m.fade;
+        }
         if (cover <= 0f) return;
         var colour = cam?.backgroundTop ?? new Colour(0.98f, 0.86f, 0.78f);
         var c = ToColor(colour.Scaled(0.92f).WithAlpha(1f));
+        if (fade)
+        {
+            Raylib.DrawRectangle(0, 0, w, h, ToColor(colour.Scaled(0.92f).WithAlpha(cover)));
+            return;
+        }
         // An iris closing on the centre of the screen.
         var centre = new Vector2(w * 0.5f, h * 0.5f);
         float outer = MathF.Sqrt(w * w + h * h) * 0.5f + 2f;

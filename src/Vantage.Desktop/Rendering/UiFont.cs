@@ -37,7 +37,7 @@ internal sealed unsafe class UiFont : IDisposable
 
     private bool Load(int size)
     {
-        var f = Raylib.LoadFontEx(path!, size, null, 0);
+        var f = Raylib.LoadFontEx(path!, size, FontMetrics.Codepoints, FontMetrics.Codepoints.Length);
         if (f.Texture.Id == 0 || f.GlyphCount <= 0) return false;
         Raylib.GenTextureMipmaps(ref f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);

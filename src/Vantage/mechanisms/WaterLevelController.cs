@@ -8,7 +8,7 @@ namespace Vantage.Mechanisms;
 /// later the water surface moves to that angle's place over 5 s. While the water moves the rabbit is
 /// held on top of the block it stands on, so a block that rides the water carries it.
 /// </summary>
-public sealed class WaterLevelController : Behaviour, IClickable
+public sealed class WaterLevelController : Behaviour, IClickable, ISolverState
 {
     public const float TiltSeconds = 0.75f;
     public const float WaterDelay = 0.75f;
@@ -23,6 +23,9 @@ public sealed class WaterLevelController : Behaviour, IClickable
     private Rabbit? rabbit;
     private bool checkIngRabbitPos;
     private float checkingRabbitTimer;
+
+    // The controller's pose tells its angle, not which way the next tap moves it.
+    public void WriteSolverState(SolverStateWriter state) => state.Write(ascending);
 
     /// <summary>True while the rabbit is held on its block.</summary>
     public bool HoldingRabbit => checkIngRabbitPos;

@@ -204,9 +204,10 @@ public class MainCanvasTests
         var button = w.Loader.levelButtons[3]!;
         Assert.Equal("3", button.Label!.text);
 
-        w.Touch(TouchPhase.Began, new Vector2(button.transform.Position.X, button.transform.Position.Y));
+        var at = new Vector2(button.transform.Position.X, button.transform.Position.Y);
+        w.Touch(TouchPhase.Began, at);
         Assert.True(w.Game.Pointer.PressHitInterface);
-        w.Touch(TouchPhase.Ended, Vector2.Zero);
+        w.Touch(TouchPhase.Ended, at);
         w.Seconds(0.6);
         Assert.Equal(3, FlowSceneBuilder.ActiveLevel(w));
         Assert.Equal((Colour.White, 44f), (button.Label.color, button.Label.fontSize));

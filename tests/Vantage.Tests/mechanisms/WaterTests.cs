@@ -174,4 +174,24 @@ public class WaterTests
         Assert.All(manager.aboveWaterRenders, r => Assert.Equal(1.9f, r.material.GetFloat(WaterRenderManager.WaterLevelProperty), 5));
         Assert.All(manager.underWaterRenders, r => Assert.Equal(2.1f, r.material.GetFloat(WaterRenderManager.WaterLevelProperty), 5));
     }
+
+    [Fact]
+    public void Which_way_the_valve_turns_next_tells_two_states_apart_for_the_solver()
+    {
+        var (level, controller, _) = RaftLevel();
+        Vantage.Solver.StateKey Next()
+        {
+            controller.OnClick();
+            level.Runner.RunSeconds(6);
+            return Vantage.Solver.StateKey.Of(level.Game);
+        }
+        var up = Next();      // 0 to 1, going up
+        Next();               // 2
+        var down = Next();    // back to 1, going down
+        Next();               // 0
+        var upAgain = Next(); // 1, going up again
+        Assert.Equal(1, controller.angleIndex);
+        Assert.Equal(up, upAgain);
+        Assert.NotEqual(up, down);
+    }
 }

@@ -172,6 +172,8 @@ public sealed class TweenSystem
     private void Finish(Tween tw)
     {
         Apply(tw, 1f);
+        // Its setter failed: stopped, not finished.
+        if (tw.killed) return;
         tw.completed = true;
         ReleaseShake(tw);
         if (tw.onComplete is { } cb) game.Guard(tw.owner, cb);
@@ -237,8 +239,9 @@ public sealed class TweenSystem
             }
             case TweenChannel.Value:
                 // The setter is game code: a failure is logged like any behaviour's and the frame goes on.
-                if (tw.setter is { } set)
-                    game.Guard(tw.owner, (set, v: raw >= 1f ? tw.toF : tw.fromF + (tw.toF - tw.fromF) * e), static s => s.set(s.v));
+                if (tw.setter is { } set
+                    && !game.Guard(tw.owner, (set, v: raw >= 1f ? tw.toF : tw.fromF + (tw.toF - tw.fromF) * e), static s => s.set(s.v), "tween stopped"))
+                    Kill(tw);
                 break;
         }
     }
