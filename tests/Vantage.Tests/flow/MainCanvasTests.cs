@@ -48,8 +48,8 @@ public class MainCanvasTests
         Assert.False(canvas.showingLevelsPanel);
         Press();
         Press();
-        // Each press shakes the panel; the shakes overlap.
-        Assert.Equal(3, levels.scaleShakes);
+        // Each press shakes the panel afresh: the new shake takes over, they never pile up.
+        Assert.Equal(1, levels.scaleShakes);
         Assert.False(canvas.showingLevelsPanel);
         w.Seconds(0.55);
         Assert.Equal(new Vector3(640, 1440, 0), levels.Position);
