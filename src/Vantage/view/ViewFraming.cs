@@ -262,7 +262,7 @@ public sealed class ViewFraming : Behaviour
                 }
             }
             into.AddRange(shape);
-            if (turned is not null) AddOtherHeadings(t, shape, turned);
+            if (turned is not null && anyTurner) AddOtherHeadings(t, shape, turned);
         }
     }
 
@@ -271,6 +271,7 @@ public sealed class ViewFraming : Behaviour
     private readonly List<MirrorController> mirrorScratch = new();
     private readonly List<MirrorRoot> bandScratch = new();
     private readonly HashSet<GameObject> seenInMirrors = new();
+    private bool anyTurner;
 
     private void FindMirrorWorlds()
     {
@@ -280,6 +281,8 @@ public sealed class ViewFraming : Behaviour
         Scene.FindAll(mirrorScratch);
         foreach (var c in mirrorScratch)
             if (c.objectsInMirrorRoot != null) mirrorWorlds.Add(c.objectsInMirrorRoot.transform);
+        // Most levels have nothing the player turns: their shapes need no look up their parents.
+        anyTurner = mirrorScratch.Count > 0 || FindFirst<LightingRoot>() is not null || FindFirst<Roads.ControllerCube>() is not null;
         bandScratch.Clear();
         Scene.FindAll(bandScratch);
         foreach (var b in bandScratch)
