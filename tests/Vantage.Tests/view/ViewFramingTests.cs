@@ -124,10 +124,10 @@ public class ViewFramingTests
             cam.transform.LocalRotation = Mathx.Euler(poseRot);
             cam.transform.LocalPosition = posePos;
             var sizes = new List<float>();
-            var e = start;
-            for (int turn = 0; turn < 4; turn++, e = CamRoot.YawTarget(e, 90f))
+            var (pitch, yaw) = CamRoot.ReadPose(start);
+            for (int turn = 0; turn < 4; turn++)
             {
-                root.transform.EulerAngles = e;
+                root.transform.EulerAngles = CamRoot.PoseEuler(pitch, yaw + 90f * turn);
                 framing.FrameNow();
                 sizes.Add(cam.orthographicSize);
                 var lo = new Vector2(float.MaxValue);
