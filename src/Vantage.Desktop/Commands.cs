@@ -23,6 +23,7 @@ public static class Commands
                 CliVerb.Author => Author(cmd, stdout),
                 CliVerb.Check => Check(cmd, stdout),
                 CliVerb.Solve => Solve(cmd, stdout),
+                CliVerb.Version => Version(stdout),
                 _ => Help(stdout),
             };
         }
@@ -37,6 +38,12 @@ public static class Commands
     private static int Help(TextWriter stdout)
     {
         stdout.WriteLine(CliParser.Usage);
+        return 0;
+    }
+
+    private static int Version(TextWriter stdout)
+    {
+        stdout.WriteLine($"vantage {GameVersion.Text}");
         return 0;
     }
 
