@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace Vantage.Flow;
 
 /// <summary>
-/// Saved progress: <c>$XDG_DATA_HOME/vantage/progress.json</c>, else <c>~/.local/share/vantage/progress.json</c>.
+/// Saved progress: <c>progress.json</c> in the game's data folder (<see cref="UserFiles.DataFolder"/>).
 /// Written whole to a temporary file beside it and renamed over it, so a crash mid-write never leaves
 /// half a file. A missing, unreadable or corrupt file is reported once and play starts fresh; a file
 /// that could not be read is left as it is until a level is finished, so a passing fault (a file
@@ -35,17 +35,11 @@ public sealed class ProgressStore : ISessionService
     public static string? DefaultPath() => DefaultPath(Environment.GetEnvironmentVariable);
 
     /// <summary>The place from the environment given (tests pass their own); null when there is no home to put it in.</summary>
-    public static string? DefaultPath(Func<string, string?> env)
-    {
-        string? root = UserFiles.XdgFolder(env, "XDG_DATA_HOME");
-        if (root is null)
-        {
-            string? home = env("HOME");
-            if (string.IsNullOrEmpty(home) || !System.IO.Path.IsPathRooted(home)) return null;
-            root = System.IO.Path.Combine(home, ".local", "share");
-        }
-        return System.IO.Path.Combine(root, "vantage", FileName);
-    }
+    public static string? DefaultPath(Func<string, string?> env) => DefaultPath(env, UserFiles.CurrentPlatform);
+
+    /// <summary>The place on a platform; null when the environment names no home to put it in.</summary>
+    public static string? DefaultPath(Func<string, string?> env, UserPlatform platform) =>
+        UserFiles.DataFolder(env, platform) is { } folder ? System.IO.Path.Combine(folder, FileName) : null;
 
     /// <summary>Reads the file; anything wrong with it is reported and leaves fresh progress.</summary>
     public Progress Load()
