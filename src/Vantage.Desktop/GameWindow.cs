@@ -20,12 +20,26 @@ public sealed unsafe class GameWindow : IDisposable
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new DisplayException("could not open a window (is there a display?)");
         open = true;
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(targetFps);
         Renderer = new Renderer();
     }
 
     public Renderer Renderer { get; }
+
+    // The game's icon travels inside the program, so a window from any build shows it.
+    private static void SetIcon()
+    {
+        using var stream = typeof(GameWindow).Assembly.GetManifestResourceStream("vantage.png");
+        if (stream is null) return;
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        var image = Raylib.LoadImageFromMemory(".png", bytes);
+        if (image.Width == 0) return;
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
 
     /// <summary>Whether a window can be opened here at all.</summary>
     public static bool DisplayAvailable =>
