@@ -150,16 +150,18 @@ public static class Commands
     /// <summary>The game in a window.</summary>
     public static int Play(CliCommand cmd, TextWriter stdout)
     {
-        var source = SourceOf(cmd);
         var timing = HostTiming.FromEnvironment(stdout);
         var timingScript = timing is not null && HostTiming.ScriptPath is { } sp ? PlayScript.Load(sp) : null;
-        var progress = OpenProgress(cmd, stdout);
+        // The levels are read and checked, and the progress read, on a thread of their own while the
+        // settings are read here; a level at fault still stops the run before the window opens.
+        var reading = Task.Run(() => (Source: SourceOf(cmd), Progress: OpenProgress(cmd, stdout)));
+        var store = new SettingsStore(SettingsStore.DefaultPath());
+        var settings = store.Load(out string? settingsProblem);
+        var (source, progress) = reading.GetAwaiter().GetResult();
         // Without a level asked for, the run picks up where the player left off.
         int level = cmd.Level >= 0 || cmd.File is not null ? Math.Max(0, cmd.Level) : progress.Progress.StartLevel(source);
         // The warm-up reads the levels again for itself; they were checked just now.
         var warmup = StartupWarmup.Start(cmd.File is { } file ? () => LevelSources.OpenFile(file) : () => LevelSources.OpenLibrary(), level);
-        var store = new SettingsStore(SettingsStore.DefaultPath());
-        var settings = store.Load(out string? settingsProblem);
         var saved = settings.Window;
         using var window = saved is { Usable: true } ? GameWindow.Open(saved.Width, saved.Height) : GameWindow.Open();
         window.Restore(saved);

@@ -10,7 +10,7 @@ public sealed unsafe class GameWindow : IDisposable
 
     private bool open;
 
-    private GameWindow(int width, int height, string title, bool resizable, int targetFps, bool vsync)
+    private GameWindow(int width, int height, string title, bool resizable, int targetFps, bool vsync, Task<RendererParts> parts)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.Msaa4xHint;
@@ -23,7 +23,7 @@ public sealed unsafe class GameWindow : IDisposable
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(targetFps);
-        Renderer = new Renderer();
+        Renderer = new Renderer(parts.GetAwaiter().GetResult());
     }
 
     public Renderer Renderer { get; }
@@ -49,7 +49,10 @@ public sealed unsafe class GameWindow : IDisposable
     public static GameWindow Open(int width = 1280, int height = 720, string title = "Vantage", bool resizable = true, int targetFps = 60, bool vsync = true)
     {
         using var display = HoldDisplay();
-        return new GameWindow(width, height, title, resizable, targetFps, vsync);
+        // What the renderer needs but the window does not (shaders, meshes, the font's atlas) is made
+        // on a thread of its own while the window opens.
+        var parts = Task.Run(() => RendererParts.Prepare());
+        return new GameWindow(width, height, title, resizable, targetFps, vsync, parts);
     }
 
     /// <summary>

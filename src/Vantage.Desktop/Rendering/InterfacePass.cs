@@ -13,9 +13,9 @@ internal sealed unsafe class InterfacePass : IDisposable
     private readonly UiFont font;
     private readonly TextCache texts = new();
 
-    public InterfacePass()
+    public InterfacePass(UiFont.Prepared font)
     {
-        font = new UiFont();
+        this.font = new UiFont(font);
     }
 
     public string FontDescription => font.Description;

@@ -16,10 +16,12 @@ public sealed class Renderer : IDisposable
     private readonly MaskPass mask = new();
     private float clock;
 
-    public Renderer(ShaderRegistry? shaders = null)
+    public Renderer(ShaderRegistry? shaders = null) : this(RendererParts.Prepare(shaders)) { }
+
+    internal Renderer(RendererParts parts)
     {
-        world = new WorldPass(shaders ?? ShaderRegistry.WithHostShaders());
-        ui = new InterfacePass();
+        world = new WorldPass(parts.Shaders, parts.Meshes);
+        ui = new InterfacePass(parts.Font);
     }
 
     /// <summary>Draws the debug view's gizmos and frame rate.</summary>
@@ -44,7 +46,6 @@ public sealed class Renderer : IDisposable
     public void Draw(Game game, float frameSeconds)
     {
         clock += frameSeconds;
-        world.CompileNewShaders();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var cam = game.MainCamera;
         var top = ToColor(cam?.backgroundTop ?? Camera.DefaultBackgroundTop);
@@ -64,6 +65,8 @@ public sealed class Renderer : IDisposable
         }
         world.ForgetStale();
         ui.ForgetStale();
+        // After the frame is drawn, so the first one waits only for the shaders it uses.
+        world.CompileAhead();
     }
 
     public static Color ToColor(Colour c) => new(

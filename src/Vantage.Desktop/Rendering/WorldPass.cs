@@ -8,13 +8,16 @@ namespace Vantage.Desktop.Rendering;
 /// <summary>
 /// The world through the main camera: the opaque blocks (batched where they can be), other meshes,
 /// line strips and gizmos, the backdrop behind them, then the blended objects. Owns the compiled
-/// shaders and the meshes on the GPU.
+/// shaders and the meshes on the GPU. A shader is compiled when something first draws with it, and
+/// the rest one a frame after each frame, so the first frame waits only for those it uses.
 /// </summary>
 internal sealed unsafe class WorldPass : IDisposable
 {
     private readonly Dictionary<string, ShaderProgram> programs = new();
     private readonly ShaderProgram fallback;
-    private int compiledVersion = -1;
+    private readonly Queue<string> ahead = new();
+    private int queuedVersion = -1;
+    private float clock;
     private readonly Dictionary<string, GpuPart[]> builtins = new();
     private readonly Dictionary<MeshDisplay, GpuMesh> runtime = new();
     private readonly List<MeshDisplay> staleRuntime = new();
@@ -32,17 +35,14 @@ internal sealed unsafe class WorldPass : IDisposable
         public GpuMesh Mesh { get; }
     }
 
-    public WorldPass(ShaderRegistry shaders)
+    public WorldPass(ShaderRegistry shaders, Dictionary<string, IReadOnlyList<FigurePart>> meshes)
     {
         Shaders = shaders;
-        if (!Shaders.Contains(ShaderRegistry.Fallback))
-            throw new InvalidOperationException($"the shader registry has no '{ShaderRegistry.Fallback}' shader");
-        CompileNewShaders();
-        fallback = programs[ShaderRegistry.Fallback];
+        fallback = ProgramNamed(ShaderRegistry.Fallback)
+            ?? throw new InvalidOperationException($"the shader registry has no '{ShaderRegistry.Fallback}' shader");
         BatchOf(fallback);
-        foreach (var name in BuiltinMesh.All)
+        foreach (var (name, parts) in meshes)
         {
-            var parts = BuiltinMeshes.Build(name);
             var gpu = new GpuPart[parts.Count];
             for (int i = 0; i < parts.Count; i++) gpu[i] = new GpuPart(parts[i], GpuMesh.From(parts[i].Data));
             builtins[name] = gpu;
@@ -56,18 +56,41 @@ internal sealed unsafe class WorldPass : IDisposable
     /// <summary>Draws the debug view's gizmos.</summary>
     public bool DebugView { get; set; }
 
-    public bool Compiled(string name) => programs.TryGetValue(name, out var p) && p.Valid;
+    public bool Compiled(string name) => ProgramNamed(name) is { Valid: true };
 
-    public void CompileNewShaders()
+    /// <summary>A registered shader's program, compiled now if nothing has drawn with it yet; null for a name not registered.</summary>
+    private ShaderProgram? ProgramNamed(string name)
     {
-        if (compiledVersion == Shaders.Version) return;
-        foreach (var s in Shaders.All)
-            if (!programs.ContainsKey(s.Name)) programs[s.Name] = new ShaderProgram(s);
-        compiledVersion = Shaders.Version;
+        if (programs.TryGetValue(name, out var p)) return p;
+        if (!Shaders.TryGet(name, out var shader)) return null;
+        p = new ShaderProgram(shader);
+        p.SetTime(clock);
+        programs[name] = p;
+        return p;
+    }
+
+    /// <summary>Compiles one shader that nothing has drawn with yet (with its batch), so it is ready before it is needed.</summary>
+    public void CompileAhead()
+    {
+        if (queuedVersion != Shaders.Version)
+        {
+            queuedVersion = Shaders.Version;
+            ahead.Clear();
+            foreach (var name in Shaders.Names) if (!programs.ContainsKey(name)) ahead.Enqueue(name);
+        }
+        while (ahead.Count > 0)
+        {
+            string name = ahead.Dequeue();
+            if (programs.ContainsKey(name)) continue;
+            var p = ProgramNamed(name)!;
+            if (p.Valid && !p.Shader.Blended) BatchOf(p);
+            return;
+        }
     }
 
     public void Draw(Game game, Camera cam, int w, int h, Color top, Color bottom, float clock)
     {
+        this.clock = clock;
         var view = ViewMath.View(cam);
         var proj = ViewMath.Projection(cam, w, h);
         Raylib.BeginMode3D(dummyCamera);
@@ -170,11 +193,8 @@ internal sealed unsafe class WorldPass : IDisposable
     /// <summary>The batch of a shader's cubes, once made.</summary>
     public BlockBatch? BatchFor(string shader) => programs.TryGetValue(shader, out var p) ? p.Batch : null;
 
-    private ShaderProgram ProgramOf(CoreMaterial? m)
-    {
-        if (m is null) return fallback;
-        return m.shader is not null && programs.TryGetValue(m.shader, out var p) && p.Valid ? p : fallback;
-    }
+    private ShaderProgram ProgramOf(CoreMaterial? m) =>
+        m?.shader is { } name && ProgramNamed(name) is { Valid: true } p ? p : fallback;
 
     private void DrawRenderer(MeshRenderer r, ShaderProgram program)
     {

@@ -11,8 +11,6 @@ public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
 
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
-
     public SettingsStore(string path) { Path = path; }
 
     public string Path { get; }
@@ -40,7 +38,7 @@ public sealed class SettingsStore
         if (!File.Exists(Path)) return new GameSettings();
         try
         {
-            var s = JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(Path), Options);
+            var s = JsonSerializer.Deserialize(File.ReadAllText(Path), SettingsJson.Default.GameSettings);
             if (s is null)
             {
                 problem = $"settings file {Path} is empty; using the defaults";
@@ -62,7 +60,7 @@ public sealed class SettingsStore
         problem = null;
         try
         {
-            UserFiles.WriteWhole(Path, f => JsonSerializer.Serialize(f, settings, Options));
+            UserFiles.WriteWhole(Path, f => JsonSerializer.Serialize(f, settings, SettingsJson.Default.GameSettings));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
