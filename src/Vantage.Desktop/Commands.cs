@@ -152,42 +152,66 @@ public static class Commands
     {
         var timing = HostTiming.FromEnvironment(stdout);
         var timingScript = timing is not null && HostTiming.ScriptPath is { } sp ? PlayScript.Load(sp) : null;
-        // The levels are read and checked, and the progress read, on a thread of their own while the
-        // settings are read here; a level at fault still stops the run before the window opens.
-        var reading = Task.Run(() => (Source: SourceOf(cmd), Progress: OpenProgress(cmd, stdout)));
-        var store = new SettingsStore(SettingsStore.DefaultPath());
-        var settings = store.Load(out string? settingsProblem);
-        var (source, progress) = reading.GetAwaiter().GetResult();
+        // Everything the first frame needs besides the window is made on threads of their own while the
+        // window opens: the sounds (a few hundred milliseconds of synthesis), and the levels, progress and
+        // settings. The window stays hidden until those are in, so a level at fault ends the run before
+        // anything shows, and the window shows where and as large as the player left it.
+        // VANTAGE_AUDIO=off keeps a run silent (tests that share the sound server with a recording).
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        var sounds = Environment.GetEnvironmentVariable("VANTAGE_AUDIO") == "off"
+            ? Task.FromResult<RaylibSound?>(null)
+            : Task.Run(() => RaylibSound.TryCreate(line => stdout.WriteLine(line)));
+        var reading = Task.Run(() => ReadForPlay(cmd, stdout));
+        try
+        {
+            using var window = GameWindow.Open(hidden: true);
+            var (source, progress, level, warmup, store, settings, settingsProblem) = reading.GetAwaiter().GetResult();
+            window.Restore(settings.Window);
+            window.Show();
+            timing?.Mark("window open");
+            using var sound = sounds.GetAwaiter().GetResult();
+            var game = new Game(sound);
+            game.Log.Sink = line => stdout.WriteLine(line);
+            settings.Attach(game);
+            settings.Changed = s =>
+            {
+                if (!store.Save(s, out string? problem)) game.Log.Write(problem!);
+            };
+            game.Globals.Set(progress);
+            window.SyncScreen(game);
+            LoadLevel(game, source, level);
+            timing?.Mark("level loaded");
+            // Said once, on screen and in the log; the defaults play meanwhile.
+            if (settingsProblem is not null) Notice.Post(game, settingsProblem);
+            warmup.Wait(timing);
+            new HostLoop(game, window, sound is null ? null : sound.Update, timing, timingScript).Run();
+            // The window's place and size are remembered for the next run.
+            if (!store.Save(settings, out string? saveProblem)) stdout.WriteLine(saveProblem);
+            return 0;
+        }
+        catch
+        {
+            // A run that ends before play lets its sound device go as well.
+            if (sounds.Status == TaskStatus.RanToCompletion) sounds.Result?.Dispose();
+            throw;
+        }
+    }
+
+    private sealed record PlayStart(ILevelSource Source, ProgressStore Progress, int Level, StartupWarmup Warmup,
+        SettingsStore Store, GameSettings Settings, string? SettingsProblem);
+
+    // What play reads before its first frame, off the window's thread; the warm-up starts as soon as the level is known.
+    private static PlayStart ReadForPlay(CliCommand cmd, TextWriter stdout)
+    {
+        var source = SourceOf(cmd);
+        var progress = OpenProgress(cmd, stdout);
         // Without a level asked for, the run picks up where the player left off.
         int level = cmd.Level >= 0 || cmd.File is not null ? Math.Max(0, cmd.Level) : progress.Progress.StartLevel(source);
         // The warm-up reads the levels again for itself; they were checked just now.
         var warmup = StartupWarmup.Start(cmd.File is { } file ? () => LevelSources.OpenFile(file) : () => LevelSources.OpenLibrary(), level);
-        var saved = settings.Window;
-        using var window = saved is { Usable: true } ? GameWindow.Open(saved.Width, saved.Height) : GameWindow.Open();
-        window.Restore(saved);
-        timing?.Mark("window open");
-        // VANTAGE_AUDIO=off keeps a run silent (tests that share the sound server with a recording).
-        using var sound = Environment.GetEnvironmentVariable("VANTAGE_AUDIO") == "off"
-            ? null
-            : RaylibSound.TryCreate(line => stdout.WriteLine(line));
-        var game = new Game(sound);
-        game.Log.Sink = line => stdout.WriteLine(line);
-        settings.Attach(game);
-        settings.Changed = s =>
-        {
-            if (!store.Save(s, out string? problem)) game.Log.Write(problem!);
-        };
-        game.Globals.Set(progress);
-        window.SyncScreen(game);
-        LoadLevel(game, source, level);
-        timing?.Mark("level loaded");
-        // Said once, on screen and in the log; the defaults play meanwhile.
-        if (settingsProblem is not null) Notice.Post(game, settingsProblem);
-        warmup.Wait(timing);
-        new HostLoop(game, window, sound is null ? null : sound.Update, timing, timingScript).Run();
-        // The window's place and size are remembered for the next run.
-        if (!store.Save(settings, out string? saveProblem)) stdout.WriteLine(saveProblem);
-        return 0;
+        var store = new SettingsStore(SettingsStore.DefaultPath());
+        var settings = store.Load(out string? problem);
+        return new PlayStart(source, progress, level, warmup, store, settings, problem);
     }
 
     /// <summary>The player's saved progress; with --fresh (or a single level file) it is kept in memory only.</summary>

@@ -10,12 +10,13 @@ public sealed unsafe class GameWindow : IDisposable
 
     private bool open;
 
-    private GameWindow(int width, int height, string title, bool resizable, int targetFps, bool vsync, Task<RendererParts> parts)
+    private GameWindow(int width, int height, string title, bool resizable, int targetFps, bool vsync, bool hidden, Task<RendererParts> parts)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new DisplayException("could not open a window (is there a display?)");
@@ -46,13 +47,14 @@ public sealed unsafe class GameWindow : IDisposable
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public static GameWindow Open(int width = 1280, int height = 720, string title = "Vantage", bool resizable = true, int targetFps = 60, bool vsync = true)
+    /// <summary>Opens the window; a hidden one shows on <see cref="Show"/>, once it has been put in its place.</summary>
+    public static GameWindow Open(int width = 1280, int height = 720, string title = "Vantage", bool resizable = true, int targetFps = 60, bool vsync = true, bool hidden = false)
     {
         using var display = HoldDisplay();
         // What the renderer needs but the window does not (shaders, meshes, the font's atlas) is made
         // on a thread of its own while the window opens.
         var parts = Task.Run(() => RendererParts.Prepare());
-        return new GameWindow(width, height, title, resizable, targetFps, vsync, parts);
+        return new GameWindow(width, height, title, resizable, targetFps, vsync, hidden, parts);
     }
 
     /// <summary>
@@ -90,11 +92,22 @@ public sealed unsafe class GameWindow : IDisposable
         }
     }
 
-    /// <summary>Puts the window back where it was, when that place is still on a monitor.</summary>
+    public void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+
+    /// <summary>Puts the window back as large as it was, and where, when that place is still on a monitor.</summary>
     public void Restore(Flow.WindowGeometry? g)
     {
         if (g is null || !g.Usable) return;
-        if (Raylib.GetScreenWidth() != g.Width || Raylib.GetScreenHeight() != g.Height) Raylib.SetWindowSize(g.Width, g.Height);
+        if (Raylib.GetScreenWidth() != g.Width || Raylib.GetScreenHeight() != g.Height)
+        {
+            Raylib.SetWindowSize(g.Width, g.Height);
+            // The drawing size follows once the server's answer is read: before the first frame, not after it.
+            for (int i = 0; i < 50 && (Raylib.GetRenderWidth() != g.Width || Raylib.GetRenderHeight() != g.Height); i++)
+            {
+                Raylib.PollInputEvents();
+                Thread.Sleep(1);
+            }
+        }
         for (int m = 0; m < Raylib.GetMonitorCount(); m++)
         {
             var mp = Raylib.GetMonitorPosition(m);
