@@ -6,7 +6,8 @@
 # ups and downs. A program is a built vantage.dll (run with dotnet) or a package's own executable.
 #   bash scripts/startup-timing.sh [ROUNDS] [PROGRAM ...]
 #   LEVEL=N or LEVEL=NAME and SCRIPT=FILE choose the level and the inputs (straight-1, where every
-#   input of startup-timing.script does something, and that script).
+#   input of startup-timing.script does something, and that script). The game plays with sound, as a
+#   player's does, into a sound server of the script's own (AUDIO=off: silent).
 # A round whose script names an object that is not there or not on screen, or whose tap hits
 # nothing, stops the run with an error: such a tap would time nothing.
 set -euo pipefail
@@ -28,8 +29,25 @@ fi
 unset DISPLAY
 source scripts/virtual-display.sh
 out=$(mktemp -d)
-trap '[ -z "$VIRTUAL_DISPLAY_PID" ] || kill "$VIRTUAL_DISPLAY_PID" 2>/dev/null || true; rm -rf "$out"' EXIT
+pulse_pid=
+trap '[ -z "$VIRTUAL_DISPLAY_PID" ] || kill "$VIRTUAL_DISPLAY_PID" 2>/dev/null || true; [ -z "$pulse_pid" ] || kill "$pulse_pid" 2>/dev/null || true; rm -rf "$out"' EXIT
 [ -n "${DISPLAY:-}" ] || { echo "no virtual display (is Xvfb installed?)" >&2; exit 2; }
+
+# Making and starting the sounds is part of a player's start: a null sink of the script's own takes
+# them, so no shared sound server (nor a test recording it) hears the rounds.
+audio=off
+if [ "${AUDIO:-on}" != off ] && command -v pulseaudio >/dev/null; then
+  mkdir -p "$out/pulse"
+  PULSE_RUNTIME_PATH=$out/pulse PULSE_STATE_PATH=$out/pulse pulseaudio -D -n --exit-idle-time=-1 --system=false \
+    --load="module-null-sink sink_name=timing" --load="module-native-protocol-unix socket=$out/pulse/native" >/dev/null 2>&1 || true
+  for _ in $(seq 50); do [ -s "$out/pulse/pid" ] && [ -S "$out/pulse/native" ] && break; sleep 0.1; done
+  if [ -S "$out/pulse/native" ]; then
+    pulse_pid=$(cat "$out/pulse/pid")
+    export PULSE_SERVER=unix:$out/pulse/native
+    audio=on
+  fi
+fi
+echo "level $level, sound $audio"
 
 for r in $(seq "$rounds"); do
   for p in $(seq 0 $((${#programs[@]} - 1))); do
@@ -37,7 +55,7 @@ for r in $(seq "$rounds"); do
     run=(dotnet "$program")
     [[ $program == *.dll ]] || run=("$program")
     start=$(date +%s%3N)
-    VANTAGE_AUDIO=off VANTAGE_TIMING=1 VANTAGE_TIMING_SCRIPT="$script" \
+    VANTAGE_AUDIO=$audio VANTAGE_TIMING=1 VANTAGE_TIMING_SCRIPT="$script" \
       "${run[@]}" play --fresh --level "$level" > "$out/run" 2>&1 || true
     first=$(sed -n 's/^timing: first frame at unix \([0-9]*\) ms$/\1/p' "$out/run")
     if [ -z "$first" ]; then

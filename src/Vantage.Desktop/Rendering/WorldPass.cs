@@ -7,7 +7,8 @@ namespace Vantage.Desktop.Rendering;
 
 /// <summary>
 /// The world through the main camera: the opaque blocks (batched where they can be), other meshes,
-/// line strips and gizmos, the backdrop behind them, then the blended objects. Owns the compiled
+/// line strips and gizmos, the backdrop behind them, then the blended objects from the farthest to the
+/// nearest, so each is blended over what lies behind it. Owns the compiled
 /// shaders and the meshes on the GPU. A shader is compiled when something first draws with it, and
 /// the rest one a frame after each frame, so the first frame waits only for those it uses.
 /// </summary>
@@ -22,7 +23,7 @@ internal sealed unsafe class WorldPass : IDisposable
     private readonly Dictionary<MeshDisplay, GpuMesh> runtime = new();
     private readonly List<MeshDisplay> staleRuntime = new();
     private readonly List<MeshRenderer> renderers = new();
-    private readonly List<MeshRenderer> blended = new();
+    private readonly List<BlendedDraw> blended = new();
     private readonly List<LineStrip> lines = new();
     private readonly List<BlockBatch> batches = new();
     private readonly Camera3D dummyCamera;
@@ -108,7 +109,11 @@ internal sealed unsafe class WorldPass : IDisposable
         {
             if (!r.visible) continue;
             var program = ProgramOf(r.material);
-            if (program.Shader.Blended) { blended.Add(r); continue; }
+            if (program.Shader.Blended)
+            {
+                blended.Add(new BlendedDraw(Vector3.Dot(r.transform.RenderMatrix.Translation - cam.transform.Position, cam.transform.Forward), blended.Count, r));
+                continue;
+            }
             var batch = BatchOf(program);
             if (batch is not null && BlockBatch.Takes(r)) { batch.Add(r, r.transform.RenderMatrix); continue; }
             DrawRenderer(r, program);
@@ -135,7 +140,8 @@ internal sealed unsafe class WorldPass : IDisposable
         if (blended.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            foreach (var r in blended) DrawRenderer(r, ProgramOf(r.material));
+            blended.Sort(FarthestFirst.Instance);
+            foreach (var b in blended) DrawRenderer(b.Renderer, ProgramOf(b.Renderer.material));
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
@@ -146,6 +152,20 @@ internal sealed unsafe class WorldPass : IDisposable
     }
 
     private const int CullFront = 0, CullBack = 1;
+
+    private readonly record struct BlendedDraw(float Depth, int Order, MeshRenderer Renderer);
+
+    // Deepest along the view first; objects at one depth keep the scene's order.
+    private sealed class FarthestFirst : IComparer<BlendedDraw>
+    {
+        public static readonly FarthestFirst Instance = new();
+
+        public int Compare(BlendedDraw a, BlendedDraw b)
+        {
+            int byDepth = b.Depth.CompareTo(a.Depth);
+            return byDepth != 0 ? byDepth : a.Order.CompareTo(b.Order);
+        }
+    }
 
     /// <summary>
     /// The background gradient as one screen quad on the far plane, drawn after the opaque world:
