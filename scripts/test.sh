@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Runs the whole test suite. Window, input and sound tests need an X server, xdotool and a
-# PulseAudio null sink; this brings them up when they are missing.
+# Runs the whole test suite (--fast: all but the slow tests). Window, input and sound tests need an
+# X server, xdotool and a PulseAudio null sink; this brings them up when they are missing.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -39,4 +39,22 @@ if command -v pulseaudio >/dev/null; then
   pactl set-default-sink vsink >/dev/null 2>&1 || true
 fi
 
-dotnet test Vantage.sln -c Release "$@"
+# --fast leaves out the tests marked slow ([Trait("Category", "Slow")]: the campaign's solver runs,
+# the long fuzz, the sound device, the longest window session), for the inner loop; any --filter
+# given is kept and narrowed.
+args=()
+fast=0
+filter=""
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --fast) fast=1 ;;
+    --filter) filter="$2"; shift ;;
+    --filter=*) filter="${1#--filter=}" ;;
+    *) args+=("$1") ;;
+  esac
+  shift
+done
+if [ "$fast" = 1 ]; then filter="${filter:+($filter)&}Category!=Slow"; fi
+if [ -n "$filter" ]; then args+=(--filter "$filter"); fi
+
+dotnet test Vantage.sln -c Release ${args[@]+"${args[@]}"}

@@ -5,7 +5,9 @@ namespace Vantage.Bench;
 /// <summary>
 /// The lookups behaviours make at the moment of use, on the 1,000-block scene of the step benchmark:
 /// by type (found near the end, and not found at all), every component of a type into a kept list,
-/// and the main camera (the last root, untagged, so the whole scene is walked).
+/// and the main camera (the last root, untagged, so the whole scene is walked). Lookups by type and of
+/// the main camera keep their answer until the scene changes, so these measure the kept answer; the
+/// list is walked every time.
 /// </summary>
 [MemoryDiagnoser]
 public class LookupBench

@@ -33,4 +33,6 @@ public sealed record CliCommand
     public bool MaxSecondsGiven { get; init; }
     /// <summary>Play without reading or writing saved progress.</summary>
     public bool Fresh { get; init; }
+    /// <summary>solve: explore the level's whole state graph instead of a shortest solution.</summary>
+    public bool Graph { get; init; }
 }

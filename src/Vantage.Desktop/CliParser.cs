@@ -11,7 +11,7 @@ public static class CliParser
         "       vantage shot --level N|--file PATH [--script FILE] [--seconds S] [--size WxH] --out FILE.png\n" +
         "       vantage author FILE --object ID --command \"LABEL\"\n" +
         "       vantage check FILE\n" +
-        "       vantage solve --level N|--file PATH [--max-actions K] [--max-seconds S]\n" +
+        "       vantage solve --level N|--file PATH [--max-actions K] [--max-seconds S] [--graph]\n" +
         "       vantage --version";
 
     public static CliCommand Parse(IReadOnlyList<string> args)
@@ -54,6 +54,7 @@ public static class CliParser
             if (!seen.Add(a)) throw new CliException($"{verbName}: {a} given twice");
             if (!Allowed(verb, a)) throw new CliException($"{verbName}: unknown option {a}");
             if (a == "--fresh") { cmd = cmd with { Fresh = true }; continue; }
+            if (a == "--graph") { cmd = cmd with { Graph = true }; continue; }
             if (i + 1 >= args.Count) throw new CliException($"{verbName}: {a} needs a value");
             string v = args[++i];
             cmd = a switch
@@ -105,7 +106,7 @@ public static class CliParser
         CliVerb.Run => option is "--level" or "--script" or "--max-seconds" or "--file",
         CliVerb.Shot => option is "--level" or "--file" or "--script" or "--seconds" or "--size" or "--out",
         CliVerb.Author => option is "--object" or "--command",
-        CliVerb.Solve => option is "--level" or "--file" or "--max-actions" or "--max-seconds",
+        CliVerb.Solve => option is "--level" or "--file" or "--max-actions" or "--max-seconds" or "--graph",
         _ => false,
     };
 

@@ -165,7 +165,7 @@ public static class Commands
         try
         {
             using var window = GameWindow.Open(hidden: true);
-            var (source, progress, level, warmup, store, settings, settingsProblem) = reading.GetAwaiter().GetResult();
+            var (source, progress, level, warmup, notices, store, settings, settingsProblem) = reading.GetAwaiter().GetResult();
             window.Restore(settings.Window);
             window.Show();
             timing?.Mark("window open");
@@ -173,16 +173,14 @@ public static class Commands
             var game = new Game(sound);
             game.Log.Sink = line => stdout.WriteLine(line);
             settings.Attach(game);
-            settings.Changed = s =>
-            {
-                if (!store.Save(s, out string? problem)) game.Log.Write(problem!);
-            };
+            store.KeepSaved(game, settings);
+            game.Globals.Set(notices);
             game.Globals.Set(progress);
             window.SyncScreen(game);
             LoadLevel(game, source, level);
             timing?.Mark("level loaded");
-            // Said once, on screen and in the log; the defaults play meanwhile.
-            if (settingsProblem is not null) Notice.Post(game, settingsProblem);
+            // The details for the log; the notice says it in a line.
+            if (settingsProblem is not null) game.Log.Write(settingsProblem);
             warmup.Wait(timing);
             new HostLoop(game, window, sound is null ? null : sound.Update, timing, timingScript).Run();
             // The window's place and size are remembered for the next run.
@@ -198,27 +196,29 @@ public static class Commands
     }
 
     private sealed record PlayStart(ILevelSource Source, ProgressStore Progress, int Level, StartupWarmup Warmup,
-        SettingsStore Store, GameSettings Settings, string? SettingsProblem);
+        UserNotices Notices, SettingsStore Store, GameSettings Settings, string? SettingsProblem);
 
     // What play reads before its first frame, off the window's thread; the warm-up starts as soon as the level is known.
     private static PlayStart ReadForPlay(CliCommand cmd, TextWriter stdout)
     {
         var source = SourceOf(cmd);
-        var progress = OpenProgress(cmd, stdout);
+        // Problems with the player's files are told on screen once the game runs, and logged now.
+        var notices = new UserNotices();
+        var progress = OpenProgress(cmd, stdout, notices);
         // Without a level asked for, the run picks up where the player left off.
         int level = cmd.Level >= 0 || cmd.File is not null ? Math.Max(0, cmd.Level) : progress.Progress.StartLevel(source);
         // The warm-up reads the levels again for itself; they were checked just now.
         var warmup = StartupWarmup.Start(cmd.File is { } file ? () => LevelSources.OpenFile(file) : () => LevelSources.OpenLibrary(), level);
-        var store = new SettingsStore(SettingsStore.DefaultPath());
+        var store = new SettingsStore(SettingsStore.DefaultPath(), notices);
         var settings = store.Load(out string? problem);
-        return new PlayStart(source, progress, level, warmup, store, settings, problem);
+        return new PlayStart(source, progress, level, warmup, notices, store, settings, problem);
     }
 
     /// <summary>The player's saved progress; with --fresh (or a single level file) it is kept in memory only.</summary>
-    public static ProgressStore OpenProgress(CliCommand cmd, TextWriter stdout)
+    public static ProgressStore OpenProgress(CliCommand cmd, TextWriter stdout, UserNotices? notices = null)
     {
         bool saved = !cmd.Fresh && cmd.File is null;
-        var store = new ProgressStore(saved ? ProgressStore.DefaultPath() : null, line => stdout.WriteLine(line));
+        var store = new ProgressStore(saved ? ProgressStore.DefaultPath() : null, line => stdout.WriteLine(line), notices);
         store.Load();
         return store;
     }
@@ -249,6 +249,18 @@ public static class Commands
         var source = LevelSources.OpenChecked(cmd.File);
         int level = cmd.File is null ? cmd.Level : 0;
         CheckLevel(source, level);
+        if (cmd.Graph)
+        {
+            var graph = StateGraph.ExploreLevel(source, level, new GraphOptions
+            {
+                MaxActions = cmd.MaxActions,
+                MaxSeconds = cmd.MaxSecondsGiven ? cmd.MaxSeconds : new GraphOptions().MaxSeconds,
+            });
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"level {level} ({source.NameOf(level)}): {graph.StateCount} states, {graph.DeadCount} dead, {graph.TrapCount} traps, par {(graph.Par is { } p ? p.ToString(CultureInfo.InvariantCulture) : "none")}, {graph.Elapsed.TotalSeconds:0.###} s"));
+            if (!graph.Complete) stdout.WriteLine($"not explored whole: {graph.Limit} (dead states and traps are not counted)");
+            return graph.Complete ? 0 : 1;
+        }
         var options = new SolverOptions { MaxActions = cmd.MaxActions, MaxSeconds = cmd.MaxSecondsGiven ? cmd.MaxSeconds : 60 };
         var result = LevelSolver.SolveLevel(source, level, options);
         if (!result.Solved)

@@ -13,6 +13,8 @@ public sealed unsafe class GameWindow : IDisposable
     private GameWindow(int width, int height, string title, bool resizable, int targetFps, bool vsync, bool hidden, Task<RendererParts> parts)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // F12 is the game's own screenshot; the library's would land in the working folder as well.
+        BuiltInCapture.Disable();
         var flags = ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
@@ -129,6 +131,8 @@ public sealed unsafe class GameWindow : IDisposable
     {
         game.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
         game.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
+        // Boxes sized to their text measure it as it is drawn.
+        game.Screen.TextMeasure = Renderer.TextMeasure;
     }
 
     /// <summary>

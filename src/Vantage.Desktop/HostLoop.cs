@@ -97,11 +97,14 @@ public sealed class HostLoop
         try
         {
             window.RenderFrame(game, frame, path);
-            Notice.Post(game, $"Screenshot saved to {path}");
+            game.Log.Write($"Screenshot saved to {path}");
+            game.Scene.FindFirst<Notice>()?.Show($"Screenshot saved to {UserFiles.ForPlayer(path, Environment.GetEnvironmentVariable("HOME"))}");
         }
         catch (IOException ex)
         {
-            Notice.Post(game, $"Screenshot not saved: {ex.Message}");
+            // The reason in the log; on screen, what happened in a line.
+            game.Log.Write($"Screenshot not saved to {path}: {UserFiles.FirstLine(ex.Message)}");
+            game.Scene.FindFirst<Notice>()?.Show("Screenshot not saved: its folder could not be written.");
         }
     }
 }

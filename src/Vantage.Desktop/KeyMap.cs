@@ -25,6 +25,8 @@ public static class KeyMap
         Key.H => KeyboardKey.H,
         Key.Enter => KeyboardKey.Enter,
         Key.Tab => KeyboardKey.Tab,
+        Key.Q => KeyboardKey.Q,
+        Key.E => KeyboardKey.E,
         Key.F1 => KeyboardKey.F1,
         Key.F2 => KeyboardKey.F2,
         Key.F3 => KeyboardKey.F3,
@@ -51,6 +53,12 @@ public static class KeyMap
         _ => GamepadButton.Unknown,
     };
 
+    /// <summary>
+    /// Keys the window answers itself (full screen, the debug view, a screenshot): the game does not see
+    /// them, so a screenshot shows the hint it was taken for rather than clearing it.
+    /// </summary>
+    public static bool WindowsOwn(Key k) => k is Key.F3 or Key.F11 or Key.F12;
+
     /// <summary>The first connected pad, or -1.</summary>
     private static int Pad()
     {
@@ -66,7 +74,7 @@ public static class KeyMap
         for (int k = 1; k < (int)Key.Count; k++)
         {
             var rk = ToRaylib((Key)k);
-            if (rk == KeyboardKey.Null) continue;
+            if (rk == KeyboardKey.Null || WindowsOwn((Key)k)) continue;
             if (Raylib.IsKeyPressed(rk)) raw.Press((Key)k);
             if (Raylib.IsKeyDown(rk)) raw.Hold((Key)k);
         }

@@ -9,8 +9,9 @@ namespace Vantage.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class FontAtlas
 {
-    // The printable ASCII range and the padding raylib's loader uses for a TTF.
-    private const int Glyphs = 95, Padding = 4;
+    // The padding raylib's loader uses for a TTF.
+    private const int Padding = 4;
+    private static int Glyphs => FontMetrics.Codepoints.Length;
 
     private GlyphInfo* glyphs;
     private Rectangle* recs;
@@ -28,7 +29,9 @@ internal sealed unsafe class FontAtlas
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
         var a = new FontAtlas(size);
-        fixed (byte* d = data) a.glyphs = Raylib.LoadFontData(d, data.Length, size, null, Glyphs, FontType.Default);
+        fixed (byte* d = data)
+        fixed (int* codepoints = FontMetrics.Codepoints)
+            a.glyphs = Raylib.LoadFontData(d, data.Length, size, codepoints, Glyphs, FontType.Default);
         if (a.glyphs == null) return null;
         Rectangle* recs = null;
         a.atlas = Raylib.GenImageFontAtlas(a.glyphs, &recs, Glyphs, size, Padding, 0);

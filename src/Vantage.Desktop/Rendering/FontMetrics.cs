@@ -11,7 +11,22 @@ public sealed unsafe class FontMetrics : ITextMeasure
 {
     private const int First = 32, Count = 95;
 
+    /// <summary>
+    /// The characters the interface font is loaded with: printable ASCII first (as raylib's default set),
+    /// then typographic punctuation and the marks the levels panel draws (few, so the atlas stays small).
+    /// </summary>
+    public static readonly int[] Codepoints = MakeCodepoints();
+
+    private static int[] MakeCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = First; c < First + Count; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2713, 0x2714, 0x25B6, 0x25CF });
+        return list.ToArray();
+    }
+
     private readonly float[] advances = new float[Count];
+    private readonly Dictionary<int, float> wider = new();
     private readonly float baseSize;
 
     /// <summary>Extra space between glyphs, as raylib's spacing argument, per pixel of size.</summary>
@@ -25,11 +40,11 @@ public sealed unsafe class FontMetrics : ITextMeasure
     public static FontMetrics FromFont(Font font)
     {
         var m = new FontMetrics(font.BaseSize);
-        for (int i = 0; i < Count; i++)
+        foreach (int c in Codepoints)
         {
-            int g = Raylib.GetGlyphIndex(font, First + i);
+            int g = Raylib.GetGlyphIndex(font, c);
             var info = font.Glyphs[g];
-            m.advances[i] = info.AdvanceX != 0 ? info.AdvanceX : font.Recs[g].Width + info.OffsetX;
+            m.Set(c, info.AdvanceX != 0 ? info.AdvanceX : font.Recs[g].Width + info.OffsetX);
         }
         return m;
     }
@@ -43,15 +58,16 @@ public sealed unsafe class FontMetrics : ITextMeasure
         catch (UnauthorizedAccessException) { return null; }
         fixed (byte* p = data)
         {
-            var glyphs = Raylib.LoadFontData(p, data.Length, size, null, Count, FontType.Default);
+            GlyphInfo* glyphs;
+            fixed (int* cps = Codepoints) glyphs = Raylib.LoadFontData(p, data.Length, size, cps, Codepoints.Length, FontType.Default);
             if (glyphs == null) return null;
             var m = new FontMetrics(size);
-            for (int i = 0; i < Count; i++)
+            for (int i = 0; i < Codepoints.Length; i++)
             {
                 var info = glyphs[i];
-                m.advances[i] = info.AdvanceX != 0 ? info.AdvanceX : info.Image.Width + info.OffsetX;
+                m.Set(Codepoints[i], info.AdvanceX != 0 ? info.AdvanceX : info.Image.Width + info.OffsetX);
             }
-            Raylib.UnloadFontData(glyphs, Count);
+            Raylib.UnloadFontData(glyphs, Codepoints.Length);
             return m;
         }
     }
@@ -64,6 +80,13 @@ public sealed unsafe class FontMetrics : ITextMeasure
         return m;
     }
 
+    private void Set(int codepoint, float advance)
+    {
+        int i = codepoint - First;
+        if ((uint)i < Count) advances[i] = advance;
+        else wider[codepoint] = advance;
+    }
+
     public float Width(ReadOnlySpan<char> text, float size)
     {
         if (text.IsEmpty || baseSize <= 0f) return 0f;
@@ -72,7 +95,7 @@ public sealed unsafe class FontMetrics : ITextMeasure
         {
             int i = c - First;
             // Glyphs the font was not loaded with draw as '?'.
-            w += (uint)i < Count ? advances[i] : advances['?' - First];
+            w += (uint)i < Count ? advances[i] : wider.TryGetValue(c, out float a) ? a : advances['?' - First];
         }
         return w * (size / baseSize) + (text.Length - 1) * size * SpacingPerSize;
     }

@@ -20,18 +20,25 @@ internal sealed unsafe class InterfacePass : IDisposable
 
     public string FontDescription => font.Description;
 
+    public FontMetrics Metrics => font.Metrics;
+
     public void Draw(Game game, int w, int h)
     {
         canvases.Clear();
         game.Scene.FindAll(canvases);
         Canvas.SortForDrawing(canvases);
         var pointer = game.Input.PointerPosition;
-        bool pointerDown = game.Input.TouchCount > 0 && game.Input.GetTouch(0).Phase != TouchPhase.Ended;
         float k = game.Screen.UiScale;
         // The button a press would reach: a panel drawn over another button keeps that one unlit.
         game.Pointer.InterfaceHitAmong(canvases, pointer, out var hovered, out _);
-        var drawer = new InterfaceDrawer(this, game.Screen, w, h, k, hovered, pointerDown);
-        foreach (var canvas in canvases) Hierarchy.Walk(canvas.gameObject, ObjectFilter.ActiveOnly, ref drawer);
+        // While a press is held, only its own button lights up.
+        var held = game.Pointer.HeldButton;
+        if (held is not null && hovered != held) hovered = null;
+        foreach (var canvas in canvases)
+        {
+            var drawer = new InterfaceDrawer(this, game.Screen, w, h, k, hovered, canvas);
+            Hierarchy.Walk(canvas.gameObject, ObjectFilter.ActiveOnly, ref drawer);
+        }
     }
 
     /// <summary>A line of the host's own (the debug view's note), in the interface font.</summary>
@@ -39,19 +46,19 @@ internal sealed unsafe class InterfacePass : IDisposable
 
     // In hierarchy order, each object's rect and then its label, so a panel drawn later covers the
     // labels of the panels under it as well as their rects.
-    private readonly struct InterfaceDrawer(InterfacePass pass, Screen screen, int w, int h, float k, UIButton? hovered, bool pointerDown) : IObjectVisitor
+    private readonly struct InterfaceDrawer(InterfacePass pass, Screen screen, int w, int h, float k, UIButton? hovered, Canvas canvas) : IObjectVisitor
     {
         public bool Visit(GameObject o)
         {
             var r = o.GetComponent<UIRect>();
-            if (r is not null) DrawRect(r, w, h, k, hovered, pointerDown);
+            if (r is not null) DrawRect(r, w, h, k, hovered, canvas);
             var t = o.GetComponent<UIText>();
             if (t is not null) pass.DrawLabel(t, screen, h);
             return false;
         }
     }
 
-    private static void DrawRect(UIRect r, int w, int h, float k, UIButton? hovered, bool pointerDown)
+    private static void DrawRect(UIRect r, int w, int h, float k, UIButton? hovered, Canvas canvas)
     {
         if (!r.visible || r.color.a <= 0f) return;
         // Drawn as shaken, like the world; hit-testing keeps the still pose.
@@ -72,7 +79,7 @@ internal sealed unsafe class InterfacePass : IDisposable
         {
             bool over = hovered == button;
             if (!button.interactable) col = col.Scaled(0.8f).WithAlpha(col.a * 0.7f);
-            else if (over && pointerDown)
+            else if (button.pressed)
             {
                 // Pressed: darker and pushed in a little.
                 col = col.Scaled(0.86f);
@@ -83,7 +90,14 @@ internal sealed unsafe class InterfacePass : IDisposable
             // A soft drop shadow lifts buttons off the scene.
             var shadow = new Rectangle(p.X - rw * 0.5f, h - p.Y - rh * 0.5f + 4 * k, rw, rh);
             Raylib.DrawRectangleRounded(shadow, round, 8, new Color(0, 0, 0, (int)(40 * col.a)));
-            if (button.focused) DrawBorder(p, rw, rh, h, 5f * k, round, new Color(255, 255, 255, 235));
+            // A dark ring with a light gap inside it shows on light panels and dark backdrops alike,
+            // outside the rect's own outline (the mark of the level being played).
+            if (button.focused)
+            {
+                float inside = r.outlineWidth > 0f && r.outlineColor.a > 0f ? r.outlineWidth : 0f;
+                DrawBorder(p, rw, rh, h, (inside + Canvas.FocusGap + Canvas.FocusWidth) * k, round, Renderer.ToColor(canvas.focusColor));
+                DrawBorder(p, rw, rh, h, (inside + Canvas.FocusGap) * k, round, Renderer.ToColor(canvas.focusGapColor));
+            }
         }
         if (r.outlineWidth > 0f && r.outlineColor.a > 0f) DrawBorder(p, rw, rh, h, r.outlineWidth * k, round, Renderer.ToColor(r.outlineColor));
         var rect = new Rectangle(p.X - rw * 0.5f, h - p.Y - rh * 0.5f, rw, rh);
@@ -109,7 +123,7 @@ internal sealed unsafe class InterfacePass : IDisposable
     {
         if (!t.visible || string.IsNullOrEmpty(t.text) || t.color.a <= 0f) return;
         var s = DrawnScale(t.transform);
-        float size = t.fontSize * MathF.Abs(s.Y);
+        float size = t.SizeOn(screen) * MathF.Abs(s.Y);
         if (size < 1f) return;
         font.EnsureSize(size);
         float avail = TextLayout.AvailableWidth(t, screen);

@@ -33,6 +33,9 @@ public sealed class Renderer : IDisposable
 
     public string FontDescription => ui.FontDescription;
 
+    /// <summary>How wide text is in the interface font.</summary>
+    public ITextMeasure TextMeasure => ui.Metrics;
+
     /// <summary>The shaders materials can name; one registered later is compiled before the next frame.</summary>
     public ShaderRegistry Shaders => world.Shaders;
 

@@ -11,6 +11,8 @@ public sealed class Game
 {
     private readonly List<Behaviour> frameScratch = new();
     private readonly List<Animator> animatorScratch = new();
+    private List<Action> endOfFrame = new();
+    private List<Action> endOfFrameSpare = new();
 
     public Game(ISoundSystem? sound = null, ulong seed = 1)
     {
@@ -54,48 +56,45 @@ public sealed class Game
     /// <summary>The first active camera tagged "MainCamera", else the first active camera.</summary>
     public Camera? MainCamera => Scene.FindMainCamera();
 
-    /// <summary>Runs an action of a component; an exception is logged with the object's name unless tests want it.</summary>
-    public void Guard(SceneItem? owner, Action action)
-    {
-        if (RethrowExceptions)
-        {
-            try { action(); }
-            catch (TargetInvocationException ex) when (ex.InnerException is not null) { Rethrow(ex.InnerException); }
-            return;
-        }
-        try
-        {
-            action();
-        }
-        catch (Exception ex)
-        {
-            LogException(owner, ex);
-        }
-    }
+    /// <summary>Runs an action of a component under <see cref="Guard{TState}(SceneItem?, TState, Action{TState})"/>.</summary>
+    public bool Guard(SceneItem? owner, Action action) => Guard(owner, action, RunAction, null);
 
-    /// <summary>As <see cref="Guard(SceneItem?, Action)"/>, with a state argument so hot paths need no closure.</summary>
-    public void Guard<TState>(SceneItem? owner, TState state, Action<TState> action)
+    /// <summary>
+    /// Runs a piece of game code for a component (a step, a click handler, a task, a delayed call, a
+    /// tween's callback): a fault is logged once, with the frame it happened in and its stack trace, and
+    /// play goes on; with <see cref="RethrowExceptions"/> (tests) the exception escapes as thrown. False
+    /// after a fault. The state argument lets hot paths pass what they need without a closure.
+    /// </summary>
+    public bool Guard<TState>(SceneItem? owner, TState state, Action<TState> action) => Guard(owner, state, action, null);
+
+    /// <summary>As the public guard; <paramref name="onFault"/> says in the log what the caller does about a fault.</summary>
+    internal bool Guard<TState>(SceneItem? owner, TState state, Action<TState> action, string? onFault)
     {
         if (RethrowExceptions)
         {
             try { action(state); }
-            catch (TargetInvocationException ex) when (ex.InnerException is not null) { Rethrow(ex.InnerException); }
-            return;
+            catch (TargetInvocationException ex) when (ex.InnerException is not null) { ExceptionDispatchInfo.Capture(ex.InnerException).Throw(); }
+            return true;
         }
         try
         {
             action(state);
+            return true;
         }
         catch (Exception ex)
         {
-            LogException(owner, ex);
+            LogException(owner, ex, onFault);
+            return false;
         }
     }
 
-    private static void Rethrow(Exception inner) => ExceptionDispatchInfo.Capture(inner).Throw();
+    private static readonly Action<Action> RunAction = static a => a();
 
-    /// <summary>Writes "error in NAME (Type): Kind: message" for a failure that play survives.</summary>
-    public void LogException(SceneItem? owner, Exception ex)
+    /// <summary>
+    /// Writes "error in NAME (Type) in frame N: Kind: message", what was done about it, then the stack
+    /// trace, for a failure that play survives.
+    /// </summary>
+    public void LogException(SceneItem? owner, Exception ex, string? onFault = null)
     {
         var ex2 = ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
         string who = owner switch
@@ -104,7 +103,9 @@ public sealed class Game
             Component c => $"{c.gameObject.name} ({c.GetType().Name})",
             _ => "game",
         };
-        Log.Write($"error in {who}: {ex2.GetType().Name}: {ex2.Message}");
+        string done = onFault is null ? "" : $" ({onFault})";
+        string trace = ex2.StackTrace is { Length: > 0 } st ? "\n" + st : "";
+        Log.Write($"error in {who} in frame {Time.FrameCount}: {ex2.GetType().Name}: {ex2.Message}{done}{trace}");
     }
 
     /// <summary>One frame, in the fixed order of phases.</summary>
@@ -130,7 +131,7 @@ public sealed class Game
         foreach (var b in scene.behaviours)
             if ((b.overrides & LifecycleMask.Frame) != 0) frameScratch.Add(b);
         foreach (var b in frameScratch)
-            if (b.started && b.IsActiveAndEnabled) Run(b, LifecycleMask.Frame);
+            if (b.started && b.IsActiveAndEnabled) RunStep(b, FrameStep);
 
         // Tweens, then animation, then delayed tasks and calls: a tween that ends in the frame a task
         // wakes has finished before the task reads it.
@@ -143,28 +144,34 @@ public sealed class Game
         foreach (var b in scene.behaviours)
             if ((b.overrides & LifecycleMask.AfterFrame) != 0) frameScratch.Add(b);
         foreach (var b in frameScratch)
-            if (b.started && b.IsActiveAndEnabled) Run(b, LifecycleMask.AfterFrame);
+            if (b.started && b.IsActiveAndEnabled) RunStep(b, AfterFrameStep);
 
         scene.RunDelayedRemovals();
         scene.CompactBehaviours();
         if (Scenes.ApplyPending()) Tweens.Tick(0f);
+
+        if (endOfFrame.Count > 0)
+        {
+            // Swapped out first: a copy made in one of them holds none of them.
+            (endOfFrame, endOfFrameSpare) = (endOfFrameSpare, endOfFrame);
+            foreach (var a in endOfFrameSpare) Guard(null, a);
+            endOfFrameSpare.Clear();
+        }
     }
 
-    private void Run(Behaviour b, LifecycleMask phase)
+    /// <summary>
+    /// Runs once when this frame's step is over, every phase done: the moment a copy of the game, or its
+    /// solver key, is whole (mid-frame, some behaviours have stepped this frame and others not).
+    /// </summary>
+    public void AtEndOfFrame(Action action) => endOfFrame.Add(action);
+
+    private static readonly Action<Behaviour> FrameStep = static b => b.OnFrame();
+    private static readonly Action<Behaviour> AfterFrameStep = static b => b.OnAfterFrame();
+
+    // A behaviour whose frame step fails is switched off: it would fail again every frame.
+    private void RunStep(Behaviour b, Action<Behaviour> step)
     {
-        if (RethrowExceptions)
-        {
-            if (phase == LifecycleMask.Frame) b.OnFrame(); else b.OnAfterFrame();
-            return;
-        }
-        try
-        {
-            if (phase == LifecycleMask.Frame) b.OnFrame(); else b.OnAfterFrame();
-        }
-        catch (Exception ex)
-        {
-            LogException(b, ex);
-        }
+        if (!Guard(b, b, step, "switched off")) b.enabled = false;
     }
 
     private void AdvanceAnimators(float dt)

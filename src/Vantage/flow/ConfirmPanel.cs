@@ -30,6 +30,8 @@ public sealed class ConfirmPanel : Behaviour
         if (yesButton?.Label is { } y) y.text = yesLabel;
         if (noButton?.Label is { } n) n.text = noLabel;
         panel?.SetActive(true);
+        // The keyboard starts on the answer that changes nothing.
+        if (noButton is not null) MenuNavigator.FocusOnOpen(Game, noButton);
     }
 
     public void Yes()

@@ -21,6 +21,7 @@ public sealed class EndingPanel : Behaviour
     {
         if (summary is not null) summary.text = Summary(finished, total, secondsPlayed);
         panel?.SetActive(true);
+        if (continueButton is not null) MenuNavigator.FocusOnOpen(Game, continueButton);
     }
 
     /// <summary>Closes the screen and goes on to the first level with the levels panel open.</summary>

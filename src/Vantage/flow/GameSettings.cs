@@ -8,6 +8,11 @@ namespace Vantage.Flow;
 /// </summary>
 public sealed class GameSettings
 {
+    public enum TextSizeChoice { Normal = 0, Large = 1 }
+
+    /// <summary>How much larger the hint and notices are drawn with large text.</summary>
+    public const float LargeTextScale = 1.3f;
+
     [JsonPropertyName("musicVolume")] public float MusicVolume { get; set; } = 0.8f;
     [JsonPropertyName("effectsVolume")] public float EffectsVolume { get; set; } = 1f;
     [JsonPropertyName("fullScreen")] public bool FullScreen { get; set; }
@@ -21,7 +26,17 @@ public sealed class GameSettings
     /// <summary>A quick second tap switches the camera between its poses (the game's own behaviour).</summary>
     [JsonPropertyName("quickSecondTap")] public bool QuickSecondTap { get; set; } = true;
 
+    /// <summary>The hint and notices at their usual size or larger.</summary>
+    [JsonPropertyName("textSize"), JsonConverter(typeof(JsonStringEnumConverter<TextSizeChoice>))]
+    public TextSizeChoice TextSize { get; set; }
+
     [JsonPropertyName("window")] public WindowGeometry? Window { get; set; }
+
+    /// <summary>True while the last save of these settings failed: they are in force, but only until the game ends.</summary>
+    [JsonIgnore] public bool Unsaved { get; set; }
+
+    /// <summary>How much larger than set the texts that follow the text size are drawn.</summary>
+    [JsonIgnore] public float TextScale => TextSize == TextSizeChoice.Large ? LargeTextScale : 1f;
 
     /// <summary>Called after the player changes something; the host saves then.</summary>
     [JsonIgnore] public Action<GameSettings>? Changed { get; set; }
@@ -50,6 +65,7 @@ public sealed class GameSettings
         game.Sound.MusicVolume = Math.Clamp(MusicVolume, 0f, 1f);
         game.Sound.EffectsVolume = Math.Clamp(EffectsVolume, 0f, 1f);
         game.Tweens.ShakesEnabled = !ReducedMotion;
+        game.Screen.TextScale = TextScale;
     }
 
     /// <summary>Applies and tells the host, after the player changed something.</summary>
@@ -65,5 +81,6 @@ public sealed class GameSettings
         MusicVolume = float.IsFinite(MusicVolume) ? Math.Clamp(MusicVolume, 0f, 1f) : 0.8f;
         EffectsVolume = float.IsFinite(EffectsVolume) ? Math.Clamp(EffectsVolume, 0f, 1f) : 1f;
         if (Window is { Usable: false }) Window = null;
+        if (!Enum.IsDefined(TextSize)) TextSize = TextSizeChoice.Normal;
     }
 }

@@ -83,10 +83,18 @@ public sealed class LevelManager : Behaviour
         if (wrapped && endingPanel != null && !endingPanel.IsOpen && finishedLevels.Contains(count - 1)
             && Game.Scenes.ActiveSceneIndex == count - 1)
         {
-            endingPanel.Show(finishedLevels.Count, count, Game.Time.GameTime);
+            endingPanel.Show(FinishedCount(), count, Game.Time.GameTime);
             return;
         }
         Request(wrapped ? 0 : sceneIndex, wrapped);
+    }
+
+    // What the levels panel says too: saved progress when there is some, else this run's finishes.
+    private int FinishedCount()
+    {
+        if (Game.Globals.Get<ProgressStore>() is { } store && Game.Scenes.Source is { } source)
+            return store.Progress.FinishedCount(source);
+        return finishedLevels.Count;
     }
 
     /// <summary>After the closing screen: the first level, with the levels panel open.</summary>

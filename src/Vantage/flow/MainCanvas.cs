@@ -3,12 +3,18 @@ using System.Numerics;
 
 namespace Vantage.Flow;
 
-/// <summary>The on-screen menu that lies over every level.</summary>
+/// <summary>
+/// The on-screen menu that lies over every level. Its panels are laid out for the window as it is in
+/// every frame they are seen, so a window resized with the menu open keeps them in place: the slide is a
+/// share of the way between the hidden and the shown place, not a move to a place fixed at the toggle.
+/// </summary>
 public sealed class MainCanvas : Behaviour
 {
     private const float SlideSeconds = 0.5f;
     private const float ButtonsShownY = 100f;
     private const float ButtonsHiddenY = -200f;
+    // Interface units kept between the levels panel and the button row below it.
+    private const float PanelGap = 12f;
 
     public GameObject? levelsPanel;
     public GameObject? buttonsPanel;
@@ -25,6 +31,15 @@ public sealed class MainCanvas : Behaviour
     private readonly List<Canvas> canvasScratch = new();
     private readonly List<GameObject> hiddenHud = new();
 
+    // The slide: 0 hidden, 1 shown; it eases from where it was at the last toggle to where it is going.
+    private float slideFrom, slideTo, slideTime = SlideSeconds;
+
+    /// <summary>How far the panels have slid in, 0 (hidden) to 1 (shown).</summary>
+    public float Slide => slideFrom + (slideTo - slideFrom) * Easing.Apply(Ease.OutQuad, slideTime / SlideSeconds);
+
+    /// <summary>Whether the panels are where the last toggle sends them.</summary>
+    public bool Settled => slideTime >= SlideSeconds;
+
     protected internal override void OnCreate()
     {
         if (backdrop != null)
@@ -33,8 +48,8 @@ public sealed class MainCanvas : Behaviour
             var b = backdrop.GetComponent<UIButton>();
             if (b != null) b.onClick += MouseButtonBDown;
         }
-        ComputeScreenPositions();
-        if (levelsPanel != null) Tweens.Move(levelsPanel.transform, screenTopPos, SlideSeconds);
+        slideFrom = slideTo = showingLevelsPanel ? 1f : 0f;
+        Place();
     }
 
     protected internal override void OnFrame()
@@ -52,6 +67,8 @@ public sealed class MainCanvas : Behaviour
 
     protected internal override void OnAfterFrame()
     {
+        if (slideTime < SlideSeconds) slideTime = MathF.Min(SlideSeconds, slideTime + DeltaTime);
+        Place();
         bool open = AnyMenuOpen;
         if (backdrop != null)
         {
@@ -90,6 +107,9 @@ public sealed class MainCanvas : Behaviour
     public bool AnyMenuOpen => showingLevelsPanel || (settingsPanel != null && settingsPanel.IsOpen)
         || (confirmPanel != null && confirmPanel.IsOpen) || EndingOpen;
 
+    /// <summary>True while a dialog lies over the menu: the settings, a question or the closing screen.</summary>
+    public bool DialogOpen => (settingsPanel != null && settingsPanel.IsOpen) || (confirmPanel != null && confirmPanel.IsOpen) || EndingOpen;
+
     private bool EndingOpen => LevelManager.Of(Game)?.endingPanel is { } e && e != null && e.IsOpen;
 
     /// <summary>
@@ -117,6 +137,43 @@ public sealed class MainCanvas : Behaviour
         screenTopPos = new Vector3(w / 2, 2 * h, 0f);
     }
 
+    /// <summary>
+    /// Puts both panels where the slide has them for the screen as it is now. Shown, the levels panel
+    /// sits at the middle of the screen unless that would put it under the button row; then it rises
+    /// just clear of the row, and if the room between the row and the title band is too small it is
+    /// drawn smaller to fit.
+    /// </summary>
+    private void Place()
+    {
+        ComputeScreenPositions();
+        var screen = Game.Screen;
+        float k = screen.UiScale, f = Slide;
+        int halfWidth = screen.Width / 2;
+        float buttonsHalf = 0f;
+        if (buttonsPanel != null)
+        {
+            buttonsHalf = buttonsPanel.GetComponent<UIRect>() is { } br ? br.size.Y * 0.5f : 0f;
+            float y = ButtonsHiddenY + (ButtonsShownY - ButtonsHiddenY) * f;
+            buttonsPanel.transform.Position = new Vector3(halfWidth, y * k, buttonsPanel.transform.Position.Z);
+        }
+        if (levelsPanel == null) return;
+        var shown = screenCenterPos;
+        float fit = 1f;
+        if (levelsPanel.GetComponent<UIRect>() is { } lr)
+        {
+            float bottom = (ButtonsShownY + buttonsHalf + PanelGap) * k;
+            float top = screen.Height - InterfaceLayout.TitleBand * k;
+            float room = top - bottom;
+            float height = lr.size.Y * k;
+            if (height > room && room > 0f) fit = room / height;
+            float half = height * fit * 0.5f;
+            shown.Y = Math.Clamp(shown.Y, bottom + half, MathF.Max(bottom + half, top - half));
+        }
+        levelsPanel.transform.LocalScale = new Vector3(fit, fit, 1f);
+        var p = screenTopPos + (shown - screenTopPos) * f;
+        levelsPanel.transform.Position = new Vector3(p.X, p.Y, levelsPanel.transform.Position.Z);
+    }
+
     /// <summary>Shows the levels panel if it is hidden, hides it if shown (also the on-screen menu button).</summary>
     public void MouseButtonBDown()
     {
@@ -124,18 +181,13 @@ public sealed class MainCanvas : Behaviour
         showingLevelsPanel = !showingLevelsPanel;
         // Hiding the menu closes what was opened from it.
         if (!showingLevelsPanel && settingsPanel != null) settingsPanel.Close();
-        int halfWidth = Game.Screen.Width / 2;
-        float k = Game.Screen.UiScale;
-        if (levelsPanel != null)
-        {
-            Tweens.ShakeScale(levelsPanel.transform, 0.5f, 0.15f, 10, 90f, true);
-            Tweens.Move(levelsPanel.transform, showingLevelsPanel ? screenCenterPos : screenTopPos, SlideSeconds);
-        }
-        if (buttonsPanel != null)
-        {
-            var to = new Vector3(halfWidth, (showingLevelsPanel ? ButtonsShownY : ButtonsHiddenY) * k, 0f);
-            Tweens.Move(buttonsPanel.transform, to, SlideSeconds);
-        }
+        bool still = GameSettings.Of(Game).ReducedMotion;
+        if (levelsPanel != null && !still) Tweens.ShakeScale(levelsPanel.transform, 0.5f, 0.15f, 10, 90f, true);
+        // With reduced motion the panels are simply there, or gone.
+        slideFrom = still ? (showingLevelsPanel ? 1f : 0f) : Slide;
+        slideTo = showingLevelsPanel ? 1f : 0f;
+        slideTime = still ? SlideSeconds : 0f;
+        Place();
     }
 
     public void LoadNextScene() => LoadLevel(Game.Scenes.ActiveSceneIndex + 1);

@@ -1,7 +1,7 @@
 
 namespace Vantage.Flow;
 
-/// <summary>Plays the screen mask's three sounds when its animation asks for them.</summary>
+/// <summary>Plays the screen mask's three sounds when its animation asks for them, and keeps its look to the motion setting.</summary>
 public sealed class MaskRoot : Behaviour
 {
     private const float Volume = 0.15f;
@@ -9,6 +9,12 @@ public sealed class MaskRoot : Behaviour
     private AudioManager? audioManager;
 
     protected internal override void OnCreate() => audioManager = FindFirst<AudioManager>();
+
+    // With reduced motion the change of level is a short fade, not an iris.
+    protected internal override void OnAfterFrame()
+    {
+        if (GetComponent<ScreenMask>() is { } mask) mask.fade = GameSettings.Of(Game).ReducedMotion;
+    }
 
     public void FadeInAudio()
     {

@@ -21,6 +21,18 @@ public sealed class MenuNavigator : Behaviour
 
     public UIButton? Focused => focused;
 
+    /// <summary>
+    /// A dialog that just opened puts the focus on its safe choice at once, ring and all, so Enter or a
+    /// pad's A answers it without a first push to find where the focus is.
+    /// </summary>
+    public static void FocusOnOpen(Game game, UIButton button)
+    {
+        var nav = game.Scene.FindFirst<MenuNavigator>();
+        if (nav == null) return;
+        nav.lastPointer = game.Input.PointerPosition;
+        nav.SetFocus(button);
+    }
+
     protected internal override void OnCreate()
     {
         menu ??= GetComponent<MainCanvas>();
@@ -71,15 +83,23 @@ public sealed class MenuNavigator : Behaviour
     }
 
     // The button to start from: one the level data prefers (the safe answer of a question), else the
-    // one nearest the middle of the screen.
+    // level being played, else the one nearest the middle of the screen.
     private int Preferred()
     {
+        for (int i = 0; i < reachable.Count; i++)
+            if (reachable[i].preferFocus) return i;
+        var loader = LevelManager.Of(Game);
+        int level = Game.Scenes.ActiveSceneIndex;
+        if (loader != null && (uint)level < (uint)loader.levelButtons.Length && loader.levelButtons[level] is { } current)
+        {
+            int at = reachable.IndexOf(current);
+            if (at >= 0) return at;
+        }
         var mid = new Vector2(Game.Screen.Width * 0.5f, Game.Screen.Height * 0.5f);
         int best = 0;
         float bestD = float.MaxValue;
         for (int i = 0; i < reachable.Count; i++)
         {
-            if (reachable[i].preferFocus) return i;
             float d = Vector2.DistanceSquared(centres[i], mid);
             if (d < bestD) { bestD = d; best = i; }
         }

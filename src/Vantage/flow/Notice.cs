@@ -1,15 +1,23 @@
 namespace Vantage.Flow;
 
-/// <summary>A short message on screen for a few seconds: where a screenshot went, a settings file that could not be read.</summary>
+/// <summary>
+/// A short message on screen for a few seconds: where a screenshot went, a problem with the player's
+/// files. Problems waiting in the run's <see cref="UserNotices"/> are shown in turn, each long enough
+/// to read. While a dialog is open the notice waits, and its time with it.
+/// </summary>
 public sealed class Notice : Behaviour
 {
     public const float DefaultSeconds = 4f;
+
+    /// <summary>How long a problem with the player's files stays up.</summary>
+    public const float ProblemSeconds = 7f;
 
     /// <summary>What shows while a message is up (the notice's own object stays active to count down).</summary>
     public GameObject? panel;
     public UIText? label;
 
     private float left;
+    private MainCanvas? menuRef;
 
     public bool Showing => left > 0f;
 
@@ -26,9 +34,21 @@ public sealed class Notice : Behaviour
 
     protected internal override void OnFrame()
     {
-        if (left <= 0f) return;
-        left -= DeltaTime;
-        if (left <= 0f) panel?.SetActive(false);
+        // A dialog keeps the notice back, so it never hides the dialog's own lines; the notice is told
+        // in full once the dialog closes.
+        var menu = menuRef ??= FindFirst<MainCanvas>();
+        bool held = menu != null && menu.DialogOpen;
+        if (left > 0f)
+        {
+            panel?.SetActive(!held);
+            if (held) return;
+            left -= DeltaTime;
+            if (left <= 0f) panel?.SetActive(false);
+            return;
+        }
+        if (held) return;
+        if (Game.Globals.Get<UserNotices>() is { Waiting: > 0 } waiting && waiting.TryTake(out var next))
+            Show(next, ProblemSeconds);
     }
 
     /// <summary>Shows a message on the run's notice, and writes it to the log too.</summary>

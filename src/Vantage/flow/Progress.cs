@@ -26,6 +26,15 @@ public sealed class Progress
         Last = null;
     }
 
+    /// <summary>How many levels of the order are finished (names no longer in the order do not count).</summary>
+    public int FinishedCount(ILevelSource levels)
+    {
+        int done = 0;
+        for (int i = 0; i < levels.Count; i++)
+            if (IsFinished(levels.NameOf(i))) done++;
+        return done;
+    }
+
     /// <summary>The first level of the order not finished yet, or -1 when all are.</summary>
     public int NextUnfinished(ILevelSource levels)
     {

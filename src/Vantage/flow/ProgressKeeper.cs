@@ -3,13 +3,20 @@ namespace Vantage.Flow;
 /// <summary>
 /// Records progress as it is made (the level loaded, the goal reached) in the run's progress store,
 /// and marks the levels panel: finished levels, and the next one not finished yet (buttons past the
-/// last level are hidden). Without a store
-/// (tests, headless runs, the solver's copies) it does nothing.
+/// last level are hidden). With the colour-blind palette the marks take its colours and a symbol in
+/// the button's corner as well, so no mark rests on colour alone. Without a store (tests, headless
+/// runs, the solver's copies) it records nothing.
 /// </summary>
 public sealed class ProgressKeeper : Behaviour
 {
-    public Colour finishedColor = new(0.44f, 0.69f, 0.56f);
-    public Colour nextColor = new(0.89f, 0.62f, 0.27f);
+    // Dark enough that the white numbers on them read easily.
+    public Colour finishedColor = new(0x36 / 255f, 0x7a / 255f, 0x58 / 255f);
+    public Colour nextColor = new(0xa8 / 255f, 0x5a / 255f, 0x1c / 255f);
+    // The colour-blind palette's pair: blue and vermilion stay apart for every kind of colour vision.
+    public Colour finishedPaletteColor = new(0x00 / 255f, 0x72 / 255f, 0xb2 / 255f);
+    public Colour nextPaletteColor = new(0xb8 / 255f, 0x4f / 255f, 0x00 / 255f);
+    public string finishedSymbol = "\u2714";
+    public string nextSymbol = "\u25B6";
     /// <summary>"Reset progress": asks first, then forgets every finished level.</summary>
     public UIButton? resetButton;
     /// <summary>Says how many levels are finished.</summary>
@@ -21,6 +28,11 @@ public sealed class ProgressKeeper : Behaviour
     private Target? target;
     private bool finishedHere;
     private Colour[] plainColours = Array.Empty<Colour>();
+    private UIText?[] marks = Array.Empty<UIText?>();
+    private bool markedWithPalette;
+
+    /// <summary>The symbol drawn in a level button's corner ("" for none), for tests and the curious.</summary>
+    public string SymbolOn(int level) => (uint)level < (uint)marks.Length && marks[level] is { } m ? m.text : "";
 
     protected internal override void OnCreate()
     {
@@ -43,6 +55,7 @@ public sealed class ProgressKeeper : Behaviour
             }
             MarkLevelButtons();
         }
+        if (GameSettings.Of(Game).ColourBlindPalette != markedWithPalette) MarkLevelButtons();
         if (store is null) return;
         if (!finishedHere && level is not null && target != null && target.ReachedTarget)
         {
@@ -84,14 +97,13 @@ public sealed class ProgressKeeper : Behaviour
             for (int i = 0; i < buttons.Length; i++)
                 plainColours[i] = buttons[i]?.GetComponent<UIRect>() is { } r ? r.color : Colour.White;
         }
+        bool palette = markedWithPalette = GameSettings.Of(Game).ColourBlindPalette;
+        if (marks.Length != buttons.Length) marks = new UIText?[buttons.Length];
         var progress = store?.Progress;
         int next = progress?.NextUnfinished(source) ?? -1;
         if (summary is not null)
         {
-            int done = 0;
-            if (progress is not null)
-                for (int i = 0; i < source.Count; i++)
-                    if (progress.IsFinished(source.NameOf(i))) done++;
+            int done = progress?.FinishedCount(source) ?? 0;
             summary.text = progress is null ? "" : done == source.Count ? $"All {done} levels finished" : $"{done} of {source.Count} levels finished";
         }
         if (resetButton is not null) resetButton.gameObject.SetActive(store is not null);
@@ -104,7 +116,22 @@ public sealed class ProgressKeeper : Behaviour
             var rect = button.GetComponent<UIRect>();
             if (rect is null) continue;
             bool finished = progress is not null && i < source.Count && progress.IsFinished(source.NameOf(i));
-            rect.color = finished ? finishedColor : i == next ? nextColor : plainColours[i];
+            bool isNext = !finished && i == next;
+            rect.color = finished ? (palette ? finishedPaletteColor : finishedColor)
+                : isNext ? (palette ? nextPaletteColor : nextColor) : plainColours[i];
+            var mark = marks[i] ??= MakeMark(button, rect);
+            mark.text = !palette ? "" : finished ? finishedSymbol : isNext ? nextSymbol : "";
         }
+    }
+
+    // A small label in the button's top right corner.
+    private UIText MakeMark(UIButton button, UIRect rect)
+    {
+        var o = Scene.CreateObject(button.gameObject.name + " mark", button.transform);
+        o.transform.LocalPosition = new System.Numerics.Vector3(rect.size.X * 0.5f - 16f, rect.size.Y * 0.5f - 16f, 0f);
+        var t = o.AddComponent<UIText>();
+        t.fontSize = 22f;
+        t.color = Colour.White;
+        return t;
     }
 }

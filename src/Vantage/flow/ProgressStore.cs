@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -7,24 +6,32 @@ namespace Vantage.Flow;
 /// <summary>
 /// Saved progress: <c>progress.json</c> in the game's data folder (<see cref="UserFiles.DataFolder"/>).
 /// Written whole to a temporary file beside it and renamed over it, so a crash mid-write never leaves
-/// half a file. A missing, unreadable or corrupt file is reported once and play starts fresh; a file
-/// that could not be read is left as it is until a level is finished, so a passing fault (a file
-/// still being copied in, a disk not yet mounted) never costs the player what it held.
+/// half a file. Nothing the player earned goes without a word: every problem is logged with its
+/// details and told on screen once, in a line. A damaged file is copied to <c>progress.json.bad</c>
+/// before anything replaces it, and whatever could still be read of it is kept. A file that could not
+/// be opened at all is left as it is until a level is finished (a passing fault, a disk not yet
+/// mounted, costs nothing), then set aside the same way. A read-only file is never written over.
 /// </summary>
 public sealed class ProgressStore : ISessionService
 {
     public const string FileName = "progress.json";
 
     private readonly Action<string> report;
+    private readonly UserNotices? notices;
     private bool keepFileUntilFinish;
+    // A damaged or unopened file still to be copied aside before the first write.
+    private byte[]? damaged;
+    private bool moveAsideFirst;
     private bool saveFailureReported;
 
     /// <param name="path">The file, or null to keep progress in memory only (a fresh run).</param>
-    /// <param name="report">Where problems are told (the console), once each.</param>
-    public ProgressStore(string? path, Action<string>? report = null)
+    /// <param name="report">Where the details of a problem go (the log), once each.</param>
+    /// <param name="notices">Where the player is told, in a line, what happened and what the game did.</param>
+    public ProgressStore(string? path, Action<string>? report = null, UserNotices? notices = null)
     {
         Path = path;
         this.report = report ?? (_ => { });
+        this.notices = notices;
     }
 
     public string? Path { get; }
@@ -41,50 +48,164 @@ public sealed class ProgressStore : ISessionService
     public static string? DefaultPath(Func<string, string?> env, UserPlatform platform) =>
         UserFiles.DataFolder(env, platform) is { } folder ? System.IO.Path.Combine(folder, FileName) : null;
 
-    /// <summary>Reads the file; anything wrong with it is reported and leaves fresh progress.</summary>
+    private string BadName => System.IO.Path.GetFileName(UserFiles.BadCopyFor(Path!));
+
+    private void Tell(string detail, string line)
+    {
+        report(detail);
+        notices?.Post(line);
+    }
+
+    /// <summary>Reads the file; what cannot be read is reported, and play starts from what could be.</summary>
     public Progress Load()
     {
         Progress = new Progress();
         keepFileUntilFinish = false;
+        damaged = null;
+        moveAsideFirst = false;
         if (Path is null) return Progress;
-        if (!File.Exists(Path))
-        {
-            report($"no saved progress at {Path} yet; starting fresh");
-            return Progress;
-        }
+        byte[] bytes;
         try
         {
-            Progress = Parse(File.ReadAllText(Path, Encoding.UTF8));
+            if (Directory.Exists(Path)) throw new IOException("it is a folder");
+            if (!File.Exists(Path))
+            {
+                report($"no saved progress at {Path} yet; starting fresh");
+                return Progress;
+            }
+            bytes = File.ReadAllBytes(Path);
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             keepFileUntilFinish = true;
-            report($"saved progress at {Path} could not be read ({UserFiles.FirstLine(ex.Message)}); starting fresh, and the file is kept until a level is finished");
-            Progress = new Progress();
+            moveAsideFirst = true;
+            Tell($"saved progress at {Path} could not be read ({UserFiles.FirstLine(ex.Message)}); starting fresh, and the file is kept until a level is finished",
+                "Saved progress could not be opened. Playing without it; the file is left as it is.");
+            return Progress;
+        }
+
+        Progress = Parse(bytes, out string? fault);
+        if (fault is not null)
+        {
+            int kept = Progress.Finished.Count;
+            damaged = bytes;
+            string what = kept == 0 ? "nothing could be recovered" : $"{kept} finished level{(kept == 1 ? " was" : "s were")} recovered";
+            report($"saved progress at {Path} is damaged ({fault}); {what}, and the file is copied to {UserFiles.BadCopyFor(Path)} before it is replaced");
+            // Set aside now: a copy made at once is there whatever happens later in the run.
+            if (KeepDamagedCopy())
+                notices?.Post(kept == 0
+                    ? $"Saved progress was damaged and nothing could be recovered. The old file is kept as {BadName}."
+                    : $"Saved progress was damaged: {what}. The old file is kept as {BadName}.");
+            else
+                notices?.Post("Saved progress was damaged and could not be copied aside, so it is left as it is and nothing new is saved.");
+        }
+        else if (UserFiles.IsReadOnly(Path))
+        {
+            Tell($"saved progress at {Path} is read-only; progress made in this run is not saved",
+                "Saved progress is read-only, so what you finish now is not saved.");
+            saveFailureReported = true;
         }
         return Progress;
     }
 
-    internal static Progress Parse(string text)
+    // The damaged bytes, written beside the file; until that works the file itself is not replaced.
+    private bool KeepDamagedCopy()
     {
-        using var doc = JsonDocument.Parse(text);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("it does not hold an object");
-        var p = new Progress();
-        if (root.TryGetProperty("finished", out var list))
+        if (damaged is null) return true;
+        var bytes = damaged;
+        try
         {
-            if (list.ValueKind != JsonValueKind.Array) throw new FormatException("\"finished\" is not a list");
-            foreach (var e in list.EnumerateArray())
+            UserFiles.WriteWhole(UserFiles.BadCopyFor(Path!), f => f.Write(bytes));
+            damaged = null;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            report($"the damaged progress file could not be copied to {UserFiles.BadCopyFor(Path!)} ({UserFiles.FirstLine(ex.Message)}); it is left as it is");
+            return false;
+        }
+    }
+
+    // A file that could not be opened goes aside whole (a rename needs no reading).
+    private bool MoveAside()
+    {
+        if (!moveAsideFirst) return true;
+        try
+        {
+            if (File.Exists(Path)) File.Move(Path!, UserFiles.BadCopyFor(Path!), overwrite: true);
+            moveAsideFirst = false;
+            report($"the progress file that could not be read was moved to {UserFiles.BadCopyFor(Path!)}");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            report($"the progress file that could not be read could not be moved aside ({UserFiles.FirstLine(ex.Message)}); it is left as it is");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Reads what it can: level names up to the first fault, and the last level played if it is one.
+    /// <paramref name="fault"/> says what was wrong (null for a whole, valid file); names of fields it
+    /// does not know are passed over, as a newer game's file would have them.
+    /// </summary>
+    internal static Progress Parse(ReadOnlySpan<byte> bytes, out string? fault)
+    {
+        var p = new Progress();
+        fault = null;
+        if (bytes.StartsWith("\xEF\xBB\xBF"u8)) bytes = bytes[3..];
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return Fail(p, "it does not hold an object", out fault);
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                if (e.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(e.GetString())) throw new FormatException("\"finished\" holds something other than level names");
-                p.MarkFinished(e.GetString()!);
+                string name = reader.GetString()!;
+                reader.Read();
+                if (name == "finished") ReadFinished(ref reader, p, ref fault);
+                else if (name == "last")
+                {
+                    if (reader.TokenType == JsonTokenType.String) p.Last = reader.GetString();
+                    else if (reader.TokenType != JsonTokenType.Null)
+                    {
+                        fault ??= "\"last\" is not a level name";
+                        reader.Skip();
+                    }
+                }
+                else reader.Skip();
+            }
+            // Anything after the object is damage too.
+            if (reader.Read()) fault ??= "something follows the object";
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+        {
+            fault ??= UserFiles.FirstLine(ex.Message);
+        }
+        return p;
+    }
+
+    private static void ReadFinished(ref Utf8JsonReader reader, Progress p, ref string? fault)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            fault ??= "\"finished\" is not a list";
+            reader.Skip();
+            return;
+        }
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType == JsonTokenType.String && reader.GetString() is { Length: > 0 } level) p.MarkFinished(level);
+            else
+            {
+                fault ??= "\"finished\" holds something other than level names";
+                reader.Skip();
             }
         }
-        if (root.TryGetProperty("last", out var last))
-        {
-            if (last.ValueKind == JsonValueKind.String) p.Last = last.GetString();
-            else if (last.ValueKind != JsonValueKind.Null) throw new FormatException("\"last\" is not a level name");
-        }
+    }
+
+    private static Progress Fail(Progress p, string why, out string? fault)
+    {
+        fault = why;
         return p;
     }
 
@@ -131,10 +252,16 @@ public sealed class ProgressStore : ISessionService
 
     internal string TempPath => UserFiles.TempFor(Path!);
 
-    /// <summary>Writes the file atomically; false (reported once) when it cannot be written.</summary>
+    /// <summary>Writes the file atomically; false (told once) when it cannot be written.</summary>
     public bool Save()
     {
         if (Path is null || keepFileUntilFinish) return false;
+        if (!KeepDamagedCopy() || !MoveAside()) return false;
+        if (UserFiles.IsReadOnly(Path))
+        {
+            Failed($"progress was not saved: {Path} is read-only", "Saved progress is read-only, so what you finish now is not saved.");
+            return false;
+        }
         try
         {
             var bytes = Encoding.UTF8.GetBytes(Format(Progress));
@@ -143,12 +270,16 @@ public sealed class ProgressStore : ISessionService
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (!saveFailureReported)
-            {
-                saveFailureReported = true;
-                report($"progress could not be saved to {Path}: {UserFiles.FirstLine(ex.Message)}");
-            }
+            Failed($"progress could not be saved to {Path}: {UserFiles.FirstLine(ex.Message)}",
+                "Progress could not be saved. Play goes on; what you finish now lasts until you quit.");
             return false;
         }
+    }
+
+    private void Failed(string detail, string line)
+    {
+        if (saveFailureReported) return;
+        saveFailureReported = true;
+        Tell(detail, line);
     }
 }

@@ -93,6 +93,36 @@ public static class UserFiles
         }
     }
 
+    /// <summary>Where a damaged file is kept: beside it, with ".bad" after its name.</summary>
+    public static string BadCopyFor(string path) => path + ".bad";
+
+    /// <summary>
+    /// Whether the player (or their system) marked the file not to be changed. The rename a write goes
+    /// through would replace it anyway, whoever runs the game, so the mark is read rather than tried.
+    /// </summary>
+    public static bool IsReadOnly(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return false;
+            if ((File.GetAttributes(path) & FileAttributes.ReadOnly) != 0) return true;
+            return !OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & UnixFileMode.UserWrite) == 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A path as a player reads it: the home folder as "~".</summary>
+    public static string ForPlayer(string path, string? home)
+    {
+        if (string.IsNullOrEmpty(home) || home == "/") return path;
+        home = home.TrimEnd('/', '\\');
+        return path.StartsWith(home + "/", StringComparison.Ordinal) || path.StartsWith(home + "\\", StringComparison.Ordinal)
+            ? "~" + path[home.Length..] : path;
+    }
+
     /// <summary>The first line of a message, for a one-line report.</summary>
     public static string FirstLine(string s)
     {

@@ -5,10 +5,11 @@ namespace Vantage.Mechanisms;
 
 /// <summary>
 /// A water controller: each tap tilts it to the next angle of its list, in ping-pong order, and 0.75 s
-/// later the water surface moves to that angle's place over 5 s. While the water moves the rabbit is
-/// held on top of the block it stands on, so a block that rides the water carries it.
+/// later the water surface moves to that angle's place over 5 s. While the water moves, a rabbit that
+/// stands is carried by the block it stands on, so a block that rides the water carries it, and a
+/// walking rabbit is kept on its walk where the blocks are now.
 /// </summary>
-public sealed class WaterLevelController : Behaviour, IClickable
+public sealed class WaterLevelController : Behaviour, IClickable, ISolverState
 {
     public const float TiltSeconds = 0.75f;
     public const float WaterDelay = 0.75f;
@@ -23,6 +24,12 @@ public sealed class WaterLevelController : Behaviour, IClickable
     private Rabbit? rabbit;
     private bool checkIngRabbitPos;
     private float checkingRabbitTimer;
+    // The block under the rabbit and where it stood at the end of the last frame held.
+    private GameObject? heldCube;
+    private Vector3 heldCubeAt;
+
+    // The controller's pose tells its angle, not which way the next tap moves it.
+    public void WriteSolverState(SolverStateWriter state) => state.Write(ascending);
 
     /// <summary>True while the rabbit is held on its block.</summary>
     public bool HoldingRabbit => checkIngRabbitPos;
@@ -63,8 +70,15 @@ public sealed class WaterLevelController : Behaviour, IClickable
         if (!TryHeight(out var place)) return;
         var water = waterLevel;
         if (water != null) Tweens.Move(water.transform, place, WaterSeconds);
+        if (!checkIngRabbitPos) Track(rabbit != null ? rabbit.currentCube : null);
         checkIngRabbitPos = true;
         checkingRabbitTimer = 0f;
+    }
+
+    private void Track(GameObject? cube)
+    {
+        heldCube = cube;
+        heldCubeAt = cube != null ? cube.transform.Position : default;
     }
 
     // A height list shorter than the angle list has no place for the missing angles: the water stays.
@@ -76,18 +90,23 @@ public sealed class WaterLevelController : Behaviour, IClickable
         return known;
     }
 
-    // After the tweens of the frame, so the rabbit stands on its block where the water has put it.
+    // After the tweens of the frame, so the rabbit stands where the water has put its block. Pinning a
+    // walking rabbit to the block under it would make it jump a whole block at each step; and a rabbit
+    // that stopped between two blocks keeps its place on its block rather than snapping to the top.
     protected internal override void OnAfterFrame()
     {
         if (!checkIngRabbitPos) return;
         var r = rabbit;
         var cube = r != null ? r.currentCube : null;
-        if (cube != null) r!.transform.Position = cube.transform.Position + new Vector3(0f, 0.5f, 0f);
+        if (r != null && cube != null && !r.FollowWalk() && ReferenceEquals(cube, heldCube))
+            r.transform.Position += cube.transform.Position - heldCubeAt;
+        Track(cube);
         checkingRabbitTimer += DeltaTime;
         if (checkingRabbitTimer >= HoldSeconds)
         {
             checkingRabbitTimer = 0f;
             checkIngRabbitPos = false;
+            heldCube = null;
         }
     }
 }

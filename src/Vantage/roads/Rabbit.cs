@@ -14,6 +14,10 @@ public sealed class Rabbit : Behaviour, ISolverState
     private const float DropFraction = 0.9f;
     // Closer than this to the walk's end the walking animation eases out.
     private const float StopDistance = 0.25f;
+    // Moved further than this since its last step, the rabbit is found on the screen, not by its step.
+    private const float PlacedSlack = 1e-4f;
+    // Further than this off the screen line of its last step, it is not on that step at all.
+    private const float OffLineSlack = 0.05f;
 
     private Animator? animator;
     [NotInLevel] public Vector3 targetPos;
@@ -26,6 +30,16 @@ public sealed class Rabbit : Behaviour, ISolverState
     [NotInLevel] public float newTargetIndex;
     private RoadManager? roadManager;
     private AudioManager? audioManager;
+
+    // Where the latest walking step put the rabbit: the next cut starts the walk from there, and cubes
+    // moved later in the same frame (the water's rafts) can have it put back where their tops are now.
+    private float placedIndex;
+    private long placedFrame = -1;
+    private List<SingleCube>? placedWalk;
+    private Vector3 placedAt;
+    // A walk that first comes back along the step the rabbit is drawn on begins at a cube it never
+    // reached: the cube under it stays the one it stands on until it is back there.
+    private int firstReached;
 
     /// <summary>True while the walk has a way still to go.</summary>
     public bool Walking => workingRoadList.Count >= 2 && newCurrentIndex <= newTargetIndex;
@@ -45,8 +59,10 @@ public sealed class Rabbit : Behaviour, ISolverState
     public static Vector3 TopOf(SingleCube cube) => cube.transform.Position + new Vector3(0f, 0.5f, 0f);
 
     /// <summary>
-    /// Cuts the walk from the current cube to the target cube out of the road list and carries over the
-    /// distance already covered from the current cube. A cube that is not on the road leaves the walk as it was.
+    /// Cuts the walk from the current cube to the target cube out of the road list, to start where the
+    /// rabbit is drawn. Between the current cube and another, a walk that heads for that other cube goes
+    /// on from the share of the step already covered; one that heads elsewhere first comes back along
+    /// that step to the current cube. A cube that is not on the road leaves the walk as it was.
     /// </summary>
     public void CheckRoadLine()
     {
@@ -56,23 +72,66 @@ public sealed class Rabbit : Behaviour, ISolverState
         int t = IndexOn(road, targetCube);
         if (i < 0 || t < 0) return;
 
+        var here = road[i];
+        var other = DrawnStep(here, out float share);
+        bool comeBack = other != null && Math.Abs(t - i) >= 1 && !ReferenceEquals(road[i < t ? i + 1 : i - 1], other);
+
         // A new list: the walk must not change when the road it came from is rebuilt.
-        var walk = new List<SingleCube>(Math.Abs(t - i) + 1);
+        var walk = new List<SingleCube>(Math.Abs(t - i) + 2);
+        if (comeBack) walk.Add(other!);
         if (i > t) for (int k = i; k >= t; k--) walk.Add(road[k]);
         else for (int k = i; k <= t; k++) walk.Add(road[k]);
         workingRoadList = walk;
+        firstReached = comeBack ? 1 : 0;
 
         newTargetIndex = walk.Count - 1;
-        newCurrentIndex = 0f;
-        if (walk.Count >= 2 && walk[0] != null && walk[1] != null)
-        {
-            var t0 = TopOf(walk[0]);
-            float step = Vector3.Distance(t0, TopOf(walk[1]));
-            // Coincident cubes (nested areas, a cube twice in a row) have no step to measure a share of.
-            float f = step > Mathx.Epsilon ? Vector3.Distance(transform.Position, t0) / step : 0f;
-            // Never past the second cube: the fraction is a share of the first step.
-            newCurrentIndex = float.IsFinite(f) ? Math.Clamp(f, 0f, MathF.Min(1f, newTargetIndex)) : 0f;
-        }
+        // A tap on the cube under it (a walk of one cube) stops it where it is drawn.
+        newCurrentIndex = walk.Count < 2 || other == null ? 0f : comeBack ? 1f - share : share;
+    }
+
+    /// <summary>
+    /// The step the rabbit is drawn on, from the cube <paramref name="here"/> it stands on: the cube at
+    /// the step's other end and the share of the way from <paramref name="here"/>; null when it stands on
+    /// a top. The last walking step says which step; the share is that step's own while the rabbit has
+    /// not been moved since, else read off the screen.
+    /// </summary>
+    private SingleCube? DrawnStep(SingleCube? here, out float share)
+    {
+        share = 0f;
+        var walk = placedWalk;
+        if (here == null || walk is null || !float.IsFinite(placedIndex)) return null;
+        int a = Math.Clamp(Mathx.FloorToInt(placedIndex), 0, walk.Count - 1);
+        int b = Math.Clamp(Mathx.CeilToInt(placedIndex), 0, walk.Count - 1);
+        var from = walk[a];
+        var to = walk[b];
+        if (from == null || to == null || a == b || ReferenceEquals(from, to)) return null;
+        float f = Mathx.Clamp01(placedIndex - a);
+        SingleCube other;
+        if (ReferenceEquals(from, here)) other = to;
+        else if (ReferenceEquals(to, here)) { other = from; f = 1f - f; }
+        else return null;
+        if ((transform.Position - placedAt).Length() > PlacedSlack && !ShareOnScreen(here, other, out f)) return null;
+        share = f;
+        return share > 0f ? other : null;
+    }
+
+    // The share of the screen line from one cube's top to the other's where the rabbit is drawn; false
+    // when it is not on that line (or the line has no length on the screen).
+    private bool ShareOnScreen(SingleCube here, SingleCube other, out float share)
+    {
+        share = 0f;
+        var view = Mathx.Normalize(ViewDirection());
+        var p = TopOf(here);
+        var e = TopOf(other) - p;
+        var v = transform.Position - p;
+        e -= view * Vector3.Dot(e, view);
+        v -= view * Vector3.Dot(v, view);
+        float len2 = e.LengthSquared();
+        if (!(len2 > Mathx.Epsilon)) return false;
+        float g = Vector3.Dot(v, e) / len2;
+        if (!float.IsFinite(g) || g < -0.01f || g > 1.01f || (v - e * g).Length() > OffLineSlack) return false;
+        share = Mathx.Clamp01(g);
+        return true;
     }
 
     private static int IndexOn(List<SingleCube> road, GameObject? cube)
@@ -96,7 +155,7 @@ public sealed class Rabbit : Behaviour, ISolverState
         {
             if (newCurrentIndex <= newTargetIndex) Move(walk, count, dt);
             int k = Mathx.FloorToInt(newCurrentIndex);
-            if (k >= 0 && k < count && walk[k] != null)
+            if (k >= firstReached && k < count && walk[k] != null)
             {
                 var rm = roadManager;
                 if (rm != null) rm.cubeGrounded = walk[k].gameObject;
@@ -109,26 +168,53 @@ public sealed class Rabbit : Behaviour, ISolverState
     private void Move(List<SingleCube> walk, int count, float dt)
     {
         if (!float.IsFinite(newCurrentIndex) || newCurrentIndex < 0f) newCurrentIndex = 0f;
-        int a = Math.Min(Mathx.FloorToInt(newCurrentIndex), count - 1);
-        int b = Math.Min(Mathx.CeilToInt(newCurrentIndex), count - 1);
-        var ca = walk[a];
-        var cb = walk[b];
-        if (ca != null && cb != null)
+        if (PlaceAt(walk, count, newCurrentIndex, out var p, out var q))
         {
-            var p = TopOf(ca);
-            var q = TopOf(cb);
-            float f = newCurrentIndex - a;
-            AdjustForHeight(ref p, ref q, f, ViewDirection());
             var t = transform;
-            t.Position = p + (q - p) * Mathx.Clamp01(f);
             var d = new Vector3(q.X - p.X, 0f, q.Z - p.Z);
             if (!(d.Length() >= Mathx.Epsilon)) d = t.Forward;
             if (Mathx.TryLookRotation(d, Mathx.Up, out var look))
                 t.Rotation = Mathx.Nlerp(t.Rotation, look, TurnSmoothing);
+            placedIndex = newCurrentIndex;
+            placedFrame = Game.Time.FrameCount;
+            placedWalk = walk;
+            placedAt = t.Position;
         }
         float advance = speed * dt;
         if (!(advance > 0f) || !float.IsFinite(advance)) advance = 0f;
         newCurrentIndex += advance;
+    }
+
+    // Puts the rabbit at a place on the walk, from the cubes' tops as they are now; false (and no move)
+    // where a cube of the step is gone. P and Q are the step's ends as adjusted for its height.
+    private bool PlaceAt(List<SingleCube> walk, int count, float index, out Vector3 p, out Vector3 q)
+    {
+        int a = Math.Min(Mathx.FloorToInt(index), count - 1);
+        int b = Math.Min(Mathx.CeilToInt(index), count - 1);
+        var ca = walk[a];
+        var cb = walk[b];
+        p = q = default;
+        if (ca == null || cb == null) return false;
+        p = TopOf(ca);
+        q = TopOf(cb);
+        float f = index - a;
+        AdjustForHeight(ref p, ref q, f, ViewDirection());
+        transform.Position = p + (q - p) * Mathx.Clamp01(f);
+        return true;
+    }
+
+    /// <summary>
+    /// When this frame's walking step moved the rabbit, puts it back on its walk where the cubes' tops
+    /// are now (they may have moved since, as rafts on moving water do) and says so; otherwise does nothing.
+    /// </summary>
+    public bool FollowWalk()
+    {
+        // A walk cut since (a tap later in the frame) starts from where the rabbit is: leave it there.
+        var walk = workingRoadList;
+        if (placedFrame != Game.Time.FrameCount || !ReferenceEquals(walk, placedWalk) || walk.Count < 2) return false;
+        if (!PlaceAt(walk, walk.Count, placedIndex, out _, out _)) return false;
+        placedAt = transform.Position;
+        return true;
     }
 
     /// <summary>

@@ -1,17 +1,28 @@
+using System.Diagnostics;
 using System.Numerics;
 using Vantage.Cat;
+using Vantage.Mechanisms;
+using Vantage.Roads;
+using Vantage.View;
 
 namespace Vantage.Solver;
 
 /// <summary>
 /// Hints: H, or the Hint button, shows the next action of a shortest solution from where the player
-/// stands: the block to tap gets a pulsing outline, a turn an arrow the way to drag, the view switch
-/// its key. The search runs on a copy of the game in the background, so no frame waits for it; it
-/// starts once the character stands still, and anything the player does meanwhile drops it.
+/// stands: the thing to tap gets a pulsing outline, a turn an arrow the way to drag, the view switch
+/// its key. Once a level has loaded, a worker explores its whole state graph in the background; a
+/// hint asked in a state the graph holds is shown at once. Elsewhere (the graph not ready, too big, or
+/// a state it never met) a search runs from a copy of the game. When the graph (or a search that
+/// explored everything) shows the goal out of reach, the hint's line says so, once.
 /// </summary>
 public sealed class HintGiver : Behaviour
 {
+    public const string NoWayText = "No way on from here: Z takes back a move, R restarts";
+    public const string NotYetText = "No hint yet: still looking...";
+    public const string ThinkingText = "Thinking...";
+
     private const float OutlineThickness = 0.07f;
+    private const double GraphGraceSeconds = 0.5;
     private const float OutlineSize = 1.1f;
 
     public UIButton? button;
@@ -21,17 +32,25 @@ public sealed class HintGiver : Behaviour
     /// <summary>Shown, pointing the way to drag, for a turn.</summary>
     public GameObject? arrow;
     public Colour outlineColor = new(1f, 0.95f, 0.55f);
-    public float solveSeconds = 20f;
+    /// <summary>Time a search from the player's state may take in all.</summary>
+    public float solveSeconds = 60f;
+    /// <summary>After this long without an answer the line says so, and the search goes on.</summary>
+    public float patienceSeconds = 3f;
 
-    // The request and its search belong to this session: a copy of the game (the search's own) has
-    // none, so a copy never starts a search of its own.
-    private HintRequest? request;
+    // Background work belongs to the session being played: a copy of the game (a search's own) has
+    // none, so a copy never starts work of its own.
+    private Session? session;
     private int seenLoads = -1;
     private SolverAction? shown;
     private GameObject? shownTarget;
     private Vector3 lastCharacterPos;
     private float shownFor;
+    private bool noWayOn;
+    // Set by anything the player does; the "no way on" look waits for the next settled state.
+    private bool changed = true;
     private SuperCat? cat;
+    private Rabbit? rabbit;
+    private CamRoot? rig;
 
     /// <summary>The action the hint shows now, if any.</summary>
     public SolverAction? Shown => shown;
@@ -39,14 +58,24 @@ public sealed class HintGiver : Behaviour
     /// <summary>The object the hint outlines now, if any.</summary>
     public GameObject? Outlined => shownTarget;
 
+    /// <summary>True while the line says the goal is out of reach from here (the undo button lights up).</summary>
+    public bool NoWayOn => noWayOn;
+
     /// <summary>The search running for an asked hint, if it has started (tests wait on it).</summary>
-    internal Task? Search => request?.Task;
+    internal Task? Search => session?.Request?.Task;
+
+    /// <summary>The level's state graph, once explored (null before, and for a level too big).</summary>
+    public StateGraph? Graph => session?.Graph is { IsCompletedSuccessfully: true } g ? g.Result : null;
+
+    /// <summary>The graph's exploration (tests wait on it).</summary>
+    internal Task<StateGraph?>? GraphWork => session?.Graph;
 
     /// <summary>True from the ask until the answer is shown.</summary>
-    public bool Thinking => request is not null;
+    public bool Thinking => session?.Request is not null;
 
     protected internal override void OnCreate()
     {
+        session = new Session();
         if (button is not null) button.onClick += Ask;
         if (outline != null) MakeEdges(outline);
         Hide();
@@ -54,44 +83,149 @@ public sealed class HintGiver : Behaviour
 
     protected internal override void OnFrame()
     {
+        if (session is null) return;
         var input = Game.Input;
         if (Game.Scenes.LoadCount != seenLoads)
         {
             seenLoads = Game.Scenes.LoadCount;
             // Looked up once a level: this runs every frame.
             cat = FindFirst<SuperCat>();
+            rabbit = FindFirst<Rabbit>();
+            rig = FindFirst<CamRoot>();
             Clear();
+            startGraph = true;
         }
-        else if ((request is not null || shown is not null) && PlayerActed(input)) Clear();
+        else if (PlayerActed(input))
+        {
+            changed = true;
+            if (session.Request is not null || shown is not null || noWayOn) Clear();
+        }
 
         if (input.GetKeyDown(Key.H)) Ask();
 
         var character = Character();
         bool still = character is null || Vector3.DistanceSquared(character.transform.Position, lastCharacterPos) < 1e-8f;
         if (character is not null) lastCharacterPos = character.transform.Position;
+        bool settled = still && CharacterIdle() && Simulator.Quiet(Game, rig);
+        // Whatever moved (a tap, a turn, a clock): the next settled state is looked at again.
+        if (!settled) changed = true;
 
-        if (request is { Task: null } && still && CharacterIdle()) Start(request);
-        if (request?.Task is { IsCompleted: true } done)
-        {
-            if (done.IsCompletedSuccessfully) Show(done.Result);
-            else
-            {
-                request = null;
-                shown = SolverAction.Wait();
-                Say("No hint this time.");
-            }
-        }
+        settledNow = settled;
+        if (startGraph || session.Request is not null || (changed && settled && shown is null && Graph is not null))
+            Game.AtEndOfFrame(endOfFrame ??= EndOfFrame);
         Animate();
     }
 
-    protected internal override void OnRemoved() => Cancel();
+    private bool startGraph;
+    private bool settledNow;
+    private Action? endOfFrame;
 
-    /// <summary>Asks for a hint (the H key and the Hint button).</summary>
+    // Copies and keys are read once the frame is over, when every behaviour has stepped it.
+    private void EndOfFrame()
+    {
+        if (session is null || IsRemoved) return;
+        if (startGraph)
+        {
+            startGraph = false;
+            StartGraph();
+        }
+        if (session.Request is { } r) Answer(r, settledNow);
+        else if (changed && settledNow && shown is null && Graph is { } graph)
+        {
+            // Once a move has played out: does any way on remain?
+            changed = false;
+            if (graph.TryFind(StateKey.Of(Game), out var state) && state.Dead) ShowNoWay();
+        }
+    }
+
+    protected internal override void OnRemoved()
+    {
+        session?.CancelRequest();
+        session?.CancelGraph();
+    }
+
+    /// <summary>Asks for a hint (the H key and the Hint button). Something is shown at once.</summary>
     public void Ask()
     {
-        if (request is not null || shown is not null) return;
-        request = new HintRequest();
-        Say("Thinking...");
+        if (session is null) return;
+        if (session.Request is not null || shown is not null || noWayOn) return;
+        session.Request = new HintRequest { AskedAt = Game.Time.GameTime };
+        Say(ThinkingText);
+    }
+
+    private void Answer(HintRequest r, bool settled)
+    {
+        if (r.Task is null)
+        {
+            if (!settled) return;
+            var graph = Graph;
+            bool graphPending = session!.Graph is { IsCompleted: false };
+            if (graph is not null && graph.TryFind(StateKey.Of(Game), out var state))
+            {
+                session.Request = null;
+                if (state.Dead) ShowNoWay();
+                else if (state.Best is { } best) Show(best);
+                else Hide(); // already there
+                return;
+            }
+            // Not in the graph: the player acted before things settled, or the graph is not there (yet).
+            // A graph about to be ready is worth a few frames' wait; a search would only compete with it.
+            if (graph is null && graphPending && Game.Time.GameTime - r.AskedAt < GraphGraceSeconds) return;
+            StartSearch(r);
+            return;
+        }
+        if (r.Task.IsCompleted)
+        {
+            session!.Request = null;
+            if (r.Task.IsCompletedSuccessfully) ShowResult(r.Task.Result);
+            else
+            {
+                var why = r.Task.Exception?.GetBaseException();
+                Game.Log.Write($"hint: the search failed: {why?.GetType().Name}: {why?.Message}");
+                shown = SolverAction.Wait();
+                Say("No hint this time.");
+            }
+            return;
+        }
+        if (!r.SaidNotYet && r.Asked.Elapsed.TotalSeconds > patienceSeconds)
+        {
+            r.SaidNotYet = true;
+            Say(NotYetText);
+        }
+    }
+
+    private void StartGraph()
+    {
+        session!.CancelGraph();
+        // The copy is the one piece done here, between two of the player's frames (well under a
+        // millisecond on campaign levels); the exploration runs on workers.
+        var copy = GameFork.Copy(Game);
+        var cts = new CancellationTokenSource();
+        var options = new GraphOptions { Threads = WorkerThreads, Cancel = cts.Token };
+        var log = Game.Log;
+        session.GraphCancel = cts;
+        session.Graph = Task.Run<StateGraph?>(() =>
+        {
+            var g = StateGraph.Explore(copy, options);
+            if (g.Complete) return g;
+            if (!cts.IsCancellationRequested) log.Write($"hint: this level's state graph is too big ({g.Limit}); hints search from the player's state instead");
+            // A graph cut short still holds sure ways on for the states it met, but no proof of a dead end.
+            return g;
+        }, cts.Token);
+    }
+
+    private static int WorkerThreads => Math.Max(1, Environment.ProcessorCount - 1);
+
+    private void StartSearch(HintRequest r)
+    {
+        var copy = GameFork.Copy(Game);
+        var options = new SolverOptions
+        {
+            MaxSeconds = solveSeconds,
+            Threads = WorkerThreads,
+            Cancel = r.Cancellation.Token,
+        };
+        r.Task = Task.Run(() => LevelSolver.SolveCopy(copy, options));
     }
 
     // Anything but asking for the hint: a press on the level, a key, the menu button.
@@ -104,34 +238,38 @@ public sealed class HintGiver : Behaviour
         return false;
     }
 
-    private GameObject? Character() => cat != null ? cat.gameObject : null;
+    private GameObject? Character() => cat != null ? cat.gameObject : rabbit != null ? rabbit.gameObject : null;
 
-    private bool CharacterIdle() => cat == null || (cat.GridWalkFinished && cat.currentMoveType == SuperCat.MoveType.Normal);
-
-    private void Start(HintRequest r)
+    private bool CharacterIdle()
     {
-        // Copied here, between frames on the game's own thread; searched on another.
-        var copy = GameFork.Copy(Game);
-        var options = new SolverOptions
-        {
-            MaxSeconds = solveSeconds,
-            Threads = Math.Max(1, Environment.ProcessorCount - 1),
-            Cancel = r.Cancellation.Token,
-        };
-        r.Task = Task.Run(() => LevelSolver.SolveCopy(copy, options));
+        if (cat != null) return cat.GridWalkFinished && cat.currentMoveType == SuperCat.MoveType.Normal;
+        if (rabbit != null) return !rabbit.Walking;
+        return true;
     }
 
-    private void Show(SolverResult result)
+    private void ShowResult(SolverResult result)
     {
-        request = null;
         var first = result.FirstAction;
-        if (!result.Solved || first is null)
-        {
-            if (result.Solved) return; // already there
-            Say(result.Exhausted ? "No way on from here. Press R to start over." : "No hint this time: the search ran out of time.");
-            shown = SolverAction.Wait(); // something is shown; the next action clears it
-            return;
-        }
+        if (result.Solved && first is not null) { Show(first); return; }
+        if (result.Solved) { Hide(); return; } // already there
+        // Only a search that met no bound proves there is no way on; one that ran out says so plainly.
+        if (result.Exhausted && result.Message == "no solution") { ShowNoWay(); return; }
+        Game.Log.Write($"hint: no answer: {result.Summary}");
+        shown = SolverAction.Wait();
+        Say(result.Exhausted ? "No hint this time: the way on is too long to find." : "No hint this time: the search ran out of time.");
+    }
+
+    private void ShowNoWay()
+    {
+        noWayOn = true;
+        shown = null;
+        if (outline != null) outline.SetActive(false);
+        if (arrow != null) arrow.SetActive(false);
+        Say(NoWayText);
+    }
+
+    private void Show(SolverAction first)
+    {
         shown = first;
         shownFor = 0f;
         switch (first.Kind)
@@ -139,7 +277,7 @@ public sealed class HintGiver : Behaviour
             case SolverAction.ActionKind.Tap:
                 shownTarget = Resolve(first);
                 if (outline != null && shownTarget != null) outline.SetActive(true);
-                Say("Tap the outlined block.");
+                Say(TapText(shownTarget));
                 break;
             case SolverAction.ActionKind.Turn:
                 if (arrow != null) arrow.SetActive(true);
@@ -152,6 +290,18 @@ public sealed class HintGiver : Behaviour
                 Say("Wait a moment: something is about to move.");
                 break;
         }
+    }
+
+    /// <summary>What the hint calls the thing to tap: a block, or the mechanism it is.</summary>
+    internal static string TapText(GameObject? target)
+    {
+        if (target == null) return "Tap the outlined block.";
+        if (target.GetComponentInParent<MirrorController>() != null) return "Tap the outlined crown to turn the mirror.";
+        if (target.GetComponentInParent<FlashLightRoot>() != null) return "Tap the outlined torch to turn it.";
+        if (target.GetComponentInParent<LightingRoot>() != null || target.GetComponent<LightingController>() != null) return "Tap the outlined lantern to turn it.";
+        if (target.GetComponentInParent<WaterLevelController>() != null) return "Tap the outlined lever.";
+        if (target.GetComponent<ControllerCube>() != null) return "Tap the outlined dial.";
+        return "Tap the outlined block.";
     }
 
     internal static string TurnText(SolverAction a)
@@ -196,25 +346,34 @@ public sealed class HintGiver : Behaviour
                 SolverAction.TurnWay.Down => -ct.Up,
                 _ => ct.Right,
             };
+            // Low in the framed part of the view, its whole length clear of the bands at the top and
+            // bottom (the caption and the hint's line) whatever the window's shape.
             float size = cam.orthographicSize;
-            arrow.transform.Position = ct.Position + ct.Forward * 2f - ct.Up * (size * 0.62f) + dir * (size * 0.06f * pulse);
+            float length = size * ArrowScale;
+            float low = ArrowBottom(Game.Screen) * size + length * 0.6f;
+            arrow.transform.Position = ct.Position + ct.Forward * 2f + ct.Up * low + dir * (size * 0.06f * pulse);
             if (Mathx.TryLookRotation(dir, -ct.Forward, out var look)) arrow.transform.Rotation = look;
-            arrow.transform.LocalScale = Vector3.One * (size * 0.3f);
+            arrow.transform.LocalScale = Vector3.One * length;
         }
+    }
+
+    private const float ArrowScale = 0.24f;
+
+    // The bottom of the framed area, in half-heights of the view below its centre (-1 is the screen's edge).
+    internal static float ArrowBottom(Screen screen)
+    {
+        var (min, _) = InterfaceLayout.SafeArea(screen);
+        float h = Math.Max(1, screen.Height);
+        return -1f + 2f * min.Y / h;
     }
 
     private void Clear()
     {
-        Cancel();
+        session?.CancelRequest();
         shown = null;
         shownTarget = null;
+        noWayOn = false;
         Hide();
-    }
-
-    private void Cancel()
-    {
-        request?.Cancel();
-        request = null;
     }
 
     private void Hide()
@@ -256,12 +415,45 @@ public sealed class HintGiver : Behaviour
                 }
     }
 
-    /// <summary>An asked hint and, once the character stands still, its search in the background.</summary>
-    private sealed class HintRequest : ISessionService
+    /// <summary>The session's background work: the level's graph and an asked hint's search.</summary>
+    private sealed class Session : ISessionService
+    {
+        public Task<StateGraph?>? Graph;
+        public CancellationTokenSource? GraphCancel;
+        public HintRequest? Request;
+
+        public void CancelGraph()
+        {
+            if (GraphCancel is { } c)
+            {
+                c.Cancel();
+                var task = Graph;
+                if (task is null) c.Dispose();
+                else task.ContinueWith(static (_, s) => ((CancellationTokenSource)s!).Dispose(), c, TaskScheduler.Default);
+            }
+            GraphCancel = null;
+            Graph = null;
+        }
+
+        public void CancelRequest()
+        {
+            Request?.Cancel();
+            Request = null;
+        }
+    }
+
+    /// <summary>An asked hint and, when the graph cannot answer it, its search in the background.</summary>
+    private sealed class HintRequest
     {
         public CancellationTokenSource Cancellation { get; } = new();
 
         public Task<SolverResult>? Task { get; set; }
+
+        public Stopwatch Asked { get; } = Stopwatch.StartNew();
+
+        public bool SaidNotYet;
+
+        public double AskedAt;
 
         public void Cancel()
         {

@@ -31,11 +31,20 @@ public sealed class StateKey : IEquatable<StateKey>
     public static StateKey Of(Game game, float quantum = 0.01f, SolverStateWriter? scratch = null, List<GameObject>? objects = null, bool fine = false, bool clocks = true)
     {
         var w = scratch ?? new SolverStateWriter();
+        Write(game, quantum, w, objects ?? new List<GameObject>(), fine, clocks);
+        return new StateKey(w.Values.ToArray());
+    }
+
+    /// <summary>True when what <paramref name="w"/> holds is this key (a look that allocates nothing).</summary>
+    internal bool Matches(SolverStateWriter w) => values.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(w.Values));
+
+    /// <summary>Writes what tells the game's state into <paramref name="w"/>, without making a key of it.</summary>
+    internal static void Write(Game game, float quantum, SolverStateWriter w, List<GameObject> objects, bool fine = false, bool clocks = true)
+    {
         w.Reset();
         w.Quantum = quantum;
         w.Fine = fine;
         w.WithoutClocks = !clocks;
-        objects ??= new List<GameObject>();
         objects.Clear();
         game.Scene.AllObjects(objects);
         for (int i = 0; i < objects.Count; i++) w.ObjectIndex[objects[i]] = i;
@@ -77,8 +86,6 @@ public sealed class StateKey : IEquatable<StateKey>
         foreach (var o in objects)
             foreach (var c in o.Components)
                 if (!c.IsRemoved && c is ISolverState s) s.WriteSolverState(w);
-
-        return new StateKey(w.Values.ToArray());
     }
 
     // Flags and numbers of a shared record (the ability record's flags carry from level to level).

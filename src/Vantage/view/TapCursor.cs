@@ -6,8 +6,8 @@ namespace Vantage.View;
 /// <summary>
 /// Plays without a mouse. A ring marks one tappable block; a pad's d-pad or left stick, or the arrow
 /// keys while they do not turn the world, move it to the nearest block on screen that way, Tab to the
-/// next in reading order, and A or Enter taps it. The pad's shoulders and right stick turn the world as
-/// a swipe would and Y switches the view. The ring hides when the mouse is used.
+/// next in reading order, and A or Enter taps it. The pad's shoulders (Q and E on the keyboard) and right
+/// stick turn the world as a swipe would and Y switches the view. The ring hides when the mouse is used.
 /// </summary>
 public sealed class TapCursor : Behaviour
 {
@@ -53,8 +53,10 @@ public sealed class TapCursor : Behaviour
 
         if (root != null)
         {
-            if (input.GetPadDown(PadButton.LeftShoulder)) root.PadTurn(-Vector2.UnitX);
-            if (input.GetPadDown(PadButton.RightShoulder)) root.PadTurn(Vector2.UnitX);
+            // Q and E stand in for a drag as the shoulders do, so the keyboard alone can turn the world
+            // before any gear frees the arrow keys for it.
+            if (input.GetPadDown(PadButton.LeftShoulder) || input.GetKeyDown(Key.Q)) root.PadTurn(-Vector2.UnitX);
+            if (input.GetPadDown(PadButton.RightShoulder) || input.GetKeyDown(Key.E)) root.PadTurn(Vector2.UnitX);
             var rs = input.RightStick;
             if (rs.Length() >= StickRepeat.Threshold)
             {
@@ -114,7 +116,7 @@ public sealed class TapCursor : Behaviour
         return best;
     }
 
-    /// <summary>Blocks with a click handler whose top shows on screen, not hidden behind another block.</summary>
+    /// <summary>Blocks with a click handler that show on screen, not hidden behind another block.</summary>
     internal void Collect()
     {
         targets.Clear();
@@ -128,10 +130,10 @@ public sealed class TapCursor : Behaviour
         {
             var o = c.gameObject;
             if (!PointerDispatch.HasClickHandler(o)) continue;
-            var s = cam.WorldToScreenPoint(Top(o), w, h);
-            if (s.X < 0 || s.Y < 0 || s.X > w || s.Y > h) continue;
-            // The ray a press there takes: see-through effects neither hide a block nor take the cursor.
-            if (!Game.Pointer.Raycast(s, out var hit) || hit.collider.gameObject != o) continue;
+            // Anything a press could reach, the cursor can ring: the top of the block, else its middle or
+            // a corner (a block seen from the front in the straight view, a mirror's crown). The rays
+            // are those a press takes: see-through effects neither hide a block nor take the cursor.
+            if (!ScriptPlayer.TryScreenPointOf(Game, o, out var s)) continue;
             targets.Add(o);
             points.Add(s);
         }

@@ -334,6 +334,54 @@ public class CommandFaultTests
         Assert.Equal("vantage: cannot open display ':987': no X server answers there", (await stderr).Trim());
     }
 
+    [Fact]
+    public async Task A_save_larger_than_the_system_allows_is_one_line_and_leaves_the_old_file_whole()
+    {
+        var content = Vantage.Core.Levels.LevelLibrary.FindContentDirectory()!;
+        var dir = Path.Combine(Path.GetTempPath(), $"vantage-big-{Guid.NewGuid():N}");
+        try
+        {
+            foreach (var folder in new[] { "templates", "abilities" })
+            {
+                Directory.CreateDirectory(Path.Combine(dir, folder));
+                foreach (var f in Directory.GetFiles(Path.Combine(content, folder))) File.Copy(f, Path.Combine(dir, folder, Path.GetFileName(f)));
+            }
+            File.WriteAllText(Path.Combine(dir, "order.json"), "{ \"scenes\": [\"big.json\"] }\n");
+            var level = new System.Text.StringBuilder("{\n  \"objects\": [\n    { \"id\": \"stage\", \"template\": \"stage\" },\n");
+            for (int i = 0; i < 4000; i++) level.Append(System.Globalization.CultureInfo.InvariantCulture, $"    {{ \"id\": \"b{i}\", \"template\": \"block\", \"position\": [{i}, 0, 0] }},\n");
+            level.Append("    { \"id\": \"last\", \"template\": \"block\" }\n  ]\n}\n");
+            var file = Path.Combine(dir, "big.json");
+            File.WriteAllText(file, level.ToString());
+            var before = File.ReadAllBytes(file);
+            Assert.True(before.Length > 200 * 1024);
+
+            // A limit on file sizes below the level's, with the signal that would kill the writer ignored,
+            // so the write itself fails as it does on a file system that takes no larger file. (Executable
+            // memory that the runtime maps from a file needs the limit lifted.)
+            var psi = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add("trap '' XFSZ; ulimit -f 128; exec dotnet \"$0\" author \"$1\" --object stage --command 'initialize data'");
+            psi.ArgumentList.Add(WindowTestTools.ProgramPath);
+            psi.ArgumentList.Add(file);
+            psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await p.WaitForExitAsync(limit.Token);
+            string err = (await stderr).Trim();
+            Assert.True(p.ExitCode == 2, $"exit {p.ExitCode}: {err}");
+            Assert.Equal($"vantage: {file}: not saved: the file is larger than the file system allows; the file on disk is unchanged", err);
+            Assert.Equal(before, File.ReadAllBytes(file));
+            Assert.Equal(new[] { "big.json", "order.json" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+            Assert.DoesNotContain("saved", await stdout);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Theory]
     [InlineData("/dev/zero")]
     [InlineData("/proc/self/status")]

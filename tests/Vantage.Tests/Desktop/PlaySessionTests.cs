@@ -7,6 +7,7 @@ namespace Vantage.Tests.Desktop;
 
 /// <summary>The game in a real window, driven through the X server as a player would: settings, screenshots, quitting.</summary>
 [Collection("window")]
+[Trait("Category", "Slow")]
 public class PlaySessionTests
 {
     private sealed class Session : IDisposable
@@ -82,7 +83,7 @@ public class PlaySessionTests
     }
 
     [WindowFact(needsXdotool: true)]
-    public void A_corrupt_settings_file_is_reported_once_F12_saves_a_picture_and_quit_asks_then_remembers_the_window()
+    public void A_corrupt_settings_file_is_kept_aside_and_reported_once_F12_saves_only_the_games_picture_and_quit_asks_then_remembers_the_window()
     {
         var root = Directory.CreateTempSubdirectory("vantage-session-").FullName;
         string config = Path.Combine(root, "config"), home = Path.Combine(root, "home"), work = Path.Combine(root, "work");
@@ -101,6 +102,8 @@ public class PlaySessionTests
         var shots = Directory.GetFiles(work, "vantage-*.png");
         Assert.Single(shots);
         Assert.True(new FileInfo(shots[0]).Length > 10_000);
+        // Only the game's own picture: the window library's F12 capture writes nothing.
+        Assert.Equal(new[] { shots[0] }, Directory.GetFiles(work));
 
         WindowTestTools.Run("xdotool", $"windowmove {s.Window} 60 40");
         Thread.Sleep(400);
@@ -112,7 +115,8 @@ public class PlaySessionTests
         Assert.True(s.Exited(10000), "the game did not quit: " + string.Join("\n", s.Seen));
         Assert.Single(s.Seen, l => l.Contains("could not be read", StringComparison.Ordinal));
 
-        // The corrupt file was replaced by a whole one that remembers the window.
+        // The corrupt file was kept aside, then replaced by a whole one that remembers the window.
+        Assert.Equal("{ \"musicVolume\": 0.5, \"fullScreen\": ", File.ReadAllText(settingsFile + ".bad"));
         using var doc = JsonDocument.Parse(File.ReadAllText(settingsFile));
         var window = doc.RootElement.GetProperty("window");
         Assert.Equal(1280, window.GetProperty("width").GetInt32());

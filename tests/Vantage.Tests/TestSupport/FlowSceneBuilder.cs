@@ -120,7 +120,7 @@ internal static class FlowSceneBuilder
         var canvas = canvasObj.AddComponent<MainCanvas>();
 
         var levels = scene.CreateObject("LevelsPanel", canvasObj.transform);
-        levels.AddComponent<UIRect>().size = new Vector2(800, 400);
+        levels.AddComponent<UIRect>().size = new Vector2(800, 300);
         var buttons = new UIButton?[levelButtons];
         for (int k = 0; k < levelButtons; k++)
         {

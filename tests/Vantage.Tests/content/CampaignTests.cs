@@ -51,8 +51,92 @@ public class CampaignTests
         Assert.True(reached, $"level {level} was not finished; {where}");
     }
 
+    /// <summary>
+    /// A level's solution turned into keys, as a player without a mouse plays it: each tap becomes Tab
+    /// until the keyboard cursor rings the block, then Enter; a swipe sideways becomes Q or E (up and
+    /// down in the straight view, W and S); keys stay keys. Worked out by playing it, one key a frame,
+    /// so every Tab is counted against the blocks on screen at that moment; the frames the Tabs take
+    /// put off the rest of the solution by as much, as they would a player's.
+    /// </summary>
+    private static string KeyScript(LevelLibrary lib, int level)
+    {
+        var (game, runner, _) = Start(level);
+        var cursor = game.Scene.FindFirst<Vantage.View.TapCursor>()!;
+        var target = game.Scene.FindFirst<Target>()!;
+        var steps = SolutionOf(lib, level).Steps;
+        var keys = new System.Text.StringBuilder();
+        double start = game.Time.GameTime;
+        int next = 0, tabs = 0;
+        double late = 0;
+        for (int frame = 0; frame < 60 * 60 && !target.ReachedTarget; frame++)
+        {
+            double now = game.Time.GameTime - start + FixedStepLoop.StepSeconds;
+            Key key = Key.None;
+            if (next < steps.Count && steps[next].Time + late <= now + 1e-6)
+            {
+                var s = steps[next];
+                switch (s.Verb)
+                {
+                    case PlayScript.Verb.Tap:
+                        var obj = game.Scene.FindById(s.Target);
+                        cursor.Collect();
+                        Assert.True(obj is not null && cursor.Targets.Contains(obj), $"{lib.NameOf(level)}: line {s.Line}: the keyboard cursor cannot reach '{s.Target}'");
+                        if (cursor.Shown && cursor.Selected == obj)
+                        {
+                            key = Key.Enter;
+                            next++;
+                            tabs = 0;
+                        }
+                        else
+                        {
+                            key = Key.Tab;
+                            late += FixedStepLoop.StepSeconds;
+                            Assert.True(++tabs <= cursor.Targets.Count + 1, $"{lib.NameOf(level)}: line {s.Line}: Tab never reaches '{s.Target}'");
+                        }
+                        break;
+                    case PlayScript.Verb.Swipe:
+                        key = s.Target switch { "left" => Key.Q, "right" => Key.E, "up" => Key.W, _ => Key.S };
+                        next++;
+                        break;
+                    case PlayScript.Verb.Key:
+                        key = s.Key;
+                        next++;
+                        break;
+                    default:
+                        Assert.Fail($"{lib.NameOf(level)}: line {s.Line}: {s.Verb} has no key");
+                        break;
+                }
+            }
+            if (key != Key.None)
+            {
+                game.Input.PressKey(key);
+                keys.Append(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{now:0.####} key {key}\n"));
+            }
+            runner.Frame();
+        }
+        Assert.True(target.ReachedTarget, $"{lib.NameOf(level)}: played with keys, the level was not finished");
+        return keys.ToString();
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
+    public void Each_level_can_be_played_with_the_keys_alone(int level)
+    {
+        var lib = LevelLibrary.Open(ContentDir);
+        var script = PlayScript.Parse(KeyScript(lib, level));
+        Assert.All(script.Steps, s => Assert.Equal(PlayScript.Verb.Key, s.Verb));
+        // The key script alone, played in a fresh game, finishes the level: nothing else took part.
+        var (game, runner, _) = Start(level);
+        runner.Play(script);
+        var target = game.Scene.FindFirst<Target>()!;
+        Assert.True(runner.RunUntil(() => target.ReachedTarget, 60 * 60), $"{lib.NameOf(level)}: the key script did not finish the level");
+        Assert.Empty(runner.Player!.Problems);
+        Assert.Equal(0, game.Input.TouchCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    [Trait("Category", "Slow")]
     public void Each_level_is_solved_in_exactly_its_par(int level)
     {
         // A shortcut nobody meant, or a change that breaks a level, shows as a shortest solution of

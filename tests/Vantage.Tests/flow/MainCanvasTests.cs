@@ -48,8 +48,8 @@ public class MainCanvasTests
         Assert.False(canvas.showingLevelsPanel);
         Press();
         Press();
-        // Each press shakes the panel; the shakes overlap.
-        Assert.Equal(3, levels.scaleShakes);
+        // Each press shakes the panel afresh: the new shake takes over, they never pile up.
+        Assert.Equal(1, levels.scaleShakes);
         Assert.False(canvas.showingLevelsPanel);
         w.Seconds(0.55);
         Assert.Equal(new Vector3(640, 1440, 0), levels.Position);
@@ -204,9 +204,10 @@ public class MainCanvasTests
         var button = w.Loader.levelButtons[3]!;
         Assert.Equal("3", button.Label!.text);
 
-        w.Touch(TouchPhase.Began, new Vector2(button.transform.Position.X, button.transform.Position.Y));
+        var at = new Vector2(button.transform.Position.X, button.transform.Position.Y);
+        w.Touch(TouchPhase.Began, at);
         Assert.True(w.Game.Pointer.PressHitInterface);
-        w.Touch(TouchPhase.Ended, Vector2.Zero);
+        w.Touch(TouchPhase.Ended, at);
         w.Seconds(0.6);
         Assert.Equal(3, FlowSceneBuilder.ActiveLevel(w));
         Assert.Equal((Colour.White, 44f), (button.Label.color, button.Label.fontSize));

@@ -9,9 +9,10 @@ public class MenuTests
 {
     private sealed class World
     {
-        public World(int level = 0)
+        public World(int level = 0, ProgressStore? store = null)
         {
             Game = FlowSceneBuilder.NewGame();
+            if (store is not null) Game.Globals.Set(store);
             Game.Scenes.Source = LevelLibrary.Open(LevelLibrary.FindContentDirectory()!);
             Game.Scenes.LoadNow(level);
             Runner = new GameRunner(Game);
@@ -104,8 +105,10 @@ public class MenuTests
         // A press on the dim backdrop, away from the panels, closes the menu without walking the cat.
         w.Game.Input.SetTouch(TouchPhase.Began, new Vector2(20, 360));
         w.Runner.Frame();
-        Assert.False(w.Canvas.showingLevelsPanel);
         Assert.True(w.Game.Pointer.PressHitInterface);
+        w.Game.Input.SetTouch(TouchPhase.Ended, new Vector2(20, 360));
+        w.Runner.Frame();
+        Assert.False(w.Canvas.showingLevelsPanel);
     }
 
     [Fact]
@@ -142,6 +145,51 @@ public class MenuTests
         Assert.True(w.Canvas.showingLevelsPanel);
     }
 
+    [Fact]
+    public void The_closing_screen_counts_the_finished_levels_progress_holds_not_only_this_runs()
+    {
+        var lib = LevelLibrary.Open(LevelLibrary.FindContentDirectory()!);
+        var store = new ProgressStore(Path.Combine(Directory.CreateTempSubdirectory("vantage-ending-").FullName, ProgressStore.FileName));
+        store.Load();
+        // Two levels finished in earlier runs; this run plays only the last one.
+        store.Finished(lib.NameOf(0));
+        store.Finished(lib.NameOf(3));
+        int last = lib.Count - 1;
+        var w = new World(last, store);
+        w.Runner.Play(PlayScript.Load(Path.ChangeExtension(Path.Combine(lib.ContentDirectory, lib.PathOf(last)), ".solution")));
+        Assert.True(w.Runner.RunUntil(() => w.Ending.IsOpen, 60 * 60), "the closing screen did not open");
+        Assert.StartsWith($"You finished 3 of {lib.Count} levels.", w.Ending.summary!.text);
+        Assert.Equal($"3 of {lib.Count} levels finished", w.Game.Scene.FindFirst<ProgressKeeper>()!.summary!.text);
+    }
+
+    [Fact]
+    public void Problems_with_the_players_files_are_shown_in_turn_each_once_in_a_box_that_holds_them()
+    {
+        var w = new World();
+        var notices = UserNotices.Of(w.Game);
+        notices.Post("Saved progress was damaged: 3 finished levels were recovered. The old file is kept as progress.json.bad.");
+        notices.Post(SettingsStore.NotReadNotice);
+        notices.Post(SettingsStore.NotReadNotice);
+        var notice = w.Game.Scene.FindFirst<Notice>()!;
+        var box = notice.panel!.GetComponent<UIRect>()!;
+        var shown = new List<string>();
+        for (int frame = 0; frame < 60 * 20; frame++)
+        {
+            w.Runner.Frame();
+            if (!notice.Showing || shown.LastOrDefault() == notice.Text) continue;
+            shown.Add(notice.Text);
+            w.Runner.Frame();
+            // Two lines of text or one, the box is round all of it.
+            var (min, max) = TextLayout.Bounds(notice.label!, w.Game.Screen, w.Game.Screen.TextMeasure, new List<Range>());
+            var p = box.transform.Position;
+            var half = box.size * box.transform.LossyScale.X * 0.5f;
+            Assert.True(min.X >= p.X - half.X && max.X <= p.X + half.X && min.Y >= p.Y - half.Y && max.Y <= p.Y + half.Y, $"{notice.Text}: text {min}..{max}, box {box.size}");
+            Assert.True(box.visible);
+        }
+        Assert.Equal(new[] { "Saved progress was damaged: 3 finished levels were recovered. The old file is kept as progress.json.bad.", SettingsStore.NotReadNotice }, shown);
+        Assert.False(notice.Showing);
+    }
+
     [Theory]
     [InlineData(0, "0:00")]
     [InlineData(59.9, "0:59")]
@@ -159,6 +207,47 @@ public class MenuTests
         w.Runner.RunSeconds(1.2);
         Assert.False(w.Ending.IsOpen);
         Assert.Equal(0, w.Game.Scenes.ActiveSceneIndex);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(22)]
+    public void Tab_in_the_menu_starts_at_the_level_being_played(int level)
+    {
+        var w = new World(level);
+        var nav = w.Game.Scene.FindFirst<MenuNavigator>()!;
+        w.Canvas.MouseButtonBDown();
+        w.Runner.RunSeconds(0.6);
+        w.Key(Key.Tab);
+        Assert.Same(LevelManager.Of(w.Game)!.levelButtons[level], nav.Focused);
+    }
+
+    public enum Dialog { Quit, Reset, Settings, Ending }
+
+    [Theory]
+    [InlineData(Dialog.Quit, "confirm-no")]
+    [InlineData(Dialog.Reset, "confirm-no")]
+    [InlineData(Dialog.Settings, "settings-back")]
+    [InlineData(Dialog.Ending, "ending-continue")]
+    public void A_dialog_opens_with_the_focus_ring_on_its_safe_choice(Dialog dialog, string safe)
+    {
+        var w = new World(store: new ProgressStore(null));
+        var nav = w.Game.Scene.FindFirst<MenuNavigator>()!;
+        w.Canvas.MouseButtonBDown();
+        w.Runner.RunSeconds(0.6);
+        // Opened with the mouse, as most are: the press is let go on the button.
+        string opener = dialog switch { Dialog.Quit => "quit", Dialog.Reset => "levels-reset", _ => "settings-button" };
+        if (dialog == Dialog.Ending) w.Ending.Show(1, 2, 10);
+        else w.Press(opener);
+        w.Runner.Frame();
+        Assert.Equal(safe, nav.Focused?.gameObject.name);
+        Assert.True(nav.Focused!.focused);
+        // Enter answers it the safe way: nothing is lost.
+        w.Key(Key.Enter);
+        Assert.False(w.Game.Scenes.QuitRequested);
+        Assert.False(w.Confirm.IsOpen);
+        Assert.False(w.Settings.IsOpen);
     }
 
     [Fact]
@@ -180,10 +269,13 @@ public class MenuTests
         var bottom = w.Game.Scene.FindByName("buttons")!.transform;
         for (int rows = 0; rows < 8 && nav.Focused!.transform.Parent != bottom; rows++) w.Key(Key.Down);
         Assert.Same(bottom, nav.Focused!.transform.Parent);
-        // The question takes the focus to itself, on its safe answer.
+        // The question takes the focus to itself as it opens, on its safe answer.
         w.Canvas.QuitButton();
         w.Runner.Frame();
+        Assert.Equal("confirm-no", nav.Focused!.gameObject.name);
         w.Key(Key.Left);
+        Assert.Equal("confirm-yes", nav.Focused!.gameObject.name);
+        w.Key(Key.Right);
         Assert.Equal("confirm-no", nav.Focused!.gameObject.name);
         w.Key(Key.Enter);
         Assert.False(w.Confirm.IsOpen);

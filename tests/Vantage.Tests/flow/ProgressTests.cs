@@ -32,6 +32,16 @@ public class ProgressTests
         Assert.Equal(expected, path);
     }
 
+    [Theory]
+    [InlineData("/home/p/Pictures/a.png", "/home/p", "~/Pictures/a.png")]
+    [InlineData("/home/p/Pictures/a.png", "/home/p/", "~/Pictures/a.png")]
+    [InlineData("/home/pa/a.png", "/home/p", "/home/pa/a.png")]
+    [InlineData("/tmp/a.png", "/home/p", "/tmp/a.png")]
+    [InlineData("/tmp/a.png", null, "/tmp/a.png")]
+    [InlineData("/tmp/a.png", "/", "/tmp/a.png")]
+    public void Paths_are_shown_to_the_player_from_their_home(string path, string? home, string shown)
+        => Assert.Equal(shown, UserFiles.ForPlayer(path, home));
+
     [Fact]
     public void Progress_is_kept_across_runs()
     {
@@ -51,34 +61,92 @@ public class ProgressTests
         Assert.Equal(new[] { f.File }, Directory.GetFiles(Path.GetDirectoryName(f.File)!));
     }
 
+    // Damaged files, whole or in part: what is recovered of them and what the player is told.
     [Theory]
-    [InlineData("{ \"finished\": [\"walk-1\"")]
-    [InlineData("")]
-    [InlineData("[\"walk-1\"]")]
-    [InlineData("{ \"finished\": \"walk-1\" }")]
-    [InlineData("{ \"finished\": [1, 2] }")]
-    [InlineData("{ \"last\": 3 }")]
-    public void A_corrupt_file_is_reported_once_and_kept_until_a_level_is_finished(string text)
+    [InlineData("{ \"finished\": [\"walk-1\"", "walk-1", null, "1 finished level was recovered")]
+    [InlineData("", "", null, "nothing could be recovered")]
+    [InlineData("[\"walk-1\"]", "", null, "nothing could be recovered")]
+    [InlineData("{ \"finished\": \"walk-1\" }", "", null, "nothing could be recovered")]
+    [InlineData("{ \"finished\": [1, 2] }", "", null, "nothing could be recovered")]
+    [InlineData("{ \"last\": 3 }", "", null, "nothing could be recovered")]
+    [InlineData("{ \"finished\": [\"walk-1\", 7, \"turn-1\", \"\"], \"last\": \"turn-2\" }", "walk-1 turn-1", "turn-2", "2 finished levels were recovered")]
+    [InlineData("{ \"finished\": [\"walk-1\"], \"last\": [\"x\"] } }", "walk-1", null, "1 finished level was recovered")]
+    public void A_damaged_file_is_kept_beside_as_bad_what_can_be_read_is_kept_and_the_player_is_told_once(
+        string text, string recovered, string? last, string told)
     {
         using var f = new Folder();
         Directory.CreateDirectory(Path.GetDirectoryName(f.File)!);
         File.WriteAllText(f.File, text);
         var said = new List<string>();
-        var store = new ProgressStore(f.File, said.Add);
+        var notices = new UserNotices();
+        var store = new ProgressStore(f.File, said.Add, notices);
 
         var p = store.Load();
-        Assert.Empty(p.Finished);
-        Assert.Null(p.Last);
+        var kept = recovered.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(kept, p.Finished);
+        Assert.Equal(last, p.Last);
+        // The log has the details; the player gets one line without them.
         Assert.Single(said);
-        Assert.Contains("could not be read", said[0]);
+        Assert.Contains(f.File, said[0]);
+        Assert.True(notices.TryTake(out var line));
+        Assert.Contains(told, line);
+        Assert.Contains("progress.json.bad", line);
+        Assert.DoesNotContain(f.Dir, line);
+        Assert.Equal(text, File.ReadAllText(f.File + ".bad"));
 
+        // The next save writes what was recovered; the damaged copy stays as it was.
         store.Played("walk-2");
-        Assert.Equal(text, File.ReadAllText(f.File));
-
-        store.Finished("walk-2");
         var saved = new ProgressStore(f.File).Load();
-        Assert.Equal(new[] { "walk-2" }, saved.Finished);
+        Assert.Equal(kept, saved.Finished);
         Assert.Equal("walk-2", saved.Last);
+        Assert.Equal(text, File.ReadAllText(f.File + ".bad"));
+        store.Finished("walk-2");
+        Assert.Equal(0, notices.Waiting);
+        Assert.Single(said);
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_copied_aside_is_never_written_over()
+    {
+        using var f = new Folder();
+        Directory.CreateDirectory(Path.GetDirectoryName(f.File)!);
+        File.WriteAllText(f.File, "{ \"finished\": [\"walk-1\", 3");
+        // A folder where the copy would go: it cannot be written, whoever runs the test.
+        Directory.CreateDirectory(f.File + ".bad");
+        var notices = new UserNotices();
+        var store = new ProgressStore(f.File, null, notices);
+        Assert.Equal(new[] { "walk-1" }, store.Load().Finished);
+        Assert.True(notices.TryTake(out var line));
+        Assert.Contains("left as it is", line);
+        store.Finished("walk-2");
+        Assert.False(store.Save());
+        Assert.Equal("{ \"finished\": [\"walk-1\", 3", File.ReadAllText(f.File));
+        Assert.True(store.Progress.IsFinished("walk-2"));
+    }
+
+    [Fact]
+    public void A_read_only_file_is_read_never_written_over_and_the_player_is_told_once()
+    {
+        using var f = new Folder();
+        var first = new ProgressStore(f.File);
+        first.Load();
+        first.Finished("walk-1");
+        string before = File.ReadAllText(f.File);
+        File.SetAttributes(f.File, FileAttributes.ReadOnly);
+        var said = new List<string>();
+        var notices = new UserNotices();
+        var store = new ProgressStore(f.File, said.Add, notices);
+
+        Assert.Equal(new[] { "walk-1" }, store.Load().Finished);
+        store.Finished("walk-2");
+        store.Played("turn-1");
+        Assert.False(store.Save());
+        Assert.Equal(before, File.ReadAllText(f.File));
+        Assert.True(store.Progress.IsFinished("walk-2"));
+        Assert.True(notices.TryTake(out var line));
+        Assert.Contains("read-only", line);
+        Assert.DoesNotContain(f.Dir, line);
+        Assert.Equal(0, notices.Waiting);
         Assert.Single(said);
     }
 
@@ -89,7 +157,8 @@ public class ProgressTests
         // A file where the folder should be: nothing can be made below it, whoever runs the test.
         File.WriteAllText(Path.Combine(f.Dir, "vantage"), "not a folder");
         var said = new List<string>();
-        var store = new ProgressStore(f.File, said.Add);
+        var notices = new UserNotices();
+        var store = new ProgressStore(f.File, said.Add, notices);
         store.Load();
         said.Clear();
 
@@ -99,6 +168,9 @@ public class ProgressTests
         Assert.Single(said);
         Assert.Contains("could not be saved", said[0]);
         Assert.True(store.Progress.IsFinished("walk-1"));
+        Assert.True(notices.TryTake(out var line));
+        Assert.Equal("Progress could not be saved. Play goes on; what you finish now lasts until you quit.", line);
+        Assert.Equal(0, notices.Waiting);
     }
 
     [Fact]

@@ -36,7 +36,8 @@ public class SettingsTests
     [InlineData("{ \"musicVolume\": 7, \"window\": { \"x\": 0, \"y\": 0, \"width\": 5, \"height\": 5 } }", false)] // read, brought back in range
     public void A_missing_or_unreadable_file_gives_the_defaults_and_says_why(string? content, bool reported)
     {
-        var store = new SettingsStore(TempFile());
+        var notices = new UserNotices();
+        var store = new SettingsStore(TempFile(), notices);
         if (content is not null)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(store.Path)!);
@@ -44,7 +45,15 @@ public class SettingsTests
         }
         var s = store.Load(out var problem);
         Assert.Equal(reported, problem is not null);
-        if (reported) Assert.Contains(store.Path, problem);
+        Assert.Equal(reported ? 1 : 0, notices.Waiting);
+        if (reported)
+        {
+            // The log gets the path and the reason, the player a line; the file is kept aside.
+            Assert.Contains(store.Path, problem);
+            Assert.True(notices.TryTake(out var line));
+            Assert.Equal(SettingsStore.NotReadNotice + " The old file is kept as settings.json.bad.", line);
+            Assert.Equal(content, File.ReadAllText(store.Path + ".bad"));
+        }
         Assert.InRange(s.MusicVolume, 0f, 1f);
         Assert.Null(s.Window);
         if (content is null || reported)
@@ -63,6 +72,59 @@ public class SettingsTests
         Assert.NotNull(problem);
         Assert.Equal(before, File.ReadAllText(store.Path));
         Assert.Equal(0.3f, store.Load(out _).MusicVolume);
+    }
+
+    public enum Unwritable { ReadOnlyFile, FolderCannotBeMade }
+
+    [Theory]
+    [InlineData(Unwritable.ReadOnlyFile)]
+    [InlineData(Unwritable.FolderCannotBeMade)]
+    public void A_save_that_fails_says_so_once_and_the_panel_shows_the_settings_in_force(Unwritable how)
+    {
+        string file = TempFile();
+        string? before = null;
+        if (how == Unwritable.ReadOnlyFile)
+        {
+            Assert.True(new SettingsStore(file).Save(new GameSettings(), out _));
+            File.SetAttributes(file, FileAttributes.ReadOnly);
+            before = File.ReadAllText(file);
+        }
+        else File.WriteAllText(Path.GetDirectoryName(Path.GetDirectoryName(file))! + "/vantage", "a file where the folder should be");
+        var notices = new UserNotices();
+        var store = new SettingsStore(file, notices);
+        var game = FlowSceneBuilder.NewGame();
+        var settings = store.Load(out _);
+        settings.Attach(game);
+        store.KeepSaved(game, settings);
+        game.Globals.Set(notices);
+        game.Scenes.Source = LevelLibrary.Open(LevelLibrary.FindContentDirectory()!);
+        game.Scenes.LoadNow(0);
+        var runner = new GameRunner(game);
+        runner.Frame();
+        var panel = game.Scene.FindFirst<SettingsPanel>()!;
+        game.Scene.FindFirst<MainCanvas>()!.MouseButtonBDown();
+        panel.Open();
+        runner.RunSeconds(0.6);
+
+        panel.reducedMotionToggle!.Press();
+        panel.textSizeToggle!.Press();
+        runner.Frame();
+        // In force for this run, and shown so, with the panel saying it is not kept.
+        Assert.True(settings.ReducedMotion);
+        Assert.False(game.Tweens.ShakesEnabled);
+        Assert.Equal(GameSettings.LargeTextScale, game.Screen.TextScale);
+        Assert.Equal(("On", "Large"), (panel.reducedMotionToggle.Label!.text, panel.textSizeToggle.Label!.text));
+        Assert.Equal(SettingsPanel.UnsavedText, panel.status!.text);
+        // Told once on screen, however many saves fail: after the panel, which says it meanwhile.
+        var notice = game.Scene.FindFirst<Notice>()!;
+        Assert.False(notice.Showing);
+        panel.Close();
+        runner.Frame();
+        Assert.Equal(SettingsStore.NotSavedNotice, notice.Text);
+        Assert.True(notice.Showing);
+        Assert.Equal(0, notices.Waiting);
+        if (before is not null) Assert.Equal(before, File.ReadAllText(file));
+        else Assert.False(File.Exists(file));
     }
 
     [Theory]
@@ -182,6 +244,50 @@ public class SettingsTests
         Assert.False(panel.IsOpen);
         Assert.True(canvas.showingLevelsPanel);
         Assert.Equal(3, told);
+    }
+
+    public enum Grab { KnobCentre, KnobLeftHalf, KnobRightEdge, JustAboveTheTrack }
+
+    // At 0 the knob's centre sits on the track's left end and half of it hangs past the end.
+    [Theory]
+    [InlineData(Grab.KnobCentre)]
+    [InlineData(Grab.KnobLeftHalf)]
+    [InlineData(Grab.KnobRightEdge)]
+    [InlineData(Grab.JustAboveTheTrack)]
+    public void A_slider_takes_a_press_anywhere_on_its_knob_or_its_track_and_a_knob_held_does_not_jump(Grab where)
+    {
+        var game = FlowSceneBuilder.NewGame();
+        game.Scenes.Source = LevelLibrary.Open(LevelLibrary.FindContentDirectory()!);
+        game.Scenes.LoadNow(0);
+        var runner = new GameRunner(game);
+        runner.Frame();
+        GameSettings.Of(game).MusicVolume = 0f;
+        game.Scene.FindFirst<MainCanvas>()!.MouseButtonBDown();
+        game.Scene.FindFirst<MainCanvas>()!.OpenSettings();
+        runner.RunSeconds(0.6);
+        var slider = game.Scene.FindFirst<SettingsPanel>()!.musicSlider!;
+        float k = slider.transform.LossyScale.X;
+        var knob = slider.knob!.transform.Position;
+        float width = slider.GetComponent<UIRect>()!.size.X * k;
+        var at = where switch
+        {
+            Grab.KnobCentre => new Vector2(knob.X, knob.Y),
+            Grab.KnobLeftHalf => new Vector2(knob.X - 10f * k, knob.Y + 10f * k),
+            Grab.KnobRightEdge => new Vector2(knob.X + 13f * k, knob.Y - 12f * k),
+            _ => new Vector2(knob.X + width * 0.5f, knob.Y + 12f * k),
+        };
+        game.Input.SetTouch(TouchPhase.Began, at);
+        runner.Frame();
+        Assert.True(slider.Dragging, $"a press at {at} (knob at {knob}) did not take the slider");
+        // The knob held where it was touched stays put; a press on the track takes the value there.
+        Assert.Equal(where == Grab.JustAboveTheTrack ? 0.5f : 0f, slider.value, 2);
+        game.Input.SetTouch(TouchPhase.Moved, at + new Vector2(width * 0.25f, 0f));
+        runner.Frame();
+        Assert.Equal(where == Grab.JustAboveTheTrack ? 0.75f : 0.25f, slider.value, 2);
+        Assert.Equal(slider.value, GameSettings.Of(game).MusicVolume);
+        game.Input.SetTouch(TouchPhase.Ended, at + new Vector2(width * 0.25f, 0f));
+        runner.Frame();
+        Assert.False(slider.Dragging);
     }
 
     [Fact]

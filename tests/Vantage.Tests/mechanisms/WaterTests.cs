@@ -9,11 +9,11 @@ public class WaterTests
     private static readonly Vector3[] Heights = { new(0, -1, 0), new(0, 0, 0), new(0, 1.5f, 0) };
 
     /// <summary>A rabbit on the one cube of a raft; the raft is the water surface the controller moves.</summary>
-    private static (RabbitLevel level, WaterLevelController controller, GameObject raft) RaftLevel(float[]? angles = null, Vector3[]? heights = null, bool rabbit = true)
+    private static (RabbitLevel level, WaterLevelController controller, GameObject raft) RaftLevel(float[]? angles = null, Vector3[]? heights = null, bool rabbit = true, int raftCubes = 1)
     {
         WaterLevelController? controller = null;
         var builder = new RabbitLevelBuilder()
-            .Area("F", position: Heights[0]).Cube("f0", 0, -1, 0, "F")
+            .Area("F", position: Heights[0]).Row("F", "f", raftCubes, y: -1f)
             .Area("A").Row("A", "a", 2, y: 1.5f, x0: 1f)
             .RabbitOn("f0")
             .With(l =>
@@ -82,6 +82,54 @@ public class WaterTests
         Near(cube.transform.Position + new Vector3(0, 0.5f, 0), level.Rabbit.transform.Position);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rabbit_walking_on_a_raft_while_the_water_moves_goes_smoothly_and_one_that_stops_keeps_its_place(bool stopHalfway)
+    {
+        var (level, controller, raft) = RaftLevel(raftCubes: 3);
+        var r = level.Rabbit;
+        r.speed = 1f;
+        controller.OnClick();
+        level.Runner.RunSeconds(1.0);
+        Assert.True(controller.HoldingRabbit);
+        level.Roads.UpdateTargetCube(level.Object("f2"));
+        var last = r.transform.Position;
+        float largest = 0f;
+        bool stopped = false;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            if (stopHalfway && !stopped && r.newCurrentIndex > 1.5f)
+            {
+                level.Roads.UpdateTargetCube(r.currentCube); // a tap on the cube under it: it stops where it is
+                stopped = true;
+            }
+            level.Runner.Frame();
+            var now = r.transform.Position;
+            largest = MathF.Max(largest, (now - last).Length());
+            last = now;
+            // On the raft's deck where the raft is now, not where it was a frame ago.
+            Assert.Equal(raft.transform.Position.Y + 0.5f, now.Y, 4);
+        }
+        Assert.True(controller.HoldingRabbit);
+        // A step of the walk (a sixtieth of a cube) and of the raft, never a whole cube.
+        Assert.True(largest < 0.05f, $"the rabbit moved {largest} in one frame");
+
+        // Standing, it rides the raft where it stopped: the middle of a step, or the last top.
+        var onRaft = r.transform.Position - raft.transform.Position;
+        level.Runner.RunSeconds(1.0);
+        Assert.NotEqual(-1f, raft.transform.Position.Y); // the raft has moved meanwhile
+        Near(onRaft, r.transform.Position - raft.transform.Position, 1e-3f);
+        Assert.Equal(stopHalfway ? 1.5f : 2f, r.transform.Position.X, 1);
+        if (!stopHalfway) return;
+
+        // Carried away from where its walk left it, it still sets out again from where it is drawn.
+        var at = r.transform.Position;
+        level.Roads.UpdateTargetCube(level.Object("f2"));
+        level.Runner.RunFrames(2);
+        Assert.InRange(r.transform.Position.X - at.X, 0f, 0.05f);
+    }
+
     public static TheoryData<float[], Vector3[], int, bool> Guards => new()
     {
         // angles, heights; the index after one tap, whether the water moves
@@ -122,6 +170,38 @@ public class WaterTests
         level2.Runner.RunSeconds(6);
         Near(Heights[1], raft2.transform.Position);
         Near(rabbitAt, level2.Rabbit.transform.Position);
+    }
+
+    [Fact]
+    public void On_every_level_a_lever_steps_through_its_notches_in_order_and_the_water_follows()
+    {
+        // Pulls run back and forth through the lists, so the lever's angles must run one way (each pull
+        // moves it one notch on, never across to the far end and back) and the heights the same way:
+        // the water rises while the lever tilts on, and falls while it comes back.
+        var lib = LevelLibrary.Open(LevelLibrary.FindContentDirectory()!);
+        int levers = 0;
+        for (int i = 0; i < lib.Count; i++)
+        {
+            var game = new Game { RethrowExceptions = true };
+            game.Scenes.Source = lib;
+            game.Scenes.LoadNow(i);
+            foreach (var c in game.Scene.FindAll<WaterLevelController>())
+            {
+                levers++;
+                var a = c.Xangles;
+                var h = c.waterLevelHeights;
+                Assert.True(a.Length >= 2 && h.Length >= a.Length, $"{lib.NameOf(i)}: {a.Length} angles, {h.Length} heights");
+                float way = MathF.Sign(a[1] - a[0]);
+                for (int k = 0; k + 1 < a.Length; k++)
+                {
+                    Assert.True(MathF.Sign(a[k + 1] - a[k]) == way && way != 0,
+                        $"{lib.NameOf(i)}: the lever's angles {string.Join(", ", a)} do not run one way");
+                    Assert.True(MathF.Sign(h[k + 1].Y - h[k].Y) == way,
+                        $"{lib.NameOf(i)}: from angle {a[k]} to {a[k + 1]} the water goes from {h[k].Y} to {h[k + 1].Y}");
+                }
+            }
+        }
+        Assert.True(levers > 0, "no level has a lever");
     }
 
     private static (MechanismScene s, WaterRenderManager manager, GameObject water, GameObject above, GameObject under, GameObject aboveLevels, GameObject underLevels) Reflection()
@@ -173,5 +253,25 @@ public class WaterTests
         Assert.Equal(3, renders.Select(r => r.material).Distinct().Count());
         Assert.All(manager.aboveWaterRenders, r => Assert.Equal(1.9f, r.material.GetFloat(WaterRenderManager.WaterLevelProperty), 5));
         Assert.All(manager.underWaterRenders, r => Assert.Equal(2.1f, r.material.GetFloat(WaterRenderManager.WaterLevelProperty), 5));
+    }
+
+    [Fact]
+    public void Which_way_the_valve_turns_next_tells_two_states_apart_for_the_solver()
+    {
+        var (level, controller, _) = RaftLevel();
+        Vantage.Solver.StateKey Next()
+        {
+            controller.OnClick();
+            level.Runner.RunSeconds(6);
+            return Vantage.Solver.StateKey.Of(level.Game);
+        }
+        var up = Next();      // 0 to 1, going up
+        Next();               // 2
+        var down = Next();    // back to 1, going down
+        Next();               // 0
+        var upAgain = Next(); // 1, going up again
+        Assert.Equal(1, controller.angleIndex);
+        Assert.Equal(up, upAgain);
+        Assert.NotEqual(up, down);
     }
 }

@@ -6,9 +6,9 @@ namespace Vantage.Tests.Roads;
 
 public class ControllerCubeTests
 {
-    private static (Game game, GameRunner runner, ControllerCube cube) Lone(ControllerCube.ControllerCubeEnum state, Vector3 euler)
+    private static (Game game, GameRunner runner, ControllerCube cube) Lone(ControllerCube.ControllerCubeEnum state, Vector3 euler, ulong seed = 1)
     {
-        var game = new Game { RethrowExceptions = true };
+        var game = new Game(seed: seed) { RethrowExceptions = true };
         game.Scene.BeginBatch();
         var o = game.Scene.CreateObject("controller");
         o.transform.EulerAngles = euler;
@@ -56,6 +56,34 @@ public class ControllerCubeTests
         Assert.True(AngleTo(c.transform, Vector3.Zero) < 0.01f);
         Assert.Equal(scale, c.transform.LocalScale);
         Assert.Equal(Vector3.Zero, c.transform.ShakeScaleOffset);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(8)]
+    public void A_quick_second_tap_never_turns_the_dial_inside_out(int framesBetween)
+    {
+        // A dial of the levels' size pulses by its full size: two pulses at once would add up past it.
+        for (ulong seed = 1; seed <= 12; seed++)
+        {
+            var (_, runner, c) = Lone(ControllerCube.ControllerCubeEnum.Horizontal, Vector3.Zero, seed);
+            c.transform.LocalScale = Vector3.One;
+            c.OnClick();
+            runner.RunFrames(framesBetween);
+            c.OnClick();
+            float least = float.MaxValue;
+            for (int f = 0; f < 20; f++)
+            {
+                runner.Frame();
+                var s = c.transform.RenderScale;
+                least = MathF.Min(least, MathF.Min(s.X, MathF.Min(s.Y, s.Z)));
+            }
+            Assert.True(least >= -1e-4f, $"seed {seed}: an axis of the dial drawn at {least}");
+            Assert.Equal(Vector3.Zero, c.transform.ShakeScaleOffset);
+        }
     }
 
     [Fact]

@@ -107,7 +107,7 @@ public class RabbitWalkTests
     }
 
     [Fact]
-    public void A_tap_ahead_goes_on_without_a_jump_and_a_tap_behind_jumps_to_the_far_side_of_the_cube()
+    public void A_tap_ahead_goes_on_and_a_tap_behind_comes_back_along_the_step_without_a_jump()
     {
         var level = new RabbitLevelBuilder().Area("A").Row("A", "a", 5).RabbitOn("a0").Speed(2f).Build();
         var r = level.Rabbit;
@@ -122,14 +122,63 @@ public class RabbitWalkTests
         level.Runner.Frame();
         Near(at, r.transform.Position);
 
-        level.Runner.RunFrames(9); // index 0.6 on the new walk: 1.6 along x
+        level.Runner.RunFrames(9); // index 0.6 on the new walk, placed at 1.6 along x
         at = r.transform.Position;
         level.Roads.UpdateTargetCube(level.Cubes["a0"]);
-        Assert.Equal(new[] { "a1", "a0" }, Ids(r.workingRoadList));
-        Assert.Equal(0.6f, r.newCurrentIndex, 3);
+        // Back along the step it is on, to the cube under it, and on from there.
+        Assert.Equal(new[] { "a2", "a1", "a0" }, Ids(r.workingRoadList));
+        Assert.Equal(1f - (at.X - 1f), r.newCurrentIndex, 3);
         level.Runner.Frame();
-        // As far from a1 as before, on its other side.
-        Near(new Vector3(1f - (at.X - 1f), 0.5f, 0), r.transform.Position);
+        Near(at, r.transform.Position);
+        while (r.transform.Position.X > 1.01f)
+        {
+            level.Runner.Frame();
+            Assert.Same(level.Cubes["a1"], r.currentCube); // never stood on a2
+        }
+        level.Runner.RunFrames(40);
+        Assert.Same(level.Cubes["a0"], r.currentCube);
+        Assert.True(r.transform.Position.X < 0.05f);
+    }
+
+    // A0 (0,0,0) and H (0, 1.41, -1) look joined in the corner view, as do H and L (2,0,0); B and L2
+    // go on in a straight line either way. Mid-step up (A0 to H) or down (H to L), a second tap.
+    [Theory]
+    [InlineData("up", "ahead")]
+    [InlineData("up", "behind")]
+    [InlineData("down", "ahead")]
+    [InlineData("down", "behind")]
+    public void A_second_tap_while_stepping_between_heights_starts_the_new_walk_where_the_rabbit_is_drawn(string step, string tap)
+    {
+        const float h = 1.41421356f;
+        var level = new RabbitLevelBuilder().Area("A")
+            .Cube("B", -1, 0, 0, "A").Cube("A0", 0, 0, 0, "A").Cube("H", 0, h, -1, "A").Cube("L", 2, 0, 0, "A").Cube("L2", 3, 0, 0, "A")
+            .RabbitOn("A0").Speed(1.5f).Build();
+        var r = level.Rabbit;
+        level.Roads.UpdateTargetCube(level.Cubes["L"]);
+        float mid = step == "up" ? 0.45f : 1.55f;
+        while (r.newCurrentIndex < mid) level.Runner.Frame();
+        var before = level.Screen(r.transform.Position);
+        level.Runner.Frame();
+        var drawn = level.Screen(r.transform.Position);
+        var pace = drawn - before;
+        var under = r.currentCube;
+
+        string target = tap == "ahead" ? "L2" : step == "up" ? "B" : "A0";
+        level.Roads.UpdateTargetCube(level.Cubes[target]);
+        level.Runner.Frame(); // the new walk's first frame draws it where its share of the step puts it
+        float jump = (level.Screen(r.transform.Position) - drawn).Length();
+        Assert.True(jump < 0.01f, $"it jumped {jump} px on the screen");
+        level.Runner.Frame();
+        var next = level.Screen(r.transform.Position);
+        // One frame's pace on, or back: no jump along the step.
+        Assert.True((next - drawn).Length() < pace.Length() * 1.5f, $"moved {(next - drawn).Length()} px in the frame after the tap, {pace.Length()} before");
+        Assert.True(Vector2.Dot(next - drawn, pace) * (tap == "ahead" ? 1 : -1) > 0, "it goes on the way it was tapped");
+        Assert.Same(under, r.currentCube);
+
+        var end = level.Screen(Top(level, target));
+        Assert.True(level.Runner.RunUntil(() => !r.Walking, 400));
+        Assert.Same(level.Cubes[target], r.currentCube);
+        Assert.True((level.Screen(r.transform.Position) - end).Length() < 3f);
     }
 
     [Fact]
@@ -185,8 +234,9 @@ public class RabbitWalkTests
                 Assert.Equal(0f, r.newCurrentIndex);
                 break;
             case "rabbit far off":
-                // Never past the second cube, however far away it stands.
-                Assert.Equal(1f, r.newCurrentIndex);
+                // Put off its road by something else, it starts from the cube it stands on.
+                Assert.Equal(new[] { "a0", "a1", "a2", "a3" }, Ids(r.workingRoadList));
+                Assert.Equal(0f, r.newCurrentIndex);
                 break;
             default:
                 Assert.Same(walk, r.workingRoadList);

@@ -15,9 +15,7 @@ public class HintGiverTests
     // The ground row a0..a3 and a high walk h0..h2 that a quarter turn joins to it; the goal on h2.
     private static Hinted Build()
     {
-        HintGiver? hint = null;
-        UIText? message = null;
-        GameObject? outline = null, arrow = null;
+        Hinted? made = null;
         var level = new CatLevelBuilder()
             .Row("a", 4)
             .Block("h0", 1, High, 3).Block("h1", 1, High, 4).Block("h2", 0, High, 4)
@@ -27,6 +25,18 @@ public class HintGiverTests
                 var goal = scene.CreateObject("goal");
                 goal.transform.Position = new Vector3(0, High + 1, 4);
                 goal.AddComponent<Target>();
+            })
+            .With(scene => made = AddHints(scene, null!)).Build();
+        return made! with { Level = level };
+    }
+
+    private static Hinted AddHints(Scene scene, CatLevel level)
+    {
+        HintGiver? hint = null;
+        UIText? message = null;
+        GameObject? outline = null, arrow = null;
+        {
+            {
                 var o = scene.CreateObject("hints");
                 message = scene.CreateObject("hint-text", o.transform).AddComponent<UIText>();
                 outline = scene.CreateObject("hint-outline", o.transform);
@@ -35,7 +45,8 @@ public class HintGiverTests
                 hint.message = message;
                 hint.outline = outline;
                 hint.arrow = arrow;
-            }).Build();
+            }
+        }
         return new Hinted(level, hint!, message!, outline!, arrow!);
     }
 
@@ -45,11 +56,14 @@ public class HintGiverTests
         level.Runner.Frame();
     }
 
+    private static void AwaitGraph(Hinted h) => Assert.True(h.Hint.GraphWork!.Wait(TimeSpan.FromSeconds(60)));
+
     // Frames go by while the search runs on its own thread; each wait lets it finish first.
     private static void AwaitHint(Hinted h)
     {
         for (int i = 0; i < 600 && h.Hint.Shown is null; i++)
         {
+            h.Hint.GraphWork?.Wait(TimeSpan.FromSeconds(30));
             h.Hint.Search?.Wait(TimeSpan.FromSeconds(30));
             h.Level.Runner.Frame();
         }
@@ -121,5 +135,37 @@ public class HintGiverTests
         h.Level.Runner.RunSeconds(3);
         Assert.Null(h.Hint.Shown);
         Assert.False(h.Hint.Thinking);
+    }
+
+    [Fact]
+    public void Once_the_graph_is_ready_a_hint_is_shown_in_the_frame_it_is_asked()
+    {
+        var h = Build();
+        h.Level.Runner.Frame();
+        AwaitGraph(h);
+        Assert.NotNull(h.Hint.Graph);
+        h.Level.Runner.RunSeconds(1);
+        Press(h.Level, Key.H);
+        Assert.Null(h.Hint.Search);
+        Assert.Equal(SolverAction.ActionKind.Turn, h.Hint.Shown?.Kind);
+        Assert.Equal("Drag right (or press Left) to turn the world.", h.Message.text);
+    }
+
+    [Fact]
+    public void A_tap_hint_names_what_is_to_be_tapped()
+    {
+        var scene = new Game().Scene;
+        GameObject With<T>(string id) where T : Component, new()
+        {
+            var o = scene.CreateObject(id);
+            o.AddComponent<T>();
+            return o;
+        }
+        Assert.Equal("Tap the outlined block.", HintGiver.TapText(scene.CreateObject("block")));
+        Assert.Equal("Tap the outlined crown to turn the mirror.", HintGiver.TapText(With<Vantage.Mechanisms.MirrorController>("crown")));
+        Assert.Equal("Tap the outlined torch to turn it.", HintGiver.TapText(With<Vantage.Mechanisms.FlashLightRoot>("torch")));
+        Assert.Equal("Tap the outlined lantern to turn it.", HintGiver.TapText(With<Vantage.Mechanisms.LightingController>("switch")));
+        Assert.Equal("Tap the outlined lever.", HintGiver.TapText(With<Vantage.Mechanisms.WaterLevelController>("lever")));
+        Assert.Equal("Tap the outlined dial.", HintGiver.TapText(With<Vantage.Roads.ControllerCube>("dial")));
     }
 }

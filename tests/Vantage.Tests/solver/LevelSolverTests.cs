@@ -11,7 +11,7 @@ public class LevelSolverTests
 {
     private const float High = 2.8284f; // two grid steps of the corner view's projection
 
-    private static CatLevelBuilder WithGoalOver(CatLevelBuilder b, Vector3 block)
+    internal static CatLevelBuilder WithGoalOver(CatLevelBuilder b, Vector3 block)
         => b.With(scene =>
         {
             var goal = scene.CreateObject("goal");
@@ -20,7 +20,7 @@ public class LevelSolverTests
         });
 
     // Ground row a0..a3; a high walk h0..h2 that the picture joins to the row only after a quarter turn.
-    private static CatLevelBuilder TurnLevel() => WithGoalOver(new CatLevelBuilder()
+    internal static CatLevelBuilder TurnLevel() => WithGoalOver(new CatLevelBuilder()
         .Row("a", 4)
         .Block("h0", 1, High, 3).Block("h1", 1, High, 4).Block("h2", 0, High, 4)
         .CatOn("a0"), new Vector3(0, High, 4));
@@ -85,13 +85,14 @@ public class LevelSolverTests
         Assert.Contains("states explored", r.Summary);
     }
 
-    [Fact]
-    public void A_fragile_block_on_the_way_is_crossed_last()
+    // k0 (the gear) - s - f (fragile) - t on the ground; g beyond t joins only in the straight view.
+    // Crossing f before fetching the gear leaves the gear out of reach for good.
+    internal static CatLevel TrapLevel() => TrapLevel(_ => { });
+
+    internal static CatLevel TrapLevel(Action<Scene> extra)
     {
-        // k0 (the gear) - s - f (fragile) - t on the ground; g beyond t joins only in the straight view.
-        // Crossing f before fetching the gear leaves the gear out of reach for good.
         var ability = new CharacterAbility();
-        var level = WithGoalOver(new CatLevelBuilder()
+        var level = WithGoalOver(new CatLevelBuilder().With(extra)
             .Block("k0", 0, 0, 0).Block("s", 1, 0, 0).Block("f", 2, 0, 0, fragile: true).Block("t", 3, 0, 0).Block("g", 4, 0, 4)
             .CatOn("s")
             .With(scene =>
@@ -103,8 +104,13 @@ public class LevelSolverTests
                 gear.currentCharacterAbility = ability;
             }), new Vector3(4, 0, 4)).Build();
         level.CamRoot.thisCharacterAblity = ability;
+        return level;
+    }
 
-        var r = Solve(level);
+    [Fact]
+    public void A_fragile_block_on_the_way_is_crossed_last()
+    {
+        var r = Solve(TrapLevel());
         Assert.True(r.Solved, r.Summary);
         Assert.Equal(new[] { "tap k0", "key Space", "tap g" }, Moves(r));
     }
@@ -152,5 +158,18 @@ public class LevelSolverTests
         var target = fresh.Game.Scene.FindFirst<Target>()!;
         Assert.True(fresh.Runner.RunUntil(() => target.ReachedTarget, 60 * 20));
         Assert.Empty(fresh.Runner.Player!.Problems);
+    }
+
+    [Fact]
+    public void One_thread_and_many_find_the_same_script()
+    {
+        foreach (var build in new Func<CatLevel>[] { TrapLevel, () => TurnLevel().Build() })
+        {
+            var one = LevelSolver.Solve(build().Game, new SolverOptions { MaxActions = 10, Threads = 1, RethrowExceptions = true });
+            var many = LevelSolver.Solve(build().Game, new SolverOptions { MaxActions = 10, Threads = 8, RethrowExceptions = true });
+            Assert.True(one.Solved, one.Summary);
+            Assert.Equal(one.Script(), many.Script());
+            Assert.Equal(one.StatesExplored, many.StatesExplored);
+        }
     }
 }

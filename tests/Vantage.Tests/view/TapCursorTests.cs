@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantage.Cat;
+using Vantage.Tests.TestSupport;
 using Vantage.View;
 
 namespace Vantage.Tests.View;
@@ -126,5 +127,41 @@ public class TapCursorTests
         sheet.AddComponent<Tappable>();
         cursor.Collect();
         Assert.Equal(blocks, cursor.Targets);
+    }
+
+    [Fact]
+    public void An_arrow_key_over_a_pile_of_copies_of_one_block_costs_in_proportion_to_the_pile()
+    {
+        // The cursor looks at every block through the camera; each look at a pile must not test the
+        // whole pile again, or ten times the copies cost a hundred times the work.
+        long Cost(int copies)
+        {
+            var repo = LevelLibrary.Open(LevelLibrary.FindContentDirectory()!);
+            var game = new Game { RethrowExceptions = true };
+            game.Scenes.Source = new LambdaLevels(() => 1, _ => "pile", (_, scene) =>
+            {
+                repo.Build(0, scene);
+                for (int i = 0; i < copies; i++)
+                {
+                    var o = scene.CreateObject("copy");
+                    o.layer = 8;
+                    o.transform.Position = new Vector3(6, 0, 6);
+                    o.AddComponent<BoxCollider>();
+                    o.AddComponent<Vantage.Grids.PathNode>();
+                }
+            });
+            game.Scenes.LoadNow(0);
+            var runner = new GameRunner(game);
+            runner.RunSeconds(0.6);
+            var cursor = game.Scene.FindFirst<TapCursor>()!;
+            long before = game.Physics.BoxTests;
+            game.Input.PressKey(Key.Left);
+            runner.Frame();
+            Assert.True(cursor.Shown); // the key went to the cursor, which looked at every block
+            Assert.True(cursor.Targets.Count >= 2);
+            return game.Physics.BoxTests - before;
+        }
+        long small = Cost(1_000), large = Cost(10_000);
+        Assert.True(large < small * 20, $"{small} box tests with 1,000 copies, {large} with 10,000");
     }
 }

@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Vantage.Core.Input;
 
 /// <summary>
-/// Where a press goes. The topmost visible interface rect under the pointer takes it (pressing it when it
-/// is a button); otherwise the click handlers run on the object of the nearest clickable collider along
-/// the main camera's ray. It keeps, for as long as a touch lasts, whether the touch began on the
-/// interface, so that the view controller leaves such a touch alone.
+/// Where a press goes. The topmost visible interface rect under the pointer takes it; a button it lands
+/// on is held (drawn pressed while the pointer stays on it) and acts when the touch ends over it, so a
+/// player can back out of a press by moving off. Otherwise the click handlers run on the object of the
+/// nearest clickable collider along the main camera's ray. It keeps, for as long as a touch lasts,
+/// whether the touch began on the interface, so that the view controller leaves such a touch alone.
 /// </summary>
 public sealed class PointerDispatch
 {
@@ -14,6 +15,8 @@ public sealed class PointerDispatch
     private readonly List<IClickable> clickScratch = new();
     private readonly List<Canvas> canvasScratch = new();
     private readonly List<UIRect> rectScratch = new();
+    private UIButton? held;
+    private Canvas? heldCanvas;
 
     internal PointerDispatch(Game game) { this.game = game; }
 
@@ -23,18 +26,58 @@ public sealed class PointerDispatch
     /// <summary>Whether the touch now on the screen began on the interface (from its press until it ends).</summary>
     public bool TouchBeganOnInterface { get; private set; }
 
-    /// <summary>Sends this frame's press, if any, where it belongs. Runs before the per-frame steps.</summary>
+    /// <summary>The button the touch now on the screen went down on, until the touch ends.</summary>
+    public UIButton? HeldButton => held;
+
+    /// <summary>Sends this frame's press, if any, where it belongs, and a release to the button it began on. Runs before the per-frame steps.</summary>
     internal void Dispatch()
     {
         PressHitInterface = false;
         var input = game.Input;
-        if (input.TouchCount == 0) TouchBeganOnInterface = false;
-        if (!input.PressedThisFrame(out var pos)) return;
-        // A press on a panel's background is the interface's too: it must not walk the cat behind it.
-        PressHitInterface = InterfaceHitAt(pos, out var button, out var canvas);
-        TouchBeganOnInterface = PressHitInterface;
-        if (button is not null) PressButton(button, canvas);
-        else if (!PressHitInterface) ClickAt(pos);
+        if (input.TouchCount == 0)
+        {
+            TouchBeganOnInterface = false;
+            Let(go: false);
+        }
+        if (input.PressedThisFrame(out var pos))
+        {
+            Let(go: false);
+            // A press on a panel's background is the interface's too: it must not walk the cat behind it.
+            PressHitInterface = InterfaceHitAt(pos, out var button, out var canvas);
+            TouchBeganOnInterface = PressHitInterface;
+            if (button is not null) Hold(button, canvas);
+            else if (!PressHitInterface) ClickAt(pos);
+            return;
+        }
+        if (held is null) return;
+        if (!SceneItem.Alive(held) || !held.interactable)
+        {
+            Let(go: false);
+            return;
+        }
+        var touch = input.GetTouch(0);
+        held.pressed = InterfaceButtonAt(touch.Position) == held;
+        if (touch.Phase == TouchPhase.Ended) Let(go: held.pressed);
+    }
+
+    private void Hold(UIButton button, Canvas? canvas)
+    {
+        held = button;
+        heldCanvas = canvas;
+        button.pressed = true;
+        // What follows the pointer from the start (a slider's knob) begins now, not at the release.
+        if (button.onPointerDown is not null) game.Guard(button, button, static b => b.onPointerDown!.Invoke());
+    }
+
+    // The touch is over: the held button acts only when it was let go on the button itself.
+    private void Let(bool go)
+    {
+        var b = held;
+        if (b is null) return;
+        held = null;
+        if (SceneItem.Alive(b)) b.pressed = false;
+        if (go) PressButton(b, heldCanvas);
+        heldCanvas = null;
     }
 
     /// <summary>Presses a button as a click on it would (the keyboard and pads press this way), with its canvas's click.</summary>

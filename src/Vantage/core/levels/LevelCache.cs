@@ -22,6 +22,12 @@ internal sealed class LevelCache
 
     public Scene Vault { get; }
 
+    /// <summary>
+    /// The vaults of the games this one was copied from: their prototypes are still what the copied
+    /// level's objects point to (a ring's template block), and are as read-only here as the own vault.
+    /// </summary>
+    internal IReadOnlyList<Scene> Inherited { get; private set; } = Array.Empty<Scene>();
+
     public static LevelCache Of(Game game)
     {
         var c = game.Globals.Get<LevelCache>();
@@ -43,6 +49,10 @@ internal sealed class LevelCache
     internal LevelCache ForCopy(Game copy, Func<object, object> map)
     {
         var c = new LevelCache(copy);
+        var inherited = new List<Scene>(Inherited.Count + 1);
+        inherited.AddRange(Inherited);
+        inherited.Add(Vault);
+        c.Inherited = inherited;
         foreach (var (key, record) in assets)
         {
             var mine = map(record);

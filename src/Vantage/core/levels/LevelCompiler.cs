@@ -54,9 +54,46 @@ internal sealed class LevelCompiler
         ids = allowsIds ? new(StringComparer.Ordinal) : null;
     }
 
-    private LevelFileException Fail(JNode? n, string problem) => new(file, n?.Line ?? 0, objectId, field, problem);
+    /// <summary>A fault at a node, named by the object and field being read.</summary>
+    internal LevelFileException Fail(JNode? n, string problem) => new(file, n?.Line ?? 0, objectId, field, problem);
+
+    // A fault in a field other than the one being read (the key that is wrong, the id that clashes).
+    private LevelFileException FailIn(string? inField, JNode? n, string problem) => new(file, n?.Line ?? 0, objectId, inField, problem);
 
     private static string Q(string s) => LevelFileException.Excerpt(s);
+
+    /// <summary>The field being read, as messages name it ("Camera.orthographicSize", "steps[2]").</summary>
+    internal string? Field => this.field;
+
+    /// <summary>What a value is called in a message: the field being read, else "value".</summary>
+    internal string What => this.field ?? "value";
+
+    /// <summary>Reads the object <paramref name="id"/> (its field <paramref name="inField"/>) until the scope ends.</summary>
+    private Scope At(string? id, string? inField)
+    {
+        var saved = new Scope(this, objectId, field);
+        (objectId, field) = (id, inField);
+        return saved;
+    }
+
+    /// <summary>Reads field <paramref name="inField"/> of the current object until the scope ends.</summary>
+    internal Scope InField(string? inField) => At(objectId, inField);
+
+    /// <summary>Puts back the object and field a message names when a part of the file has been read.</summary>
+    internal readonly struct Scope(LevelCompiler compiler, string? objectId, string? field) : IDisposable
+    {
+        public void Dispose() => (compiler.objectId, compiler.field) = (objectId, field);
+    }
+
+    internal bool AllowsIds => ids is not null;
+
+    internal bool TryGetEntry(string id, out ObjEntry entry)
+    {
+        entry = null!;
+        return ids is not null && ids.TryGetValue(id, out entry!);
+    }
+
+    internal AssetFile Asset(string name, Type t, JNode at) => library.Asset(name, t, problem => Fail(at, problem));
 
     /// <summary>Objects one build of what was compiled makes (a template: one copy of it).</summary>
     public int Made => made;
@@ -89,7 +126,7 @@ internal sealed class LevelCompiler
         string? owner = parent is null ? null : LabelOf(parent.Node, outerIndex);
         if (!list.IsArray)
         {
-            (objectId, field) = (owner, key);
+            using var _ = At(owner, key);
             throw Fail(list, $"expected a list of objects, found {list.KindName}");
         }
         for (int k = 0; k < list.Items!.Count; k++)
@@ -98,26 +135,24 @@ internal sealed class LevelCompiler
             // A fault in the list itself belongs to the list's owner; one in an entry, to the entry.
             if (!item.IsObject)
             {
-                (objectId, field) = (owner, $"{key}[{k}]");
+                using var _ = At(owner, $"{key}[{k}]");
                 throw Fail(item, $"expected an object, found {item.KindName}");
             }
-            (objectId, field) = (LabelOf(item, outerIndex), null);
             var rep = item.Get("repeat");
             if (rep is null)
             {
                 if (item.Get("step") is { } st)
                 {
-                    field = "step";
+                    using var _ = At(LabelOf(item, outerIndex), "step");
                     throw Fail(st, "'step' needs 'repeat'");
                 }
                 into.Add(ParseObject(item, parent, outerIndex, Vector3.Zero, depth));
                 continue;
             }
-            field = "repeat";
-            int count = (int)Int(rep, "repeat", 1, MaxObjects);
-            field = "step";
-            var step = item.Get("step") is { } stepNode ? Coordinates(stepNode, "step") : Vector3.Zero;
-            field = null;
+            int count;
+            Vector3 step;
+            using (At(LabelOf(item, outerIndex), "repeat")) count = (int)Int(rep, "repeat", 1, MaxObjects);
+            using (At(LabelOf(item, outerIndex), "step")) step = item.Get("step") is { } stepNode ? Coordinates(stepNode, "step") : Vector3.Zero;
             for (int i = 0; i < count; i++)
             {
                 var s = ParseObject(item, parent, i, step * i, depth);
@@ -139,77 +174,68 @@ internal sealed class LevelCompiler
 
     private ObjEntry ParseObject(JNode n, ObjEntry? parent, int index, Vector3 offset, int depth, string? label = null)
     {
-        objectId = label ?? LabelOf(n, index);
-        field = null;
+        using var _ = At(label ?? LabelOf(n, index), null);
         bool isPart = label is not null;
         if (!isPart) Count(n, 1, depth);
         var s = new ObjEntry { Node = n, Parent = parent };
         if (n.Get("id") is { } idNode)
         {
-            field = "id";
+            using var at = InField("id");
             s.Id = Sub(Name(idNode, "id"), index);
             if (s.Id.Length == 0) throw Fail(idNode, "an id cannot be empty");
             if (s.Id.Contains('/', StringComparison.Ordinal)) throw Fail(idNode, "an id cannot hold '/' (it joins template ids)");
         }
         foreach (var kv in n.Props!)
             if (Array.IndexOf(ObjectKeys, kv.Key) < 0)
-            {
-                field = kv.Key;
-                throw Fail(kv.Value, $"unknown object key '{Q(kv.Key)}' (known: {string.Join(", ", ObjectKeys)})");
-            }
+                throw FailIn(kv.Key, kv.Value, $"unknown object key '{Q(kv.Key)}' (known: {string.Join(", ", ObjectKeys)})");
         if (s.Id is not null && ids is not null)
         {
             if (ids.TryGetValue(s.Id, out var first))
-                throw Fail(n.Get("id"), $"duplicate id (first used on line {first.Node.Line})");
+                throw FailIn("id", n.Get("id"), $"duplicate id (first used on line {first.Node.Line})");
             ids[s.Id] = s;
         }
-        field = "name";
-        if (n.Get("name") is { } nameNode) s.Name = Sub(Name(nameNode, "name"), index);
-        field = "tag";
-        if (n.Get("tag") is { } tagNode) s.Tag = Name(tagNode, "tag");
-        field = "layer";
-        if (n.Get("layer") is { } layerNode) s.Layer = (int)Int(layerNode, "layer", 0, 31);
-        field = "active";
-        if (n.Get("active") is { } activeNode) s.Active = BoolOf(activeNode, "active");
-        field = "position";
+        if (n.Get("name") is { } nameNode)
+            using (InField("name")) s.Name = Sub(Name(nameNode, "name"), index);
+        if (n.Get("tag") is { } tagNode)
+            using (InField("tag")) s.Tag = Name(tagNode, "tag");
+        if (n.Get("layer") is { } layerNode)
+            using (InField("layer")) s.Layer = (int)Int(layerNode, "layer", 0, 31);
+        if (n.Get("active") is { } activeNode)
+            using (InField("active")) s.Active = BoolOf(activeNode, "active");
         var posNode = n.Get("position");
         if (posNode is not null || offset != Vector3.Zero)
         {
+            using var at = InField("position");
             s.Position = (posNode is null ? Vector3.Zero : Coordinates(posNode, "position")) + offset;
             if (!InRange(s.Position.Value)) throw Fail(posNode ?? n.Get("step"), $"copy {index} lies beyond ±{MaxCoordinate:0.#######} (position plus {index} steps)");
         }
-        field = "rotation";
-        if (n.Get("rotation") is { } rotNode) s.Rotation = Mathx.Euler(Coordinates(rotNode, "rotation"));
-        field = "scale";
-        if (n.Get("scale") is { } scaleNode) s.Scale = Scale(scaleNode);
-        field = null;
+        if (n.Get("rotation") is { } rotNode)
+            using (InField("rotation")) s.Rotation = Mathx.Euler(Coordinates(rotNode, "rotation"));
+        if (n.Get("scale") is { } scaleNode)
+            using (InField("scale")) s.Scale = Scale(scaleNode);
         if (n.Get("template") is { } tNode)
         {
-            field = "template";
+            using var at = InField("template");
             string name = Name(tNode, "template");
             s.Template = TemplateNamed(name, tNode);
             // A copy brings the template's parts along.
             Count(tNode, s.Template.Objects - 1, depth + s.Template.Depth - 1);
-            field = null;
         }
         if (n.Get("components") is { } comps)
         {
-            field = "components";
-            if (!comps.IsObject) throw Fail(comps, $"expected an object of components by class name, found {comps.KindName}");
+            if (!comps.IsObject) throw FailIn("components", comps, $"expected an object of components by class name, found {comps.KindName}");
             foreach (var kv in comps.Props!)
             {
-                field = kv.Key;
+                using var at = InField(kv.Key);
                 if (!library.Types.TryGet(kv.Key, out var type, out var problem)) throw Fail(kv.Value, problem);
                 if (!kv.Value.IsObject) throw Fail(kv.Value, $"expected an object of fields, found {kv.Value.KindName}");
                 s.Components.Add(new CompEntry { Type = type, Node = kv.Value });
             }
-            field = null;
         }
         all.Add(s);
         if (s.Template is not null && s.Id is not null && ids is not null) AddTemplateIds(s.Template.Entry, s.Id, n);
         if (n.Get("parts") is { } parts) ParseParts(s, parts, depth);
         if (n.Get("children") is { } kids) ParseList(kids, s, s.Children, index, depth + 1, "children");
-        objectId = label ?? s.Id;
         return s;
     }
 
@@ -225,22 +251,18 @@ internal sealed class LevelCompiler
     private void ParseParts(ObjEntry s, JNode parts, int depth)
     {
         string? owner = objectId;
-        field = "parts";
-        if (s.Template is null) throw Fail(parts, "'parts' needs 'template'");
-        if (!parts.IsObject) throw Fail(parts, $"expected an object of parts by their id in the template, found {parts.KindName}");
+        if (s.Template is null) throw FailIn("parts", parts, "'parts' needs 'template'");
+        if (!parts.IsObject) throw FailIn("parts", parts, $"expected an object of parts by their id in the template, found {parts.KindName}");
         foreach (var kv in parts.Props!)
         {
-            objectId = owner;
-            field = "parts." + kv.Key;
-            if (FindPart(s.Template.Entry, kv.Key) is null) throw Fail(kv.Value, $"template '{s.Template.Name}' has no part with id '{Q(kv.Key)}'");
-            if (!kv.Value.IsObject) throw Fail(kv.Value, $"expected an object, found {kv.Value.KindName}");
+            string at = "parts." + kv.Key;
+            if (FindPart(s.Template.Entry, kv.Key) is null) throw FailIn(at, kv.Value, $"template '{s.Template.Name}' has no part with id '{Q(kv.Key)}'");
+            if (!kv.Value.IsObject) throw FailIn(at, kv.Value, $"expected an object, found {kv.Value.KindName}");
             foreach (var k in kv.Value.Props!)
-                if (Array.IndexOf(PartKeys, k.Key) < 0) throw Fail(k.Value, $"a part override takes only {string.Join(", ", PartKeys)}");
+                if (Array.IndexOf(PartKeys, k.Key) < 0) throw FailIn(at, k.Value, $"a part override takes only {string.Join(", ", PartKeys)}");
             var over = ParseObject(kv.Value, s, -1, Vector3.Zero, depth, (owner ?? s.Label) + "/" + kv.Key);
             s.Parts.Add((kv.Key, over));
         }
-        objectId = owner;
-        field = null;
     }
 
     private static ObjEntry? FindPart(ObjEntry root, string id)
@@ -274,20 +296,19 @@ internal sealed class LevelCompiler
     {
         foreach (var s in all)
         {
-            objectId = s.Id ?? s.Name ?? $"(no id, line {s.Node.Line})";
+            using var _ = At(s.Id ?? s.Name ?? $"(no id, line {s.Node.Line})", null);
             foreach (var cs in s.Components)
             {
                 var fields = LevelFields.Of(cs.Type);
                 foreach (var kv in cs.Node.Props!)
                 {
-                    field = cs.Type.Name + "." + kv.Key;
+                    using var at = InField(cs.Type.Name + "." + kv.Key);
                     if (!fields.TryGetValue(kv.Key, out var fi))
                         throw Fail(kv.Value, $"{cs.Type.Name} has no field '{Q(kv.Key)}' that levels set ({Known(fields)})");
-                    cs.Fields.Add(new FieldSet { Field = fi, Make = FieldValue(fi, kv.Value), Node = kv.Value });
+                    cs.Fields.Add(new FieldSet { Field = fi, Make = ValueCodec.ReadField(this, fi, kv.Value), Node = kv.Value });
                 }
             }
         }
-        field = null;
     }
 
     private static string Known(Dictionary<string, FieldInfo> fields) =>
@@ -300,39 +321,37 @@ internal sealed class LevelCompiler
         var fields = LevelFields.Of(into.Type);
         foreach (var kv in root.Props!)
         {
-            field = kv.Key;
+            using var _ = InField(kv.Key);
             if (!fields.TryGetValue(kv.Key, out var fi)) throw Fail(kv.Value, $"{into.Type.Name} has no field '{Q(kv.Key)}'");
-            into.Fields.Add(new FieldSet { Field = fi, Make = FieldValue(fi, kv.Value), Node = kv.Value });
+            into.Fields.Add(new FieldSet { Field = fi, Make = ValueCodec.ReadField(this, fi, kv.Value), Node = kv.Value });
         }
     }
 
     /// <summary>A level's par: a whole number of actions, 0 or more.</summary>
     public int Par(JNode n)
     {
-        field = "par";
-        int v = (int)Int(n, "par", 0, int.MaxValue);
-        field = null;
-        return v;
+        using var _ = InField("par");
+        return (int)Int(n, "par", 0, int.MaxValue);
     }
 
     // ---- values ----
 
-    private string Str(JNode n, string what, int max = MaxTextLength)
+    internal string Str(JNode n, string what, int max = MaxTextLength)
     {
         if (n.Kind != JKind.String) throw Fail(n, $"{what} must be a string, found {n.KindName}");
         if (n.Text.Length > max) throw Fail(n, $"{what} is longer than {max} characters");
         return n.Text;
     }
 
-    private string Name(JNode n, string what) => Str(n, what, MaxNameLength);
+    internal string Name(JNode n, string what) => Str(n, what, MaxNameLength);
 
-    private bool BoolOf(JNode n, string what)
+    internal bool BoolOf(JNode n, string what)
     {
         if (n.Kind != JKind.Bool) throw Fail(n, $"{what} must be true or false, found {n.KindName}");
         return n.Text == "true";
     }
 
-    private long Int(JNode n, string what, long min, long max)
+    internal long Int(JNode n, string what, long min, long max)
     {
         if (n.Kind != JKind.Number || !long.TryParse(n.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v))
             throw Fail(n, $"{what} must be a whole number, found {(n.Kind == JKind.Number ? Q(n.Text) : n.KindName)}");
@@ -340,7 +359,7 @@ internal sealed class LevelCompiler
         return v;
     }
 
-    private double Num(JNode n, string what)
+    internal double Num(JNode n, string what)
     {
         if (n.Kind != JKind.Number) throw Fail(n, $"{what} must be a number, found {n.KindName}");
         double v = double.Parse(n.Text, NumberStyles.Float, CultureInfo.InvariantCulture);
@@ -370,7 +389,7 @@ internal sealed class LevelCompiler
         return v;
     }
 
-    private float[] Floats(JNode n, int minCount, int maxCount, string what)
+    internal float[] Floats(JNode n, int minCount, int maxCount, string what)
     {
         if (!n.IsArray || n.Items!.Count < minCount || n.Items.Count > maxCount)
             throw Fail(n, minCount == maxCount ? $"{what} must be a list of {minCount} numbers" : $"{what} must be a list of {minCount} to {maxCount} numbers");
@@ -385,163 +404,8 @@ internal sealed class LevelCompiler
         return new Vector3(f[0], f[1], f[2]);
     }
 
-    private static ValueMaker Const(object? v) => (_, _) => v;
-
-    /// <summary>
-    /// A field's value. Besides its type, the field's declaration decides: a reference not marked as
-    /// nullable cannot be null, [NotEmpty] refuses "" and [], [NameFrom] takes only the names it lists.
-    /// </summary>
-    private ValueMaker FieldValue(FieldInfo fi, JNode n)
-    {
-        var rules = LevelFields.RulesOf(fi);
-        var make = Value(fi.FieldType, n, rules.Nullability);
-        string what = field ?? fi.Name;
-        if (rules.NotEmpty && (n.Kind == JKind.String && n.Text.Length == 0 || n.IsArray && n.Items!.Count == 0))
-            throw Fail(n, $"{what} cannot be empty");
-        if (rules.Known is { } known && n.Kind == JKind.String && !known.Contains(n.Text))
-            throw Fail(n, $"'{Q(n.Text)}' is not a known name (one of {rules.KnownList})");
-        return make;
-    }
-
-    private LevelFileException NotNull(JNode n, string what) => Fail(n, $"{what} cannot be null (leave it out to keep its default)");
-
-    private static bool MayBeNull(NullabilityInfo? nu) => nu is null || nu.WriteState != NullabilityState.NotNull;
-
-    private static NullabilityInfo? Element(NullabilityInfo? nu, int generic) =>
-        nu is null ? null : generic < 0 ? nu.ElementType : generic < nu.GenericTypeArguments.Length ? nu.GenericTypeArguments[generic] : null;
-
-    private ValueMaker Value(Type t, JNode n, NullabilityInfo? nu)
-    {
-        string what = field ?? "value";
-        if (n.Kind == JKind.Null && !t.IsValueType && !MayBeNull(nu)) throw NotNull(n, what);
-        if (t == typeof(bool)) return Const(BoolOf(n, what));
-        if (t == typeof(int)) return Const((int)Int(n, what, int.MinValue, int.MaxValue));
-        if (t == typeof(long)) return Const(Int(n, what, long.MinValue, long.MaxValue));
-        if (t == typeof(short)) return Const((short)Int(n, what, short.MinValue, short.MaxValue));
-        if (t == typeof(byte)) return Const((byte)Int(n, what, 0, 255));
-        if (t == typeof(uint)) return Const((uint)Int(n, what, 0, uint.MaxValue));
-        if (t == typeof(float)) return Const((float)Num(n, what));
-        if (t == typeof(double)) return Const(Num(n, what));
-        if (t == typeof(string))
-        {
-            if (n.Kind == JKind.Null) return Const(null);
-            return Const(Str(n, what));
-        }
-        if (t.IsEnum)
-        {
-            var name = Str(n, what);
-            if (Array.IndexOf(Enum.GetNames(t), name) < 0)
-                throw Fail(n, $"'{Q(name)}' is not a {t.Name} (one of {string.Join(", ", Enum.GetNames(t))})");
-            return Const(Enum.Parse(t, name));
-        }
-        if (t == typeof(Vector2)) { var f = Floats(n, 2, 2, what); return Const(new Vector2(f[0], f[1])); }
-        if (t == typeof(Vector3)) { var f = Floats(n, 3, 3, what); return Const(new Vector3(f[0], f[1], f[2])); }
-        if (t == typeof(Vector4)) { var f = Floats(n, 4, 4, what); return Const(new Vector4(f[0], f[1], f[2], f[3])); }
-        if (t == typeof(Quaternion)) { var f = Floats(n, 3, 3, what + " (Euler degrees)"); return Const(Mathx.Euler(f[0], f[1], f[2])); }
-        if (t == typeof(Colour))
-        {
-            if (n.Kind == JKind.String)
-            {
-                if (!Colour.TryParseHex(n.Text, out var c)) throw Fail(n, $"'{Q(n.Text)}' is not a colour (\"#rrggbb\" or \"#rrggbbaa\")");
-                return Const(c);
-            }
-            var f = Floats(n, 3, 4, what + " (a colour)");
-            return Const(new Colour(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f));
-        }
-        if (t == typeof(LayerMask))
-        {
-            if (!n.IsArray) throw Fail(n, $"{what} must be a list of layer numbers, found {n.KindName}");
-            var layers = new int[n.Items!.Count];
-            for (int i = 0; i < layers.Length; i++) layers[i] = (int)Int(n.Items[i], what, 0, 31);
-            return Const(LayerMask.Of(layers));
-        }
-        if (t == typeof(SoundClip))
-        {
-            if (n.Kind == JKind.Null) return Const(null);
-            var s = Name(n, what + " (a sound name)");
-            if (s.Length == 0) throw Fail(n, "a sound name cannot be empty");
-            return Const(new SoundClip(s));
-        }
-        if (t == typeof(GameObject)) return ObjectRef(n, what);
-        if (typeof(Component).IsAssignableFrom(t)) return ComponentRef(t, n, what);
-        if (LevelFields.IsAsset(t)) return AssetRef(t, n, what);
-        if (t.IsArray && t.GetArrayRank() == 1)
-        {
-            var et = t.GetElementType()!;
-            var makers = Items(et, n, what, Element(nu, -1));
-            return (ctx, _) =>
-            {
-                var a = Array.CreateInstance(et, makers.Length);
-                for (int i = 0; i < makers.Length; i++) a.SetValue(makers[i](ctx, null), i);
-                return a;
-            };
-        }
-        if (LevelFields.ListElement(t) is { } lt)
-        {
-            var makers = Items(lt, n, what, Element(nu, 0));
-            return (ctx, _) =>
-            {
-                var l = (IList)Activator.CreateInstance(t)!;
-                foreach (var m in makers) l.Add(m(ctx, null));
-                return l;
-            };
-        }
-        if (LevelFields.DictValue(t) is { } vt)
-        {
-            if (!n.IsObject) throw Fail(n, $"{what} must be an object of named values, found {n.KindName}");
-            var entries = new List<(string key, ValueMaker make)>();
-            foreach (var kv in n.Props!) entries.Add((kv.Key, Value(vt, kv.Value, Element(nu, 1))));
-            return (ctx, existing) =>
-            {
-                // Named values add to (or replace) those already there, so a template's entries stay.
-                var d = (IDictionary)Activator.CreateInstance(t)!;
-                if (existing is IDictionary old) foreach (DictionaryEntry e in old) d[e.Key] = e.Value;
-                foreach (var (key, make) in entries) d[key] = make(ctx, null);
-                return d;
-            };
-        }
-        if (LevelFields.IsDataClass(t) || LevelFields.IsNestedStruct(t)) return Record(t, n, what);
-        throw Fail(n, $"fields of type {t.Name} cannot be set from a level file");
-    }
-
-    private ValueMaker[] Items(Type et, JNode n, string what, NullabilityInfo? nu)
-    {
-        if (!n.IsArray) throw Fail(n, $"{what} must be a list, found {n.KindName}");
-        var makers = new ValueMaker[n.Items!.Count];
-        string outer = field ?? what;
-        for (int i = 0; i < makers.Length; i++)
-        {
-            field = $"{outer}[{i}]";
-            makers[i] = Value(et, n.Items[i], nu);
-        }
-        field = outer;
-        return makers;
-    }
-
-    private ValueMaker Record(Type t, JNode n, string what)
-    {
-        if (!n.IsObject) throw Fail(n, $"{what} must be an object of {t.Name} fields, found {n.KindName}");
-        var fields = LevelFields.Of(t);
-        var sets = new List<FieldSet>();
-        string outer = field ?? what;
-        foreach (var kv in n.Props!)
-        {
-            field = outer + "." + kv.Key;
-            if (!fields.TryGetValue(kv.Key, out var fi)) throw Fail(kv.Value, $"{t.Name} has no field '{Q(kv.Key)}'");
-            sets.Add(new FieldSet { Field = fi, Make = FieldValue(fi, kv.Value), Node = kv.Value });
-        }
-        field = outer;
-        return (ctx, existing) =>
-        {
-            // Fields not given keep the value already there (the class's or the template's).
-            object target = existing ?? Activator.CreateInstance(t)!;
-            foreach (var f in sets) f.Field.SetValue(target, f.Make(ctx, f.Field.GetValue(target)));
-            return target;
-        };
-    }
-
     // Once per name in a file: a repeat of thousands of copies asks the disk about its template once.
-    private TemplateFile TemplateNamed(string name, JNode at)
+    internal TemplateFile TemplateNamed(string name, JNode at)
     {
         if (!templatesByName.TryGetValue(name, out var tf))
         {
@@ -552,45 +416,10 @@ internal sealed class LevelCompiler
         return tf;
     }
 
-    private ValueMaker ObjectRef(JNode n, string what)
-    {
-        if (n.Kind == JKind.Null) return Const(null);
-        if (n.IsObject && n.Get("template") is { } tn && n.Props!.Count == 1)
-        {
-            string name = Name(tn, "template");
-            var tf = TemplateNamed(name, tn);
-            return (ctx, _) => ctx.Cache.Prototype(tf);
-        }
-        if (n.Kind != JKind.String) throw Fail(n, $"{what} must be an object id or {{ \"template\": NAME }}, found {n.KindName}");
-        string id = n.Text;
-        if (ids is null) throw Fail(n, "a record file cannot refer to scene objects");
-        if (!ids.ContainsKey(id)) throw Fail(n, $"no object with id '{Q(id)}'");
-        return (ctx, _) => ctx.Ids.TryGetValue(id, out var o) ? o : null;
-    }
-
-    private ValueMaker ComponentRef(Type t, JNode n, string what)
-    {
-        if (n.Kind == JKind.Null) return Const(null);
-        if (n.Kind != JKind.String) throw Fail(n, $"{what} must be the id of an object with a {t.Name}, found {n.KindName}");
-        string id = n.Text;
-        if (ids is null) throw Fail(n, "a record file cannot refer to scene objects");
-        if (!ids.TryGetValue(id, out var target)) throw Fail(n, $"no object with id '{Q(id)}'");
-        if (!HasComponent(target, t)) throw Fail(n, $"object '{Q(id)}' has no {t.Name}");
-        return (ctx, _) => ctx.Ids.TryGetValue(id, out var o) ? o.GetComponent(t) : null;
-    }
-
     internal static bool HasComponent(ObjEntry s, Type t)
     {
         foreach (var c in s.Components)
             if (t.IsAssignableFrom(c.Type)) return true;
         return s.Template is not null && HasComponent(s.Template.Entry, t);
-    }
-
-    private ValueMaker AssetRef(Type t, JNode n, string what)
-    {
-        if (n.Kind == JKind.Null) return Const(null);
-        string name = Name(n, what + " (a record file name)");
-        var af = library.Asset(name, t, problem => Fail(n, problem));
-        return (ctx, _) => ctx.Cache.Asset(af);
     }
 }

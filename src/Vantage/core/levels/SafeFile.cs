@@ -86,38 +86,96 @@ internal static class SafeFile
 
     /// <summary>
     /// Writes a file in one step: the bytes go to a new file beside it, are flushed to the disk, and that
-    /// file replaces the old one. On any failure the old file is as it was; the exception's message is the reason.
+    /// file replaces the old one. On any failure (a full disk, a file larger than the file system or a
+    /// limit allows, a writer that gives up) the old file is as it was and an <see cref="IOException"/>
+    /// says why. Temporaries that earlier saves of this file left behind (a save killed mid-write) go first.
     /// </summary>
     public static void WriteAtomic(string path, Action<Stream> write)
     {
         string full = Path.GetFullPath(path);
         if (!CanWrite(full, out var problem)) throw new IOException(problem);
+        SweepStale(full, DateTime.UtcNow - StaleAfter);
         string temp = TempBeside(full);
+        FileStream? stream = null;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                write(stream);
-                stream.Flush(flushToDisk: true);
-            }
+            // Held open (and so locked) until it has replaced the file, so a sweep never takes it meanwhile.
+            stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            write(stream);
+            stream.Flush(flushToDisk: true);
             if (!OperatingSystem.IsWindows() && File.Exists(full)) File.SetUnixFileMode(temp, File.GetUnixFileMode(full));
+            // Windows renames no file that is open.
+            if (OperatingSystem.IsWindows()) { stream.Dispose(); stream = null; }
             File.Move(temp, full, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            stream?.Dispose();
+            stream = null;
             TryDelete(temp);
-            throw new IOException($"{e.Message}; the file on disk is unchanged", e);
+            // The runtime reports a file past the file system's (or the process's) size limit as an argument fault.
+            string why = e is ArgumentOutOfRangeException ? "the file is larger than the file system allows" : e.Message;
+            throw new IOException($"{why}; the file on disk is unchanged", e);
         }
-        catch
+        finally
         {
-            TryDelete(temp);
-            throw;
+            stream?.Dispose();
         }
     }
+
+    /// <summary>How long a temporary must have gone unwritten before a later save takes it for a dead one.</summary>
+    public static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
 
     /// <summary>A fresh name beside a file, hidden, ending like it (some writers pick the format by the ending).</summary>
     public static string TempBeside(string full) =>
         Path.Combine(Path.GetDirectoryName(full) ?? ".", $".{Path.GetFileNameWithoutExtension(full)}.{Guid.NewGuid():N}{Path.GetExtension(full)}");
+
+    /// <summary>Whether a name is one that <see cref="TempBeside"/> gives for this file (and no other).</summary>
+    public static bool IsTempOf(string full, string candidate)
+    {
+        string stem = "." + Path.GetFileNameWithoutExtension(full) + ".";
+        string ext = Path.GetExtension(full);
+        string name = Path.GetFileName(candidate);
+        if (name.Length != stem.Length + 32 + ext.Length
+            || !name.StartsWith(stem, StringComparison.Ordinal) || !name.EndsWith(ext, StringComparison.Ordinal)) return false;
+        foreach (char c in name.AsSpan(stem.Length, 32))
+            if (!char.IsAsciiHexDigitLower(c)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Removes the temporaries of this file that no save is writing: last written before
+    /// <paramref name="writtenBefore"/> and held open by nobody (a save holds its own, locked, until it
+    /// has moved it). Another file's temporaries are never touched. Best effort: what cannot be removed stays.
+    /// </summary>
+    public static void SweepStale(string full, DateTime writtenBefore)
+    {
+        string dir = Path.GetDirectoryName(full) ?? ".";
+        string[] found;
+        try
+        {
+            found = Directory.GetFiles(dir, "." + Path.GetFileNameWithoutExtension(full) + ".*" + Path.GetExtension(full));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return;
+        }
+        foreach (var f in found)
+        {
+            if (!IsTempOf(full, f)) continue;
+            try
+            {
+                if (File.GetLastWriteTimeUtc(f) >= writtenBefore) continue;
+                // Refused while a writer holds it.
+                using var claim = new FileStream(f, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+                File.Delete(f);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // In use, or not ours to remove: left as it is.
+            }
+        }
+    }
 
     private static void TryDelete(string path)
     {

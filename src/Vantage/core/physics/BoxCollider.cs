@@ -14,6 +14,13 @@ public sealed class BoxCollider : Component
     internal int order;
     internal int leaf = -1;
     internal bool loose;
+    // A collider whose box is exactly the same as one registered before it shares that one's leaf:
+    // twin runs on to the next such collider, grouped marks those reached only that way, head is the
+    // one in the leaf.
+    internal BoxCollider? twin;
+    internal BoxCollider? head;
+    internal bool grouped;
+    internal int groupChecked;
 
     public Vector3 Center
     {

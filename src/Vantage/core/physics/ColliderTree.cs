@@ -7,6 +7,8 @@ namespace Vantage.Core.Physics;
 /// the set of colliders has changed much, and refitted when colliders move (their transforms say so).
 /// Colliders added since the build, and those whose boxes cannot be kept (a pose that is not finite,
 /// or an object hung under a removed one), wait in a short list that every cast tests in full.
+/// Colliders with exactly the same box (a pile of copies of one block) share one leaf, so that a ray
+/// through the pile tests one box rather than all of them.
 /// </summary>
 internal sealed class ColliderTree
 {
@@ -33,6 +35,18 @@ internal sealed class ColliderTree
     private float[] keys = Array.Empty<float>();
     private Vector3[] itemMin = Array.Empty<Vector3>();
     private Vector3[] itemMax = Array.Empty<Vector3>();
+    private BoxCollider?[] groupTail = Array.Empty<BoxCollider?>();
+    private readonly Dictionary<BoxKey, int> sameBox = new();
+    private int refreshStamp;
+
+    // The exact inputs of the box test, bit for bit: colliders that agree on them are hit alike.
+    private readonly record struct BoxKey(int Sx, int Sy, int Sz, int Qx, int Qy, int Qz, int Qw, int Cx, int Cy, int Cz)
+    {
+        public static BoxKey Of(Vector3 s, Quaternion q, Vector3 c) => new(
+            Bits(s.X), Bits(s.Y), Bits(s.Z), Bits(q.X), Bits(q.Y), Bits(q.Z), Bits(q.W), Bits(c.X), Bits(c.Y), Bits(c.Z));
+
+        private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+    }
 
     public bool NeedsBuild => !built || loose.Count > 8 + itemCount / 16 || deadItems > 8 + itemCount / 2;
 
@@ -82,6 +96,7 @@ internal sealed class ColliderTree
             return;
         }
         if (moved.Count == 0) return;
+        refreshStamp++;
         // Many moved (a whole turned world): new leaf boxes first, then one pass up the tree.
         bool wholePass = moved.Count > 16 + itemCount / 8;
         foreach (var t in moved)
@@ -89,15 +104,24 @@ internal sealed class ColliderTree
             t.queuedForPhysics = false;
             foreach (var comp in t.gameObject.components)
             {
-                if (comp is not BoxCollider c || c.removed || c.leaf < 0) continue;
+                if (comp is not BoxCollider c || c.removed) continue;
+                // A pile that moves as one stays one; a copy that moves on its own leaves it.
+                var first = c.grouped ? c.head : c.twin is not null ? c : null;
+                if (first is not null && first.groupChecked != refreshStamp)
+                {
+                    first.groupChecked = refreshStamp;
+                    KeepSameBoxes(first);
+                }
+                if (c.leaf < 0) continue;
                 if (!Bounds(c, out var min, out var max))
                 {
-                    // Kept out of the tree from now on, and tested in full.
+                    // Kept out of the tree from now on, and tested in full, with any copies of it.
                     items[nodes[c.leaf].Item] = null;
                     c.leaf = -1;
                     c.loose = true;
                     loose.Add(c);
                     deadItems++;
+                    while (c.twin is { } m) Ungroup(c, m);
                     continue;
                 }
                 ref var leaf = ref nodes[c.leaf];
@@ -110,6 +134,35 @@ internal sealed class ColliderTree
         if (wholePass)
             for (int i = nodeCount - 1; i >= 0; i--)
                 if (nodes[i].Item < 0) Join(ref nodes[i]);
+    }
+
+    // Copies that no longer have the first one's box leave its group and are tested in full.
+    private void KeepSameBoxes(BoxCollider first)
+    {
+        var key = KeyOf(first);
+        var prev = first;
+        while (prev.twin is { } m)
+        {
+            if (KeyOf(m) == key) prev = m;
+            else Ungroup(prev, m);
+        }
+    }
+
+    private void Ungroup(BoxCollider prev, BoxCollider m)
+    {
+        prev.twin = m.twin;
+        m.twin = null;
+        m.head = null;
+        m.grouped = false;
+        if (m.removed) return;
+        m.loose = true;
+        loose.Add(m);
+    }
+
+    private static BoxKey KeyOf(BoxCollider c)
+    {
+        var t = c.transform;
+        return BoxKey.Of(t.LossyScale * c.Size, t.Rotation, t.TransformPoint(c.Center));
     }
 
     private void RefitUp(int n)
@@ -171,20 +224,41 @@ internal sealed class ColliderTree
             keys = new float[cap];
             itemMin = new Vector3[cap];
             itemMax = new Vector3[cap];
+            groupTail = new BoxCollider?[cap];
         }
-        else Array.Clear(items, 0, itemCount);
+        else
+        {
+            Array.Clear(items, 0, itemCount);
+            Array.Clear(groupTail, 0, itemCount);
+        }
         itemCount = 0;
+        sameBox.Clear();
         foreach (var c in colliders)
         {
-            if (c.removed) continue;
             c.leaf = -1;
             c.loose = false;
+            c.twin = null;
+            c.head = null;
+            c.grouped = false;
+            if (c.removed) continue;
             if (!Bounds(c, out var min, out var max))
             {
                 c.loose = true;
                 loose.Add(c);
                 continue;
             }
+            // In registration order, so each group runs from the collider registered first.
+            var key = KeyOf(c);
+            if (sameBox.TryGetValue(key, out int first))
+            {
+                var head = items[first]!;
+                (groupTail[first] ?? head).twin = c;
+                groupTail[first] = c;
+                c.head = head;
+                c.grouped = true;
+                continue;
+            }
+            sameBox.Add(key, itemCount);
             items[itemCount] = c;
             itemMin[itemCount] = min;
             itemMax[itemCount] = max;
@@ -294,7 +368,11 @@ internal sealed class ColliderTree
             if (!Meets(in node, o, d, inv, -slack, limit + slack + 1e-5f * limit)) continue;
             if (node.Item >= 0)
             {
-                if (items[node.Item] is { } c) q.Consider(c);
+                // The same box for the whole group: the first of it that the ray may hit is the one
+                // that testing every collider in registration order would keep.
+                var c = items[node.Item];
+                while (c is { twin: not null } && !PhysicsWorld.Testable(c, q.layerMask)) c = c.twin;
+                if (c is not null) q.Consider(c);
                 continue;
             }
             // The nearer child last, so it is taken first.

@@ -20,6 +20,9 @@ public sealed class PhysicsWorld
 
     internal PhysicsWorld(Game game) { this.game = game; }
 
+    /// <summary>Exact box tests made by every cast so far: what a cast costs, counted rather than timed.</summary>
+    internal long BoxTests { get; private set; }
+
     /// <summary>Nearest hit along the ray; a ray that starts inside a box does not hit that box.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1)
     {
@@ -32,6 +35,7 @@ public sealed class PhysicsWorld
         tree.Refresh(colliders);
         var q = new RayQuery(origin, dir, maxDistance, layerMask);
         tree.Cast(ref q);
+        BoxTests += q.boxTests;
         if (q.best is null) return false;
         hit.collider = q.best;
         hit.distance = q.bestDistance;

@@ -13,6 +13,7 @@ internal struct RayQuery
     public float bestDistance;
     public Vector3 bestNormal;
     private int bestOrder;
+    public int boxTests;
 
     public RayQuery(Vector3 origin, Vector3 dir, float maxDistance, int layerMask)
     {
@@ -24,6 +25,7 @@ internal struct RayQuery
         bestDistance = float.PositiveInfinity;
         bestNormal = default;
         bestOrder = int.MaxValue;
+        boxTests = 0;
     }
 
     /// <summary>
@@ -33,6 +35,7 @@ internal struct RayQuery
     public void Consider(BoxCollider c)
     {
         if (!PhysicsWorld.Testable(c, layerMask)) return;
+        boxTests++;
         if (!PhysicsWorld.HitBox(c, origin, dir, out float d, out var n)) return;
         if (d > maxDistance) return;
         if (d < bestDistance || (best is not null && d == bestDistance && c.order < bestOrder))

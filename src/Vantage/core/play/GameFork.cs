@@ -36,13 +36,39 @@ public sealed class GameFork
     private readonly List<(object from, object to)> tables = new();
     private readonly HashSet<object> shared;
     private Scene? vault;
+    private IReadOnlyList<Scene> inheritedVaults = Array.Empty<Scene>();
+    private Game? root;
+    private readonly HashSet<object> hooks = new(ReferenceEqualityComparer.Instance);
+
+    // One per thread, kept between copies: the identity map of a copy holds thousands of entries, and
+    // growing it anew each time was most of what a copy allocated.
+    [ThreadStatic] private static GameFork? spare;
 
     private GameFork() { shared = SharedStatics(); }
 
     /// <summary>Copies a game that is not being stepped at the moment.</summary>
     public static Game Copy(Game source)
     {
-        var fork = new GameFork();
+        var fork = spare ?? new GameFork();
+        spare = null;
+        try { return fork.CopyGame(source); }
+        finally
+        {
+            fork.map.Clear();
+            fork.pending.Clear();
+            fork.tables.Clear();
+            fork.vault = null;
+            fork.inheritedVaults = Array.Empty<Scene>();
+            fork.root = null;
+            fork.hooks.Clear();
+            spare = fork;
+        }
+    }
+
+    private Game CopyGame(Game source)
+    {
+        var fork = this;
+        root = source;
         // Host hooks stay with the original.
         fork.map[source.Sound] = SilentSound.Instance;
         if (source.Log.Sink is { } sink) fork.map[sink] = null;
@@ -51,7 +77,12 @@ public sealed class GameFork
         // Template prototypes are read-only copies of level data: shared, never copied (the copy gets a
         // cache of its own below).
         var cache = source.Globals.Get<LevelCache>();
-        if (cache is not null) fork.vault = cache.Vault;
+        if (cache is not null)
+        {
+            fork.vault = cache.Vault;
+            fork.inheritedVaults = cache.Inherited;
+        }
+        foreach (var hook in map.Keys) hooks.Add(hook);
         var copy = (Game)fork.Map(source)!;
         fork.Drain();
         if (cache is not null)
@@ -81,6 +112,9 @@ public sealed class GameFork
                 copy = MapDelegate((Delegate)o);
                 map[o] = copy;
                 return copy;
+            case PlanKind.Refused:
+                if (shared.Contains(o) || o is ILevelSource || o is ISessionService) break;
+                throw Refuse(o, plan.Refusal!);
         }
         if (shared.Contains(o) || o is ILevelSource || InVault(o)) { map[o] = o; return o; }
         if (o is ISessionService) { map[o] = null; return null; }
@@ -122,12 +156,23 @@ public sealed class GameFork
     private bool InVault(object o) => vault is not null && o switch
     {
         LevelCache => true,
-        Scene s => ReferenceEquals(s, vault),
-        GameObject g => ReferenceEquals(g.Scene, vault),
-        Component c => ReferenceEquals(c.gameObject?.Scene, vault),
-        Transform t => ReferenceEquals(t.gameObject.Scene, vault),
+        Scene s => IsVault(s),
+        GameObject g => IsVault(g.Scene),
+        Component c => IsVault(c.gameObject?.Scene),
+        Transform t => IsVault(t.gameObject.Scene),
         _ => false,
     };
+
+    // The game's own vault, or one it inherited from the game it was copied from: a copy of a copy
+    // must not copy the first game's prototypes (and, through their scene, the first game itself).
+    private bool IsVault(Scene? s)
+    {
+        if (s is null) return false;
+        if (ReferenceEquals(s, vault)) return true;
+        foreach (var v in inheritedVaults)
+            if (ReferenceEquals(s, v)) return true;
+        return false;
+    }
 
     private Delegate? MapDelegate(Delegate d)
     {
@@ -282,7 +327,7 @@ public sealed class GameFork
         }
     }
 
-    private enum PlanKind { Object, Shared, Delegate, FlatArray, Array, Table }
+    private enum PlanKind { Object, Shared, Delegate, FlatArray, Array, Table, Refused }
 
     private sealed class Plan
     {
@@ -291,6 +336,8 @@ public sealed class GameFork
         public FieldInfo[] StructFields = Array.Empty<FieldInfo>();
         public FieldInfo[] AllFields = Array.Empty<FieldInfo>();
         public bool ElementIsStruct;
+        /// <summary>Why a value of this type must not be copied (refused plans only).</summary>
+        public string? Refusal;
         public Action<object, object, GameFork>? Fixer;
         public bool HasReferences => ReferenceFields.Length > 0 || StructFields.Length > 0;
     }
@@ -300,8 +347,14 @@ public sealed class GameFork
     private static Plan MakePlan(Type t)
     {
         var plan = new Plan();
+        if (RefusalOf(t) is { } why)
+        {
+            plan.Kind = PlanKind.Refused;
+            plan.Refusal = why;
+            return plan;
+        }
         if (t == typeof(string) || typeof(MemberInfo).IsAssignableFrom(t) || typeof(Assembly).IsAssignableFrom(t)
-            || typeof(Module).IsAssignableFrom(t) || t.IsPointer || IsStateless(t))
+            || typeof(Module).IsAssignableFrom(t) || typeof(Exception).IsAssignableFrom(t) || IsStateless(t))
         {
             plan.Kind = PlanKind.Shared;
             return plan;
@@ -381,6 +434,82 @@ public sealed class GameFork
         }
         il.Emit(OpCodes.Ret);
         return dm.CreateDelegate<Action<object, object, GameFork>>();
+    }
+
+    // What a copy cannot own: an operating-system or native handle, a stream, a running task or
+    // thread, a raw pointer. A copy that shared one would act on the original's; one that duplicated
+    // the bits would free or close it twice. Such a field belongs in the host, or in a session service.
+    private static string? RefusalOf(Type t)
+    {
+        if (t.IsPointer || t.IsFunctionPointer) return "a pointer";
+        if (t == typeof(IntPtr) || t == typeof(UIntPtr)) return "a native handle";
+        if (typeof(SafeHandle).IsAssignableFrom(t) || typeof(CriticalHandle).IsAssignableFrom(t)) return "a native handle";
+        if (typeof(WaitHandle).IsAssignableFrom(t)) return "a wait handle";
+        if (typeof(Stream).IsAssignableFrom(t) || typeof(TextReader).IsAssignableFrom(t) || typeof(TextWriter).IsAssignableFrom(t)) return "a stream";
+        if (typeof(Task).IsAssignableFrom(t) || typeof(Thread).IsAssignableFrom(t) || typeof(CancellationTokenSource).IsAssignableFrom(t)
+            || typeof(Timer).IsAssignableFrom(t)) return "a task or thread";
+        if (t.IsArray || typeof(Delegate).IsAssignableFrom(t) || t.IsPrimitive || t.IsEnum || t == typeof(string)) return null;
+        // A field of one of these kinds makes its holder one (a struct of pointers copied as bits).
+        foreach (var f in InstanceFields(t))
+        {
+            var ft = f.FieldType;
+            if (ft.IsPointer || ft.IsFunctionPointer) return $"a pointer (its field {f.Name})";
+            if ((ft == typeof(IntPtr) || ft == typeof(UIntPtr)) && !IsRuntimeOwned(f.DeclaringType!)) return $"a native handle (its field {f.Name})";
+            if (ft.IsValueType && !ft.IsPrimitive && !ft.IsEnum && ft != t && !IsRuntimeOwned(ft) && PlanOf(ft).Refusal is { } inner)
+                return $"{inner} (its field {f.Name})";
+        }
+        return null;
+    }
+
+    // The runtime's own types keep handles to what the runtime shares (type handles, method pointers).
+    private static bool IsRuntimeOwned(Type t) => t.Assembly == typeof(object).Assembly;
+
+    private InvalidOperationException Refuse(object o, string why)
+        => new($"a copy of the game would reach {why}, {o.GetType().FullName}, at {PathOf(o)}; keep it out of the scene (in the host or a session service)");
+
+    // Only on the way to an error: the shortest chain of fields from the game to the refused object.
+    private string PathOf(object target)
+    {
+        if (root is null) return "?";
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance) { root };
+        var todo = new Queue<(object o, string path)>();
+        todo.Enqueue((root, "game"));
+        while (todo.Count > 0 && seen.Count < 200_000)
+        {
+            var (o, path) = todo.Dequeue();
+            void Visit(object? v, string p)
+            {
+                if (v is null || v is string || v is MemberInfo || v.GetType().IsPrimitive) return;
+                if (!seen.Add(v)) return;
+                if (ReferenceEquals(v, target)) throw new PathFound(p);
+                // Only where the copy itself goes: not into what it shares or leaves behind.
+                if (hooks.Contains(v) || shared.Contains(v) || v is ILevelSource || v is ISessionService || InVault(v)) return;
+                if (v is Delegate d && d.Target is { } dt && dt.GetType().Assembly != GameAssembly) return;
+                todo.Enqueue((v, p));
+            }
+            try
+            {
+                if (o is Array a)
+                {
+                    if (a.Rank == 1 && !a.GetType().GetElementType()!.IsPointer)
+                        for (int i = 0; i < a.Length; i++) Visit(a.GetValue(i), $"{path}[{i}]");
+                    continue;
+                }
+                foreach (var f in InstanceFields(o.GetType()))
+                    if (!f.FieldType.IsPointer && !f.FieldType.IsFunctionPointer) Visit(f.GetValue(o), $"{path}.{FieldName(f)}");
+            }
+            catch (PathFound found) { return found.Path; }
+        }
+        return "?";
+    }
+
+    // A property's backing field reads as the property.
+    private static string FieldName(FieldInfo f)
+        => f.Name.StartsWith('<') && f.Name.IndexOf('>') is > 1 and var end ? f.Name[1..end] : f.Name;
+
+    private sealed class PathFound(string path) : Exception
+    {
+        public string Path { get; } = path;
     }
 
     private static IEnumerable<FieldInfo> InstanceFields(Type t)

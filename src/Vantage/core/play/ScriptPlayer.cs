@@ -115,7 +115,8 @@ public sealed class ScriptPlayer
         if (cam is null) return false;
         int w = game.Screen.Width, h = game.Screen.Height;
         var t = obj.transform;
-        var candidates = new[]
+        // On the stack: the keyboard cursor asks this of every block it might ring.
+        Span<Vector3> candidates = stackalloc Vector3[]
         {
             t.Position + Vector3.UnitY * 0.45f,
             t.Position,

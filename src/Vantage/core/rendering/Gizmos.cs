@@ -28,7 +28,9 @@ public sealed class Gizmos
         Clear();
         var game = scene.game;
         foreach (var b in scene.behaviours)
-            if ((b.overrides & LifecycleMask.Gizmos) != 0 && b.IsActiveAndEnabled)
-                game.Guard(b, (b, gizmos: this), static x => x.b.OnDrawGizmos(x.gizmos));
+            // Drawing that failed once would fail at every frame of the debug view: it is not asked again.
+            if ((b.overrides & LifecycleMask.Gizmos) != 0 && !b.gizmosFailed && b.IsActiveAndEnabled
+                && !game.Guard(b, (b, gizmos: this), static x => x.b.OnDrawGizmos(x.gizmos), "debug drawing switched off"))
+                b.gizmosFailed = true;
     }
 }

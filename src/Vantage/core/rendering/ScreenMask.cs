@@ -7,4 +7,7 @@ namespace Vantage.Core.Rendering;
 public sealed class ScreenMask : Component
 {
     [NotInLevel] public float coverage;
+
+    /// <summary>Covers by fading the whole screen rather than closing an iris on it (reduced motion).</summary>
+    [NotInLevel] public bool fade;
 }

@@ -14,6 +14,7 @@ public abstract class Behaviour : Component
 
     internal bool created;
     internal bool started;
+    internal bool gizmosFailed;
     internal readonly LifecycleMask overrides;
 
     protected Behaviour()

@@ -6,7 +6,7 @@ namespace Vantage.Core.Scenes;
 public sealed class GameObject : SceneItem
 {
     public string name;
-    public string tag = "Untagged";
+    private string tagValue = "Untagged";
     private int layerValue;
     private bool activeSelf = true;
     internal Scene? scene;
@@ -32,6 +32,18 @@ public sealed class GameObject : SceneItem
 
     public Scene? Scene => scene;
 
+    /// <summary>The object's tag ("MainCamera" marks the main camera).</summary>
+    public string tag
+    {
+        get => tagValue;
+        set
+        {
+            if (value == tagValue) return;
+            tagValue = value;
+            scene?.LookupsChanged();
+        }
+    }
+
     public int layer
     {
         get => layerValue;
@@ -55,7 +67,12 @@ public sealed class GameObject : SceneItem
         }
     }
 
-    public void SetActive(bool value) => activeSelf = value;
+    public void SetActive(bool value)
+    {
+        if (value == activeSelf) return;
+        activeSelf = value;
+        scene?.LookupsChanged();
+    }
 
     public IReadOnlyList<Component> Components => components;
 

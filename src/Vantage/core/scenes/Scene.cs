@@ -23,6 +23,7 @@ public sealed class Scene
     private int removalDepth;
     private readonly List<GameObject> rootScratch = new();
     private bool behavioursDirty;
+    private readonly LookupCache lookups = new();
 
     internal Scene(Game game) { this.game = game; }
 
@@ -51,12 +52,14 @@ public sealed class Scene
     internal void AttachRoot(GameObject o)
     {
         StructureVersion++;
+        lookups.ForgetAll();
         if (!roots.Contains(o)) roots.Add(o);
     }
 
     internal void DetachRoot(GameObject o)
     {
         StructureVersion++;
+        lookups.ForgetAll();
         roots.Remove(o);
     }
 
@@ -83,9 +86,13 @@ public sealed class Scene
 
     internal bool IsGameScene => ReferenceEquals(game.Scene, this);
 
+    /// <summary>An object was switched on or off, or retagged: what lookups found may have changed.</summary>
+    internal void LookupsChanged() => lookups.ForgetAll();
+
     internal void Register(Component c)
     {
         StructureVersion++;
+        lookups.Added(c);
         // Only the game's own scene is cast against: template prototypes live in a scene of their own.
         if (c is BoxCollider bc && IsGameScene) game.Physics.ColliderAdded(bc);
         if (c is Animator an) animators.Add(an);
@@ -171,11 +178,17 @@ public sealed class Scene
     // only active objects, as a level expects of what is switched off; lookups of authoring and play
     // scripts (by id, by name) and the saver's walk see every object, shown or not.
 
-    /// <summary>The first component of type <typeparamref name="T"/> on an active object, in hierarchy order.</summary>
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> on an active object, in hierarchy order.
+    /// The answer is kept until a change could alter it, so asking at every tap costs no walk.
+    /// </summary>
     public T? FindFirst<T>() where T : class
     {
+        int slot = LookupCache.SlotOf<T>.Index;
+        if (lookups.TryGet(slot, out var known)) return (T?)known;
         var v = new FirstComponent<T>();
         Hierarchy.Walk(this, ObjectFilter.ActiveOnly, ref v);
+        lookups.Set(slot, v.Found);
         return v.Found;
     }
 
@@ -213,9 +226,12 @@ public sealed class Scene
     /// <summary>The first active camera tagged "MainCamera", else the first active camera.</summary>
     public Camera? FindMainCamera()
     {
+        if (lookups.TryGet(LookupCache.MainCameraSlot, out var known)) return (Camera?)known;
         var v = new MainCameraSearch();
         Hierarchy.Walk(this, ObjectFilter.ActiveOnly, ref v);
-        return v.Tagged ?? v.First;
+        var cam = v.Tagged ?? v.First;
+        lookups.Set(LookupCache.MainCameraSlot, cam);
+        return cam;
     }
 
     /// <summary>Every object, in hierarchy order (the saver wants them all, shown or not).</summary>

@@ -14,7 +14,10 @@ public sealed class Scheduler
         public double wakeAt; // game time; NaN = next frame
         public long yieldedFrame;
         public TaskHandle? waitFor; // another task this one waits on
+        public bool more; // what the latest move returned
     }
+
+    private static readonly Action<Running> MoveNext = static r => r.more = r.routine.MoveNext();
 
     private sealed class Call
     {
@@ -167,21 +170,8 @@ public sealed class Scheduler
     // Moves the task to its next yield; false once it has ended (or failed).
     private bool Advance(Running r)
     {
-        bool more;
-        if (game.RethrowExceptions) more = r.routine.MoveNext();
-        else
-        {
-            try
-            {
-                more = r.routine.MoveNext();
-            }
-            catch (Exception ex)
-            {
-                game.LogException(r.owner, ex);
-                more = false;
-            }
-        }
-        if (!more || r.handle.stopped) return false;
+        // A task that fails has ended.
+        if (!game.Guard(r.owner, r, MoveNext, "task ended") || !r.more || r.handle.stopped) return false;
         var y = r.routine.Current;
         r.yieldedFrame = game.Time.FrameCount;
         r.wakeAt = y is Wait w ? game.Time.GameTime + SafeSeconds(w.Seconds) : double.NaN;

@@ -31,6 +31,7 @@ public sealed class Tween
     internal Action<float>? setter;
     internal Vector3[]? waypoints;
     internal Vector3 applied; // the shake offset this tween currently adds
+    internal Vector3 startOffset; // where a shake begins: rest, or the offset of the shake it replaced
     internal SceneItem? owner;
     internal Action? onComplete;
 

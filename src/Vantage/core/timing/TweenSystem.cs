@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Vantage.Core.Timing;
 
 /// <summary>
-/// Moves, rotations, scales, shakes and value tweens. A new move, rotate or scale on a transform ends the
-/// running one of that kind (the last started wins). Shakes are offsets over whatever the other writers
-/// set, seen only when drawing, and always end at zero.
+/// Moves, rotations, scales, shakes and value tweens. A new move, rotate, scale or shake on a transform
+/// ends the running one of that kind (the last started wins). Shakes are offsets over whatever the other
+/// writers set, seen only when drawing, and always end at zero.
 /// </summary>
 public sealed class TweenSystem
 {
@@ -93,10 +93,17 @@ public sealed class TweenSystem
 
     private Tween Begin(Transform t, TweenChannel ch, float duration)
     {
-        if (ch is TweenChannel.Position or TweenChannel.Rotation or TweenChannel.Scale)
-            foreach (var o in tweens)
-                if (o.target == t && o.channel == ch && !o.killed) o.killed = true;
-        return new Tween { target = t, channel = ch, duration = SafeDuration(duration), owner = t.gameObject };
+        var tw = new Tween { target = t, channel = ch, duration = SafeDuration(duration), owner = t.gameObject };
+        bool shake = ch is TweenChannel.ShakePosition or TweenChannel.ShakeScale;
+        foreach (var o in tweens)
+        {
+            if (o.target != t || o.channel != ch || !o.IsActive) continue;
+            // Two shakes at once would add up past either one's strength (a scale turned inside out):
+            // the new one takes over from where the old one has the object, and the old one ends.
+            if (shake) tw.startOffset = o.applied;
+            Kill(o);
+        }
+        return tw;
     }
 
     private Tween Started(Tween tw)
@@ -172,6 +179,8 @@ public sealed class TweenSystem
     private void Finish(Tween tw)
     {
         Apply(tw, 1f);
+        // Its setter failed: stopped, not finished.
+        if (tw.killed) return;
         tw.completed = true;
         ReleaseShake(tw);
         if (tw.onComplete is { } cb) game.Guard(tw.owner, cb);
@@ -228,7 +237,7 @@ public sealed class TweenSystem
             case TweenChannel.ShakeScale:
             {
                 if (tw.waypoints is null) break;
-                var off = Sample(tw.waypoints, raw);
+                var off = Sample(tw.waypoints, tw.startOffset, raw);
                 if (tw.snapping) off = new Vector3(MathF.Round(off.X), MathF.Round(off.Y), MathF.Round(off.Z));
                 if (tw.channel == TweenChannel.ShakePosition) t!.PositionOffset += off - tw.applied;
                 else t!.ScaleOffset += off - tw.applied;
@@ -237,20 +246,22 @@ public sealed class TweenSystem
             }
             case TweenChannel.Value:
                 // The setter is game code: a failure is logged like any behaviour's and the frame goes on.
-                if (tw.setter is { } set)
-                    game.Guard(tw.owner, (set, v: raw >= 1f ? tw.toF : tw.fromF + (tw.toF - tw.fromF) * e), static s => s.set(s.v));
+                if (tw.setter is { } set
+                    && !game.Guard(tw.owner, (set, v: raw >= 1f ? tw.toF : tw.fromF + (tw.toF - tw.fromF) * e), static s => s.set(s.v), "tween stopped"))
+                    Kill(tw);
                 break;
         }
     }
 
-    // Swings run from rest through each waypoint and back to rest at the end.
-    private static Vector3 Sample(Vector3[] pts, float t)
+    // Swings run from the start (rest, or where a replaced shake left off) through each waypoint and
+    // back to rest at the end.
+    private static Vector3 Sample(Vector3[] pts, Vector3 start, float t)
     {
         if (t >= 1f) return Vector3.Zero;
         float x = Mathx.Clamp01(t) * pts.Length;
         int i = Math.Min((int)x, pts.Length - 1);
         float f = x - i;
-        var from = i == 0 ? Vector3.Zero : pts[i - 1];
+        var from = i == 0 ? start : pts[i - 1];
         return Vector3.Lerp(from, pts[i], f);
     }
 

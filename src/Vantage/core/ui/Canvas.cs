@@ -15,6 +15,14 @@ public sealed class Canvas : Component
     public SoundClip? pressClip;
     public float pressVolume = 0.5f;
 
+    /// <summary>The keyboard focus: a ring of this colour round the focused button, with a gap of the gap colour inside it.</summary>
+    public Colour focusColor = new(0x24 / 255f, 0x1d / 255f, 0x30 / 255f);
+    public Colour focusGapColor = Colour.White;
+
+    /// <summary>Widths of the focus ring and of its gap, in interface units.</summary>
+    public const float FocusWidth = 4f;
+    public const float FocusGap = 3f;
+
     /// <summary>Lower sort orders first; stable, so hierarchy order breaks ties: the order canvases are drawn in.</summary>
     public static void SortForDrawing(List<Canvas> canvases)
     {

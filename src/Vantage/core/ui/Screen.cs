@@ -24,6 +24,12 @@ public sealed class Screen
         return s > 0.05f ? s : 0.05f;
     }
 
+    /// <summary>How much larger than set the texts that follow the player's text size are drawn (1 normal).</summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>How wide text is in the font it is drawn with; the host gives its font's, headless runs a safe estimate.</summary>
+    public ITextMeasure TextMeasure { get; set; } = ApproxTextMeasure.Instance;
+
     /// <summary>The window's width in interface units.</summary>
     public float UnitWidth => Width / UiScale;
 }

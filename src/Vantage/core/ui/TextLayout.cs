@@ -98,7 +98,7 @@ public static class TextLayout
     public static float AvailableWidth(UIText t, Screen screen)
     {
         float k = screen.UiScale;
-        float margin = EdgeMargin * k;
+        float margin = (t.edgeMargin > 0f ? t.edgeMargin : EdgeMargin) * k;
         float x = t.transform.Position.X;
         float room = t.align switch
         {
@@ -114,7 +114,7 @@ public static class TextLayout
     /// <summary>The screen rectangle (min, max corners; origin bottom-left) a label covers when drawn.</summary>
     public static (Vector2 min, Vector2 max) Bounds(UIText t, Screen screen, ITextMeasure measure, List<Range> scratch)
     {
-        float size = t.fontSize * MathF.Abs(t.transform.LossyScale.Y);
+        float size = t.SizeOn(screen) * MathF.Abs(t.transform.LossyScale.Y);
         size = Wrap(t.text, size, AvailableWidth(t, screen), measure, scratch);
         float width = 0f;
         foreach (var r in scratch) width = MathF.Max(width, measure.Width(t.text.AsSpan(r), size));

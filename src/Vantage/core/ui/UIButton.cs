@@ -22,6 +22,14 @@ public sealed class UIButton : Component
     [NotInLevel]
     public bool focused;
 
+    /// <summary>Held down by the pointer, which is still on it: drawn pressed, and it acts when let go here.</summary>
+    [NotInLevel]
+    public bool pressed;
+
+    /// <summary>Called when a press lands on the button, before it is let go (a slider starts to follow the pointer).</summary>
+    [NotInLevel]
+    public Action? onPointerDown;
+
     /// <summary>Takes the focus first when its panel opens to the keyboard or a pad (the safe answer of a question).</summary>
     public bool preferFocus;
 

@@ -5,7 +5,8 @@ namespace Vantage.Core.UI;
 /// <summary>
 /// Lays its object's children out in rows of cells, centred on the object, and sizes a panel around
 /// them, with room above for a header and below for a footer. As many columns as the preferred count,
-/// more when the rows would run past the most allowed, never past the widest count.
+/// more when the rows would run past the most allowed, never past the widest count nor past the
+/// window's width.
 /// </summary>
 public sealed class UIGridLayout : Behaviour
 {
@@ -38,12 +39,19 @@ public sealed class UIGridLayout : Behaviour
     public void Arrange()
     {
         cells.Clear();
-        foreach (var c in transform.Children)
+        // By index: this runs every frame, and a foreach over the list's interface would allocate.
+        for (int i = 0; i < transform.ChildCount; i++)
+        {
+            var c = transform.GetChild(i);
             if (c.gameObject.ActiveSelf && !c.gameObject.removed) cells.Add(c);
+        }
         int n = cells.Count;
         int cols = Math.Max(1, preferredColumns);
         if (maxRows > 0 && n > cols * maxRows) cols = (n + maxRows - 1) / maxRows;
         if (maxColumns > 0) cols = Math.Min(cols, maxColumns);
+        // Never wider than the window, so a narrow window takes more rows instead.
+        float room = Game.Screen.UnitWidth - 2f * (InterfaceLayout.SideMargin + sidePadding);
+        cols = Math.Min(cols, Math.Max(1, (int)((room + spacing.X) / (cellSize.X + spacing.X))));
         cols = Math.Max(1, Math.Min(cols, Math.Max(n, 1)));
         int rows = n == 0 ? 0 : (n + cols - 1) / cols;
         Columns = cols;

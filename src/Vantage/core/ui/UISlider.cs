@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Vantage.Core.UI;
 
 /// <summary>
-/// A slider: its object's rect is the track. A press on the track takes the value under the pointer and
-/// drags it while the touch is held; keys and pads step it. The fill and knob follow the value.
+/// A slider: its object's rect is the track (its hit padding makes a thin track easy to press). A press
+/// on the track takes the value under the pointer; a press on the knob takes hold of the knob where it
+/// was touched, so the value does not jump. Either drags while the touch is held; keys and pads step
+/// it. The fill and knob follow the value.
 /// </summary>
 public sealed class UISlider : Behaviour
 {
@@ -25,6 +27,8 @@ public sealed class UISlider : Behaviour
     [NotInLevel] public Action<float>? onValueChanged;
 
     private bool dragging;
+    // From the pointer to the knob's centre, in pixels, while the knob is held.
+    private float grabOffset;
 
     public bool Dragging => dragging;
 
@@ -38,13 +42,25 @@ public sealed class UISlider : Behaviour
     protected internal override void OnCreate()
     {
         var button = GetComponent<UIButton>();
-        if (button is not null) button.onClick += BeginDrag;
+        if (button is not null) button.onPointerDown += BeginDrag;
     }
 
     private void BeginDrag()
     {
         dragging = true;
+        grabOffset = 0f;
+        var pointer = Game.Input.PointerPosition;
+        if (knob is not null && knob.GetComponent<UIRect>() is { } k && Inside(k, pointer))
+            grabOffset = knob.transform.Position.X - pointer.X;
         FollowPointer();
+    }
+
+    // The knob lets presses through to the track, so its own rect is tested here.
+    private static bool Inside(UIRect r, Vector2 p)
+    {
+        var c = r.transform.Position;
+        var s = r.transform.LossyScale;
+        return MathF.Abs(p.X - c.X) <= r.size.X * MathF.Abs(s.X) * 0.5f && MathF.Abs(p.Y - c.Y) <= r.size.Y * MathF.Abs(s.Y) * 0.5f;
     }
 
     /// <summary>Moves the value by whole steps (negative for down).</summary>
@@ -71,7 +87,7 @@ public sealed class UISlider : Behaviour
         float width = track.size.X * MathF.Abs(transform.LossyScale.X);
         if (width <= 0f) return;
         float left = transform.Position.X - width * 0.5f;
-        Fraction = (Game.Input.PointerPosition.X - left) / width;
+        Fraction = (Game.Input.PointerPosition.X + grabOffset - left) / width;
     }
 
     private void Set(float v)

@@ -21,4 +21,13 @@ public sealed class UIText : Component
 
     /// <summary>Widest a line may be, in interface units; 0 for the screen's width.</summary>
     public float maxWidth;
+
+    /// <summary>Interface units kept clear between its lines and the screen's edges; 0 for the usual margin.</summary>
+    public float edgeMargin;
+
+    /// <summary>Drawn larger when the player asks for large text (the hint, notices).</summary>
+    public bool followsTextSize;
+
+    /// <summary>The size it is drawn at on this screen, before its object's scale.</summary>
+    public float SizeOn(Screen screen) => followsTextSize ? fontSize * screen.TextScale : fontSize;
 }

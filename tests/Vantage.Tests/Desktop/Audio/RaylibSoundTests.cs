@@ -12,6 +12,7 @@ namespace Vantage.Tests.Desktop.Audio;
 // Plays through the real audio device in a child process, so the device's native state never
 // touches the test host, and records what reaches the sound server.
 [Collection(nameof(RaylibSoundTests))]
+[Trait("Category", "Slow")]
 public class RaylibSoundTests
 {
     readonly ITestOutputHelper _out;

@@ -115,6 +115,8 @@ public class PointerDispatchTests
         panel.SetActive(true);
         game.Input.SetTouch(TouchPhase.Began, Centre);
         runner.Frame();
+        game.Input.SetTouch(TouchPhase.Ended, Centre);
+        runner.Frame();
         Assert.Equal((1, 1), (presses(), block.clicks));
     }
 

@@ -48,16 +48,19 @@ public class ContentBoundaryTests
     }
 
     [Fact]
-    public void A_long_chain_of_templates_is_refused_without_running_out_of_stack()
+    public void A_chain_of_templates_may_be_32_deep_and_no_deeper()
     {
+        // The depth is checked before each template is read, so no chain, however long, can run the
+        // loader out of stack; one past the limit shows it.
+        int limit = LevelLibrary.MaxTemplateChain;
         using var content = new TempContent(("templates/t0.json", Block));
-        for (int i = 1; i <= 8000; i++) content.Write($"templates/t{i}.json", $"{{ \"template\": \"t{i - 1}\" }}\n");
-        content.Write("long.json", "{ \"objects\": [{ \"id\": \"a\", \"template\": \"t8000\" }] }");
-        content.Write("short.json", "{ \"objects\": [{ \"id\": \"a\", \"template\": \"t20\" }] }");
+        for (int i = 1; i <= limit; i++) content.Write($"templates/t{i}.json", $"{{ \"template\": \"t{i - 1}\" }}\n");
+        content.Write("long.json", $"{{ \"objects\": [{{ \"id\": \"a\", \"template\": \"t{limit}\" }}] }}");
+        content.Write("full.json", $"{{ \"objects\": [{{ \"id\": \"a\", \"template\": \"t{limit - 1}\" }}] }}");
         var e = Assert.Throws<LevelFileException>(() => LevelLibrary.LoadFile(content.PathOf("long.json")));
         Assert.Contains("more than 32 deep", e.Message);
         var game = new Game { RethrowExceptions = true };
-        LevelLibrary.LoadFile(content.PathOf("short.json")).Build(game.Scene);
+        LevelLibrary.LoadFile(content.PathOf("full.json")).Build(game.Scene);
         Assert.NotNull(game.Scene.FindById("a")!.GetComponent<BoxCollider>());
     }
 

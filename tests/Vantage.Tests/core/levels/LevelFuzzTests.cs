@@ -26,6 +26,7 @@ public class LevelFuzzTests
 
     /// <summary>A few thousand mutants here; the long run is the benchmark project's "fuzz" option.</summary>
     [Fact]
+    [Trait("Category", "Slow")]
     public void Mutated_content_files_are_rejected_in_one_line_or_play_cleanly()
     {
         var (results, time) = Fuzz(seed: 1, count: 4000, workers: Math.Clamp(Environment.ProcessorCount, 2, 8));

@@ -89,6 +89,21 @@ public class LevelSaveTests
         Assert.DoesNotContain("\"b0\": {", json);
     }
 
+    [Fact]
+    public void A_component_gone_from_an_object_or_a_part_takes_its_entry_with_it()
+    {
+        var (game, doc) = LevelFieldTests.BuildTricky(editing: true);
+        var s = game.Scene;
+        var part = s.FindById("loader/b1")!;
+        part.RemoveComponent(part.GetComponent<UIButton>()!);
+        var probe = s.FindById("probe1")!;
+        probe.RemoveComponent(probe.GetComponent<LevelProbe>()!);
+        doc.UpdateFromScene();
+        string json = doc.ToJson();
+        Assert.Contains("\"b1\": { \"position\": [300, 50, 0], \"components\": { \"UIText\": { \"text\": \"Two\" } } }", json);
+        Assert.DoesNotContain("\"label\": \"one\"", json);
+    }
+
     internal static void CopyDir(string from, string to)
     {
         foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))

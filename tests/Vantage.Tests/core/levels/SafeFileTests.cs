@@ -53,4 +53,36 @@ public class SafeFileTests
         Assert.Contains(expected, e.Message);
         Assert.Equal("{ \"objects\": [] }\n", File.ReadAllText(content.PathOf("level.json")));
     }
+
+    [Fact]
+    public void A_save_sweeps_the_dead_temporaries_of_its_own_file_and_nothing_else()
+    {
+        using var content = new TempContent(("level.json", "{ \"objects\": [] }\n"), ("other.json", "{ \"objects\": [] }\n"));
+        string level = content.PathOf("level.json");
+        var old = DateTime.UtcNow - SafeFile.StaleAfter - TimeSpan.FromMinutes(1);
+        string Temp(string of, string name, bool stale)
+        {
+            string p = name.Length > 0 ? content.PathOf(name) : SafeFile.TempBeside(content.PathOf(of));
+            File.WriteAllText(p, "{ \"objects\": [ { \"id\"");
+            if (stale) File.SetLastWriteTimeUtc(p, old);
+            return p;
+        }
+        var cases = new (string what, string path, bool swept)[]
+        {
+            ("a dead save of this file", Temp("level.json", "", stale: true), true),
+            ("one being written this very moment", Temp("level.json", "", stale: false), false),
+            ("a dead save of another file", Temp("other.json", "", stale: true), false),
+            ("a name that only looks like one", Temp("", ".level.0123456789abcdef0123456789ABCDEF.json", stale: true), false),
+            ("another file's, whose name starts like this one's", Temp("", ".level.x.0123456789abcdef0123456789abcdef.json", stale: true), false),
+        };
+        string held = Temp("level.json", "", stale: true);
+        using (new FileStream(held, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            LevelLibrary.LoadFile(level).Save();
+            Assert.True(File.Exists(held), "a temporary its writer holds open stays, however old");
+        }
+        foreach (var (what, path, swept) in cases)
+            Assert.True(File.Exists(path) != swept, what);
+        Assert.Equal("{ \"objects\": [] }\n", File.ReadAllText(level));
+    }
 }

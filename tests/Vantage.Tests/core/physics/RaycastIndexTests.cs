@@ -186,6 +186,68 @@ public class RaycastIndexTests
     }
 
     [Fact]
+    public void A_pile_of_copies_of_one_box_costs_a_ray_one_test_and_changes_in_it_are_still_seen()
+    {
+        // 2,000 copies of one block in one place, under a parent, among a few blocks around them.
+        var g = new Game();
+        var pileRoot = g.Scene.CreateObject("pile");
+        pileRoot.transform.Position = new Vector3(0.25f, 0, 0);
+        var pile = new List<GameObject>();
+        for (int i = 0; i < 2000; i++)
+        {
+            var o = g.Scene.CreateObject("c" + i, pileRoot.transform);
+            o.layer = 8;
+            o.AddComponent<BoxCollider>();
+            pile.Add(o);
+        }
+        for (int i = 0; i < 6; i++)
+        {
+            var o = g.Scene.CreateObject("n" + i);
+            o.transform.Position = new Vector3(i - 2.5f, 0.2f * i, 1.5f);
+            o.layer = 8;
+            o.AddComponent<BoxCollider>();
+        }
+        var physics = g.Physics;
+        var down = Vector3.Normalize(new Vector3(0.5f, -0.7071f, 0.5f));
+
+        void Check(string after, bool cheap = true)
+        {
+            for (int i = 0; i < 24; i++)
+            {
+                var origin = new Vector3(-6 + 0.2f * (i % 6) + (i / 6) * 0.05f, 8, -6 + 0.15f * (i % 5));
+                foreach (int mask in new[] { -1, 1 << 8, 1 << 9 })
+                {
+                    long before = physics.BoxTests;
+                    bool a = physics.Raycast(origin, down, out var fast, float.PositiveInfinity, mask);
+                    long tests = physics.BoxTests - before;
+                    bool b = physics.RaycastEveryCollider(origin, down, out var plain, float.PositiveInfinity, mask);
+                    Assert.True(a == b && ReferenceEquals(fast.collider, plain.collider) && fast.distance == plain.distance,
+                        $"after {after}, ray {i} mask {mask}: {(a ? fast.gameObject.name : "none")} against {(b ? plain.gameObject.name : "none")}");
+                    if (cheap) Assert.True(tests <= 16, $"after {after}, ray {i} mask {mask}: {tests} box tests");
+                }
+            }
+        }
+
+        Check("the build");
+        pile[0].layer = 9;
+        pile[1].GetComponent<BoxCollider>()!.enabled = false;
+        pile[2].SetActive(false);
+        Check("the first copies put on another layer, switched off and hidden");
+        g.Scene.Remove(pile[3]);
+        Check("a copy removed");
+        pile[4].transform.Position += new Vector3(0, 0.5f, 0);
+        Check("a copy moved out of the pile, on top of it");
+        pileRoot.transform.RotateWorldAxis(Vector3.UnitY, 90f);
+        pileRoot.transform.Position = new Vector3(-1, 0, 0.5f);
+        Check("the pile turned and moved as one");
+        pile[0].transform.Position = new Vector3(float.NaN, 0, 0);
+        Check("the first copy given a pose that is not finite", cheap: false);
+        Check("the pile grouped again");
+        for (int i = 10; i < 40; i++) g.Scene.CreateObject("late" + i).AddComponent<BoxCollider>();
+        Check("copies added at the origin after the build", cheap: false);
+    }
+
+    [Fact]
     public void Far_and_huge_coordinates_and_rays_without_a_direction()
     {
         var g = new Game();

@@ -113,10 +113,20 @@ public class GameForkTests
         // Copies of copies too: a reference left pointing back would drag the original along.
         var copy = GameFork.Copy(GameFork.Copy(game));
         var original = Reachable(game);
+        // Template prototypes are read-only level data that every copy shares; all else is its own.
+        var vault = LevelCache.Of(game).Vault;
         foreach (var o in Reachable(copy))
-            if (o is SceneItem or Transform or Tween or CharacterAbility)
+            if (o is SceneItem or Transform or Tween or CharacterAbility && !InScene(o, vault))
                 Assert.False(original.Contains(o), $"the copy reaches the original's {o.GetType().Name} {o}");
     }
+
+    private static bool InScene(object o, Scene scene) => o switch
+    {
+        GameObject g => g.Scene == scene,
+        Component c => c.gameObject?.Scene == scene,
+        Transform t => t.gameObject.Scene == scene,
+        _ => false,
+    };
 
     private static HashSet<object> Reachable(Game game)
     {
@@ -127,6 +137,8 @@ public class GameForkTests
         {
             var o = todo.Pop();
             if (o is string or Type or MemberInfo or ILevelSource || !seen.Add(o)) continue;
+            // A prototype's scene leads back to the game that read the template: not the copy's to own.
+            if (o is Scene s && s != game.Scene) continue;
             if (o is Delegate d) { if (d.Target is { } t) todo.Push(t); continue; }
             if (o is Array a)
             {
@@ -139,5 +151,64 @@ public class GameForkTests
                     if (!f.FieldType.IsPrimitive && f.GetValue(o) is { } v) todo.Push(v);
         }
         return seen;
+    }
+
+    // The host's sound keeps what no copy may own: a native buffer behind a pointer.
+    private sealed unsafe class HostSound : ISoundSystem
+    {
+        public byte* buffer = (byte*)1;
+        public void PlayOneShot(SoundClip clip, System.Numerics.Vector3 at, float volume) { }
+        public void StartMusic(MusicSource source) { }
+        public void StopMusic(MusicSource source) { }
+        public float MusicVolume { get; set; } = 1f;
+        public float EffectsVolume { get; set; } = 1f;
+    }
+
+    [Theory]
+    [InlineData("rings-1")] // "Loop": its ring keeps the template block it was built from
+    [InlineData("rings-2")] // "Spiral"
+    public void A_copy_of_a_copy_shares_the_template_prototypes_and_leaves_the_host_behind(string name)
+    {
+        var lib = LevelLibrary.Open(ContentDir);
+        var game = new Game(new HostSound()) { RethrowExceptions = true };
+        game.Scenes.Source = lib;
+        game.Scenes.LoadNow(Enumerable.Range(0, lib.Count).First(i => lib.NameOf(i) == name));
+        new GameRunner(game).RunFrames(30);
+
+        // The hint's search copies the player's game, then copies the copy for every state.
+        var copy = GameFork.Copy(GameFork.Copy(game));
+        Assert.IsType<SilentSound>(copy.Sound);
+        GameObject? Prefab(Game g) => (GameObject?)(g.Scene.FindFirst<MobiusCircle>()?.cubePrefab ?? g.Scene.FindFirst<Spiral>()?.cubePrefab);
+        Assert.NotNull(Prefab(game));
+        Assert.Same(Prefab(game), Prefab(copy));
+        new GameRunner(copy).RunFrames(60);
+    }
+
+    private sealed class Holder : Behaviour
+    {
+        public object? kept;
+    }
+
+    [Theory]
+    [InlineData("stream")]
+    [InlineData("task")]
+    [InlineData("thread")]
+    [InlineData("handle")]
+    public void A_copy_refuses_what_it_must_not_own_and_says_where_it_was(string what)
+    {
+        var game = new Game { RethrowExceptions = true };
+        var holder = game.Scene.CreateObject("holder").AddComponent<Holder>();
+        using var stream = new MemoryStream();
+        using var handle = new ManualResetEvent(false);
+        holder.kept = what switch
+        {
+            "stream" => stream,
+            "task" => Task.CompletedTask,
+            "thread" => new Thread(() => { }),
+            _ => handle,
+        };
+        var ex = Assert.Throws<InvalidOperationException>(() => GameFork.Copy(game));
+        Assert.Contains(".kept", ex.Message, StringComparison.Ordinal);
+        Assert.Contains(holder.kept!.GetType().FullName!, ex.Message, StringComparison.Ordinal);
     }
 }

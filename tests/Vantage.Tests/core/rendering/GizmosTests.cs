@@ -35,6 +35,10 @@ public class GizmosTests
         game.Gizmos.Collect(game.Scene);
         Assert.Empty(game.Gizmos.Lines);
         Assert.Equal(new[] { 1f, 5f }, game.Gizmos.Spheres.Select(s => s.Centre.X));
-        Assert.Contains("error in m4 (Marker): InvalidOperationException: broken drawing", game.Log.Lines);
+        Assert.StartsWith("error in m4 (Marker) in frame 0: InvalidOperationException: broken drawing (debug drawing switched off)\n", Assert.Single(game.Log.Lines));
+        // Not asked again: the debug view would log it at every frame.
+        game.Gizmos.Collect(game.Scene);
+        Assert.Single(game.Log.Lines);
+        Assert.Equal(new[] { 1f, 5f }, game.Gizmos.Spheres.Select(s => s.Centre.X));
     }
 }

@@ -47,6 +47,93 @@ public class SceneLookupTests
         Assert.Null(game.Scene.FindFirst<Other>());
     }
 
+    // What an uncached walk finds first (the lists are never kept).
+    private static T? Walked<T>(Scene s) where T : class => s.FindAll<T>().FirstOrDefault();
+
+    private static Camera? WalkedMainCamera(Scene s)
+    {
+        var cams = s.FindAll<Camera>();
+        return cams.FirstOrDefault(c => c.gameObject.tag == "MainCamera") ?? cams.FirstOrDefault();
+    }
+
+    public sealed class LateAdder : Behaviour
+    {
+        [NotInLevel] public GameObject? onto;
+        protected internal override void OnFrame()
+        {
+            if (onto is not null) onto.AddComponent<Other>();
+            onto = null;
+        }
+    }
+
+    public sealed class Seer : Behaviour
+    {
+        [NotInLevel] public Other? seenAtRemoval;
+        [NotInLevel] public bool looked;
+        protected internal override void OnRemoved()
+        {
+            looked = true;
+            seenAtRemoval = Scene.FindFirst<Other>();
+        }
+    }
+
+    [Fact]
+    public void Kept_lookups_answer_as_a_fresh_walk_after_every_change_to_the_scene()
+    {
+        var (game, o) = Tree();
+        var s = game.Scene;
+        var runner = new GameRunner(game);
+        GameObject? c = null;
+        var adder = s.CreateObject("adder").AddComponent<LateAdder>();
+        runner.Frame();
+        var changes = new (string what, Action change)[]
+        {
+            ("an Other added last", () => o["B"].AddComponent<Other>()),
+            ("an Other added before the found one", () => o["A1a"].AddComponent<Other>()),
+            ("a Mark on a new root at the end", () => (c = s.CreateObject("C")).AddComponent<Mark>()),
+            ("the found one's parent switched off", () => o["A1"].SetActive(false)),
+            ("and on again", () => o["A1"].SetActive(true)),
+            ("an Other under a switched-off object", () => o["A2a"].AddComponent<Other>()),
+            ("that object switched on", () => o["A2"].SetActive(true)),
+            ("the found component removed", () => o["A1a"].RemoveComponent(o["A1a"].GetComponent<Other>()!)),
+            ("the found one moved to the end", () => o["A2"].transform.SetParent(c!.transform)),
+            ("a camera, untagged", () => o["A3"].AddComponent<Camera>()),
+            ("a later camera, tagged", () => { o["B"].tag = "MainCamera"; o["B"].AddComponent<Camera>(); }),
+            ("the earlier camera tagged afterwards", () => o["A3"].tag = "MainCamera"),
+            ("the first root removed", () => s.Remove(o["A"])),
+            ("an Other added in a frame step", () => { adder.onto = c; runner.Frame(); }),
+            ("a delayed removal of the rest", () => { s.Remove(o["B"], 0.1f); s.Remove(c!, 0.2f); runner.RunFrames(15); }),
+        };
+        foreach (var (what, change) in changes)
+        {
+            // Asked before, so each change meets answers already kept.
+            s.FindFirst<Mark>(); s.FindFirst<Other>(); s.FindFirst<IClickable>(); _ = game.MainCamera;
+            change();
+            Assert.True(ReferenceEquals(Walked<Mark>(s), s.FindFirst<Mark>()), what + ": Mark");
+            Assert.True(ReferenceEquals(Walked<Other>(s), s.FindFirst<Other>()), what + ": Other");
+            Assert.True(ReferenceEquals(WalkedMainCamera(s), game.MainCamera), what + ": main camera");
+            // A second ask gives the same (now kept) answer.
+            Assert.True(ReferenceEquals(s.FindFirst<Other>(), s.FindFirst<Other>()), what + ": kept");
+        }
+        Assert.Null(s.FindFirst<Mark>());
+        Assert.Null(s.FindFirst<Other>());
+    }
+
+    [Fact]
+    public void A_component_removed_with_its_object_is_not_found_by_the_removal_callbacks_of_its_neighbours()
+    {
+        var game = new Game { RethrowExceptions = true };
+        var s = game.Scene;
+        var box = s.CreateObject("box");
+        var seer = box.AddComponent<Seer>();
+        var inner = box.AddComponent<Other>();
+        var later = s.CreateObject("later").AddComponent<Other>();
+        Assert.Same(inner, s.FindFirst<Other>());
+        s.Remove(box);
+        Assert.True(seer.looked);
+        Assert.Same(later, seer.seenAtRemoval);
+    }
+
     [Fact]
     public void Children_lookup_includes_self_and_active_descendants_in_hierarchy_order()
     {

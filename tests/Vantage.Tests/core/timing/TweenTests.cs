@@ -177,6 +177,39 @@ public class TweenTests
         Assert.Equal(0, game.Tweens.ActiveCount);
     }
 
+    [Theory]
+    [InlineData(TweenChannel.ShakeScale)]
+    [InlineData(TweenChannel.ShakePosition)]
+    public void A_new_shake_takes_over_the_running_one_of_its_kind_from_where_it_stands(TweenChannel kind)
+    {
+        var (game, runner, t) = Setup();
+        Vector3 Offset() => kind == TweenChannel.ShakeScale ? t.ShakeScaleOffset : t.ShakePositionOffset;
+        // Slow swings (a third of a second each), so one frame moves the offset by little.
+        void Shake()
+        {
+            if (kind == TweenChannel.ShakeScale) game.Tweens.ShakeScale(t, 1f, 1f, 2, 90f, false);
+            else game.Tweens.ShakePosition(t, 1f, 1f, 2, 90f, false, false);
+        }
+        Shake();
+        var other = kind == TweenChannel.ShakeScale ? game.Tweens.ShakePosition(t, 2f, 0.3f) : game.Tweens.ShakeScale(t, 2f, 0.3f);
+        runner.RunFrames(15);
+        var before = Offset();
+        Assert.True(before.Length() > 0.5f, $"{before}");
+
+        Shake();
+        runner.Frame();
+        Assert.Equal(2, game.Tweens.ActiveCount); // the old shake of this kind is gone, the other kind runs on
+        // No jump back to rest: the new shake sets out from the old one's offset.
+        Assert.True((Offset() - before).Length() < 0.15f, $"from {before} to {Offset()}");
+        for (int i = 0; i < 70; i++)
+        {
+            Assert.InRange(Offset().Length(), 0f, 1f + 1e-4f);
+            runner.Frame();
+        }
+        Assert.Equal(Vector3.Zero, Offset());
+        Assert.True(other.IsActive);
+    }
+
     [Fact]
     public void Tweens_end_with_their_object_and_a_killed_shake_leaves_no_offset()
     {

@@ -48,18 +48,60 @@ public class InterfaceAndInputTests
     [InlineData(739, 379, true)]   // inside: the scale doubles the width about the centre
     [InlineData(741, 360, false)]
     [InlineData(640, 381, false)]
-    public void A_press_on_a_button_runs_its_action_and_is_not_passed_to_the_world(float x, float y, bool onButton)
+    public void A_press_on_a_button_is_the_buttons_and_is_not_passed_to_the_world(float x, float y, bool onButton)
     {
         var (game, _, menu, block) = Setup();
         game.Input.SetTouch(TouchPhase.Began, new Vector2(x, y));
         var runner = new GameRunner(game);
         runner.Frame();
-        Assert.Equal(onButton ? new[] { 3 } : Array.Empty<int>(), menu.loads);
         Assert.Equal(onButton ? 0 : 1, block.clicks);
         Assert.Equal(onButton, game.Pointer.PressHitInterface);
         // Holding the touch is not a second press.
         runner.Frame();
         Assert.Equal(onButton ? 0 : 1, block.clicks);
+        game.Input.SetTouch(TouchPhase.Ended, new Vector2(x, y));
+        runner.Frame();
+        Assert.Equal(onButton ? new[] { 3 } : Array.Empty<int>(), menu.loads);
+    }
+
+    public enum Path { LetGoOnIt, LetGoElsewhere, OffAndBackOn, FromTheWorldOntoIt }
+
+    [Theory]
+    [InlineData(Path.LetGoOnIt, 1)]
+    [InlineData(Path.LetGoElsewhere, 0)]
+    [InlineData(Path.OffAndBackOn, 1)]
+    [InlineData(Path.FromTheWorldOntoIt, 0)]
+    public void A_button_acts_when_let_go_over_it_and_looks_pressed_only_while_held_there(Path path, int acts)
+    {
+        var (game, button, menu, block) = Setup();
+        var runner = new GameRunner(game);
+        var on = new Vector2(640, 360);
+        var off = new Vector2(400, 200);
+        void Touch(TouchPhase phase, Vector2 at)
+        {
+            game.Input.SetTouch(phase, at);
+            runner.Frame();
+        }
+        Touch(TouchPhase.Began, path == Path.FromTheWorldOntoIt ? off : on);
+        // Nothing happens at the press itself.
+        Assert.Empty(menu.loads);
+        Assert.Equal(path != Path.FromTheWorldOntoIt, button.pressed);
+        if (path is Path.LetGoElsewhere or Path.OffAndBackOn)
+        {
+            Touch(TouchPhase.Moved, off);
+            Assert.False(button.pressed);
+        }
+        if (path is Path.OffAndBackOn or Path.FromTheWorldOntoIt)
+        {
+            Touch(TouchPhase.Moved, on);
+            Assert.Equal(path == Path.OffAndBackOn, button.pressed);
+        }
+        Touch(TouchPhase.Ended, path == Path.LetGoElsewhere ? off : on);
+        Assert.Equal(acts, menu.loads.Count);
+        Assert.False(button.pressed);
+        Assert.Null(game.Pointer.HeldButton);
+        // A release never reaches the world; only a press that began there does.
+        Assert.Equal(path == Path.FromTheWorldOntoIt ? 1 : 0, block.clicks);
     }
 
     [Theory]
