@@ -153,46 +153,37 @@ public static class Commands
         var timing = HostTiming.FromEnvironment(stdout);
         var timingScript = timing is not null && HostTiming.ScriptPath is { } sp ? PlayScript.Load(sp) : null;
         // Everything the first frame needs besides the window is made on threads of their own while the
-        // window opens: the sounds (a few hundred milliseconds of synthesis), and the levels, progress and
-        // settings. The window stays hidden until those are in, so a level at fault ends the run before
+        // window opens: the levels, progress and settings, and the sounds (a few hundred milliseconds of
+        // synthesis, which the game does not wait for: they join a few frames into play). The window
+        // stays hidden until the levels and settings are in, so a level at fault ends the run before
         // anything shows, and the window shows where and as large as the player left it.
         // VANTAGE_AUDIO=off keeps a run silent (tests that share the sound server with a recording).
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        var sounds = Environment.GetEnvironmentVariable("VANTAGE_AUDIO") == "off"
-            ? Task.FromResult<RaylibSound?>(null)
-            : Task.Run(() => RaylibSound.TryCreate(line => stdout.WriteLine(line)));
+        using var sound = Environment.GetEnvironmentVariable("VANTAGE_AUDIO") == "off"
+            ? null
+            : new LateSound(Task.Run<ISoundSystem?>(() => RaylibSound.TryCreate(line => stdout.WriteLine(line))));
         var reading = Task.Run(() => ReadForPlay(cmd, stdout));
-        try
-        {
-            using var window = GameWindow.Open(hidden: true);
-            var (source, progress, level, warmup, notices, store, settings, settingsProblem) = reading.GetAwaiter().GetResult();
-            window.Restore(settings.Window);
-            window.Show();
-            timing?.Mark("window open");
-            using var sound = sounds.GetAwaiter().GetResult();
-            var game = new Game(sound);
-            game.Log.Sink = line => stdout.WriteLine(line);
-            settings.Attach(game);
-            store.KeepSaved(game, settings);
-            game.Globals.Set(notices);
-            game.Globals.Set(progress);
-            window.SyncScreen(game);
-            LoadLevel(game, source, level);
-            timing?.Mark("level loaded");
-            // The details for the log; the notice says it in a line.
-            if (settingsProblem is not null) game.Log.Write(settingsProblem);
-            warmup.Wait(timing);
-            new HostLoop(game, window, sound is null ? null : sound.Update, timing, timingScript).Run();
-            // The window's place and size are remembered for the next run.
-            if (!store.Save(settings, out string? saveProblem)) stdout.WriteLine(saveProblem);
-            return 0;
-        }
-        catch
-        {
-            // A run that ends before play lets its sound device go as well.
-            if (sounds.Status == TaskStatus.RanToCompletion) sounds.Result?.Dispose();
-            throw;
-        }
+        using var window = GameWindow.Open(hidden: true);
+        var (source, progress, level, warmup, notices, store, settings, settingsProblem) = reading.GetAwaiter().GetResult();
+        window.Restore(settings.Window);
+        window.Show();
+        timing?.Mark("window open");
+        var game = new Game(sound);
+        game.Log.Sink = line => stdout.WriteLine(line);
+        settings.Attach(game);
+        store.KeepSaved(game, settings);
+        game.Globals.Set(notices);
+        game.Globals.Set(progress);
+        window.SyncScreen(game);
+        LoadLevel(game, source, level);
+        timing?.Mark("level loaded");
+        // The details for the log; the notice says it in a line.
+        if (settingsProblem is not null) game.Log.Write(settingsProblem);
+        warmup.Wait(timing);
+        new HostLoop(game, window, sound is null ? null : sound.Update, timing, timingScript).Run();
+        // The window's place and size are remembered for the next run.
+        if (!store.Save(settings, out string? saveProblem)) stdout.WriteLine(saveProblem);
+        return 0;
     }
 
     private sealed record PlayStart(ILevelSource Source, ProgressStore Progress, int Level, StartupWarmup Warmup,
