@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vantage.Flow;
 using Vantage.Grids;
 
 namespace Vantage.Cat;
@@ -34,9 +33,11 @@ public sealed class SuperCat : Behaviour, ISolverState
 
     // Where the carried step put the cat this frame, if it did.
     private Vector3? carriedTo;
-    private AudioManager? audioManager;
 
     internal int MobiusCubeCount => mobiusCubeCount;
+
+    /// <summary>How many times the ground probe has cast its ray (a tap should add one).</summary>
+    internal int GroundProbes { get; private set; }
 
     /// <summary>True once the grid walk has run past its last node (or there is none to walk).</summary>
     public bool GridWalkFinished => path.Count == 0 || gridCurrentPosIndex > gridTargetPosIndex + 0.1f;
@@ -96,6 +97,7 @@ public sealed class SuperCat : Behaviour, ISolverState
     public void CheckGroundPathNode()
     {
         if (groundCube != null) lastGroundCube = groundCube;
+        GroundProbes++;
         var t = transform;
         var up = t.Up;
         if (!Game.Physics.Raycast(t.Position + up * 0.15f, -up, out var hit, 0.5f, groundLayer.value)) return;
@@ -119,10 +121,17 @@ public sealed class SuperCat : Behaviour, ISolverState
     }
 
     /// <summary>Chooses grid, ring or spiral for a tapped block and where to walk on it.</summary>
-    public void UpdateTargetCube(GameObject? targetCube)
+    public void UpdateTargetCube(GameObject? targetCube) => SendTo(targetCube);
+
+    /// <summary>
+    /// <see cref="UpdateTargetCube"/>, saying whether the block gives the cat a way: false when the search
+    /// finds no path there, or when the block lies off the ring or spiral the cat walks. The ground is
+    /// probed once, here; the search starts from the block found.
+    /// </summary>
+    public bool SendTo(GameObject? targetCube)
     {
         CheckGroundPathNode();
-        if (targetCube == null) return;
+        if (targetCube == null) return false;
         var ground = groundCube;
         var groundNode = ground != null ? ground.GetComponent<PathNode>() : null;
         var targetNode = targetCube.GetComponent<PathNode>();
@@ -136,7 +145,7 @@ public sealed class SuperCat : Behaviour, ISolverState
                 // A block off this spiral keeps the walk's target rather than aiming outside the list.
                 if (t >= 0) targetSpiralIndex = t;
                 if (bothInGrid) currentGroundType = GroundType.Grid;
-                return;
+                return t >= 0 || bothInGrid;
             }
             case GroundType.MobiusCircle:
             {
@@ -144,19 +153,16 @@ public sealed class SuperCat : Behaviour, ISolverState
                 {
                     currentGroundType = GroundType.Grid;
                     var g = groundNode!.grid != null ? groundNode.grid : targetNode!.grid;
-                    if (g != null)
-                    {
-                        currentGrid = g;
-                        g.ChangeEndNode(targetNode);
-                    }
-                    return;
+                    if (g == null) return false;
+                    currentGrid = g;
+                    return g.ChangeEndNode(targetNode, groundNode);
                 }
                 var ring = currentMobiusCircle;
-                if (ring == null) return;
+                if (ring == null) return false;
                 int ti = ring.cubeList.IndexOf(targetCube);
-                if (ti < 0) return; // off this ring: keep walking to the current target
+                if (ti < 0) return false; // off this ring: keep walking to the current target
                 AimOnRing(ring, ti);
-                return;
+                return true;
             }
             case GroundType.Grid:
             {
@@ -192,14 +198,15 @@ public sealed class SuperCat : Behaviour, ISolverState
                 }
                 var grid = currentGrid;
                 if (grid == null && targetNode != null) grid = targetNode.grid;
-                if (grid != null && targetNode != null) grid.ChangeEndNode(targetNode);
+                bool found = grid != null && targetNode != null && grid.ChangeEndNode(targetNode, groundNode);
                 this.targetCube = targetCube;
                 // The path just stored belongs to the grid; walked later from its start it would
                 // drag the cat back to where it left the grid.
                 if (ontoTrack) FinishGridWalk();
-                return;
+                return found || ontoTrack;
             }
         }
+        return false;
     }
 
     private void FinishGridWalk() => gridCurrentPosIndex = gridTargetPosIndex + 1f;
@@ -499,10 +506,5 @@ public sealed class SuperCat : Behaviour, ISolverState
     /// <summary>Footfall of the other foot (animation event).</summary>
     public void StepB() => Footfall(1);
 
-    private void Footfall(int foot)
-    {
-        if (!WalkCycle.Striding(animator)) return;
-        if (audioManager == null) audioManager = FindFirst<AudioManager>();
-        if (audioManager != null) audioManager.PlayStep(foot);
-    }
+    private void Footfall(int foot) => WalkCycle.Footfall(animator, foot);
 }

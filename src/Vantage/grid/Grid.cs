@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Vantage.Cat;
-using Vantage.View;
 
 namespace Vantage.Grids;
 
@@ -184,26 +183,32 @@ public sealed class Grid : Behaviour
         InitializationGrid();
     }
 
-    /// <summary>Sends the cat to a node: a found path goes to the cat, no path leaves it on its own.</summary>
-    public void ChangeEndNode(PathNode? newEndNode)
+    /// <summary>Sends the cat to a node from the block under it now: a found path goes to the cat, no path leaves it on its own.</summary>
+    public void ChangeEndNode(PathNode? newEndNode) => ChangeEndNode(newEndNode, CatGroundNode());
+
+    /// <summary>
+    /// The same from a start the caller has just probed (a tap probes the cat's ground once): true when a
+    /// path was found and handed to the cat, false when endNode cannot be reached from there.
+    /// </summary>
+    public bool ChangeEndNode(PathNode? newEndNode, PathNode? start)
     {
         endNode = newEndNode;
-        var found = PathFinding();
-        if (found != null && cat != null) cat.UpdatePath(found);
-        else if (found == null) FindFirst<ClickManager>()?.ReportNoPath();
+        var found = PathFindingFrom(start);
+        if (found == null) return false;
+        if (cat != null) cat.UpdatePath(found);
+        return true;
     }
 
     /// <summary>The path from the block under the cat to endNode, or null when it cannot be reached.</summary>
-    public List<PathNode>? PathFinding()
+    public List<PathNode>? PathFinding() => PathFindingFrom(CatGroundNode());
+
+    // The search's start: the node of the block the cat stands on, probed now.
+    private PathNode? CatGroundNode()
     {
-        PathNode? start = null;
-        if (cat != null)
-        {
-            cat.CheckGroundPathNode();
-            var ground = cat.groundCube;
-            if (ground != null) start = ground.GetComponent<PathNode>();
-        }
-        return PathFindingFrom(start);
+        if (cat == null) return null;
+        cat.CheckGroundPathNode();
+        var ground = cat.groundCube;
+        return ground != null ? ground.GetComponent<PathNode>() : null;
     }
 
     /// <summary>

@@ -45,7 +45,11 @@ public sealed class MirrorController : Behaviour, IClickable
         applyTurn = ApplyTurn;
     }
 
-    public void OnClick() => ChangeAngle();
+    public void OnClick()
+    {
+        Game.Events.RaiseTapped(GameEvents.TapKind.Crown);
+        ChangeAngle();
+    }
 
     /// <summary>One step through the headings: the mirror turns to it, the mirror world to twice it.</summary>
     public void ChangeAngle()

@@ -13,7 +13,7 @@ public sealed class CamRoot : Behaviour
     public enum CamState { Side = 0, Forward = 1 }
 
     /// <summary>Which turn clip a world turn plays.</summary>
-    internal enum TurnSound { None, Left, Right }
+    internal enum TurnSound { None, Left, Right, Tilt }
 
     private const float SwipeThreshold = 10f;
     private const float QuickTapSeconds = 0.5f;
@@ -120,8 +120,9 @@ public sealed class CamRoot : Behaviour
         bool forward = thisCamState == CamState.Forward;
         if (forward)
         {
-            if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.W)) Pitch(90f, TurnSound.None);
-            if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.S)) Pitch(-90f, TurnSound.None);
+            // A tilt by key is quieter than a turn, but not silent.
+            if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.W)) Pitch(90f, TurnSound.Tilt);
+            if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.S)) Pitch(-90f, TurnSound.Tilt);
             if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A)) Yaw(90f, TurnSound.Left);
             if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D)) Yaw(-90f, TurnSound.Left);
         }
@@ -201,10 +202,12 @@ public sealed class CamRoot : Behaviour
         lastTurnSound = sound;
         if (lockStartedFrame != Game.Time.FrameCount) StartTask(CheckEnable());
         if (sound != TurnSound.None)
-        {
-            var audio = FindFirst<AudioManager>();
-            if (audio != null) audio.TurnAucioClip(sound == TurnSound.Left);
-        }
+            Game.Events.RaiseTurned(sound switch
+            {
+                TurnSound.Left => GameEvents.TurnKind.Left,
+                TurnSound.Right => GameEvents.TurnKind.Right,
+                _ => GameEvents.TurnKind.Tilt,
+            });
     }
 
     public void ChangeCamState()
@@ -236,8 +239,7 @@ public sealed class CamRoot : Behaviour
 
         if (grid != null) grid.StartTask(grid.RecalculateGridIE(CamChangeSeconds));
 
-        var audio = FindFirst<AudioManager>();
-        if (audio != null) audio.PlayOneShot(audio.gearAudioClip, 1f);
+        Game.Events.RaiseTurned(GameEvents.TurnKind.ViewSwitch);
     }
 
     /// <summary>Stops the cat, asks for a grid rebuild after the turn, and locks turns for 0.6 s.</summary>

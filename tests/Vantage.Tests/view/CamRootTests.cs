@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantage.Flow;
 using Vantage.Tests.TestSupport;
 using Vantage.View;
 
@@ -109,8 +110,8 @@ public class CamRootTests
     [InlineData("swipe left", CamRoot.CamState.Forward, "Right")]
     [InlineData("swipe up", CamRoot.CamState.Forward, "Left")]
     [InlineData("swipe down", CamRoot.CamState.Forward, "Left")]
-    [InlineData("Up", CamRoot.CamState.Forward, "None")]
-    [InlineData("S", CamRoot.CamState.Forward, "None")]
+    [InlineData("Up", CamRoot.CamState.Forward, "Tilt")]
+    [InlineData("S", CamRoot.CamState.Forward, "Tilt")]
     [InlineData("A", CamRoot.CamState.Forward, "Left")]
     [InlineData("Right", CamRoot.CamState.Forward, "Left")]
     [InlineData("Left", CamRoot.CamState.Side, "Left")]
@@ -131,10 +132,11 @@ public class CamRootTests
         }
         Assert.Equal(1, root.TurnsStarted);
         Assert.Equal(Enum.Parse<CamRoot.TurnSound>(sound), root.LastTurnSound);
-        // Played by the sound manager, at its place, at full volume.
-        var expected = sound switch { "Left" => new[] { "turn left" }, "Right" => new[] { "turn right" }, _ => Array.Empty<string>() };
-        Assert.Equal(expected, w.Sound.OneShots.Select(o => o.Clip));
-        Assert.All(w.Sound.OneShots, o => Assert.Equal((new Vector3(3, 0, 0), 1f), (o.Position, o.Volume)));
+        // Played by the sound manager, at its place: turns at full volume, a tilt by key quieter.
+        var expected = sound switch { "Left" => ("turn left", 1f), "Right" => ("turn right", 1f), _ => ("tilt", SoundTable.Tilt.Volume) };
+        Assert.Equal(new[] { expected }, w.Sound.OneShots.Select(o => (o.Clip, o.Volume)));
+        Assert.Equal(new Vector3(3, 0, 0), w.Sound.OneShots[0].Position);
+        Assert.True(SoundTable.Tilt.Volume < 1f);
     }
 
     // A quick tap: down and up in two frames.
