@@ -9,6 +9,7 @@ public enum CliVerb
     Check,
     Solve,
     Help,
+    Version,
 }
 
 /// <summary>A parsed command line. Fields that a verb does not take stay at their defaults.</summary>

@@ -11,7 +11,8 @@ public static class CliParser
         "       vantage shot --level N|--file PATH [--script FILE] [--seconds S] [--size WxH] --out FILE.png\n" +
         "       vantage author FILE --object ID --command \"LABEL\"\n" +
         "       vantage check FILE\n" +
-        "       vantage solve --level N|--file PATH [--max-actions K] [--max-seconds S] [--graph]";
+        "       vantage solve --level N|--file PATH [--max-actions K] [--max-seconds S] [--graph]\n" +
+        "       vantage --version";
 
     public static CliCommand Parse(IReadOnlyList<string> args)
     {
@@ -47,6 +48,7 @@ public static class CliParser
         {
             string a = args[i];
             if (a is "-h" or "--help") return new CliCommand { Verb = CliVerb.Help };
+            if (a == "--version") return new CliCommand { Verb = CliVerb.Version };
             if (!a.StartsWith("--", StringComparison.Ordinal))
                 throw new CliException($"{verbName}: unexpected argument '{a}'");
             if (!seen.Add(a)) throw new CliException($"{verbName}: {a} given twice");
