@@ -143,11 +143,13 @@ public static class ShaderSources
                 float inside = 1.0 - smoothstep(0.31 - w, 0.31 + w, d);
                 if (lit)
                 {
-                    float breath = 0.85 + 0.15 * sin(uTime * 2.2);
-                    vec3 pad = min(c * 1.12 + vec3(0.14, 0.13, 0.09) * breath, vec3(1.0));
-                    float halo = (1.0 - smoothstep(0.31, 0.44, d)) * (1.0 - inside);
-                    c = mix(c, pad, inside);
-                    c = mix(c, pad, halo * 0.35 * breath);
+                    // A warm pane of light, brightest in its middle, breathing slowly.
+                    float breath = 0.9 + 0.1 * sin(uTime * 2.2);
+                    vec3 light = vec3(1.0, 0.98, 0.9);
+                    float core = 1.0 - smoothstep(0.0, 0.3, d);
+                    float rim = 1.0 - smoothstep(0.0, 1.4 * w, abs(d - 0.31) - 0.008);
+                    c = mix(c, c * 0.84, rim);
+                    c = mix(c, light, inside * (0.62 + 0.3 * core) * breath);
                 }
                 else
                 {

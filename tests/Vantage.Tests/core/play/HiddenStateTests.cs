@@ -42,6 +42,7 @@ public class HiddenStateTests
         ["Vantage.Solver.HintGiver"] = Interface,
         ["Vantage.View.ClickManager"] = Interface,
         ["Vantage.View.Gear"] = "found references, and a pick-up under way (the gear's removal and the ability record are seen)",
+        ["Vantage.View.HoverGlow"] = Looks,
         ["Vantage.View.TapCursor"] = Interface,
         ["Vantage.View.ViewFraming"] = Looks,
     };
