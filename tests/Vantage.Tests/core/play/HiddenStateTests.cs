@@ -20,6 +20,7 @@ public class HiddenStateTests
         ["Vantage.Core.UI.UILabelBox"] = Interface,
         ["Vantage.Core.UI.UISlider"] = Interface,
         ["Vantage.Core.UI.UIStandIn"] = Interface,
+        ["Vantage.Flow.AudioManager"] = Looks,
         ["Vantage.Flow.ConfirmPanel"] = Interface,
         ["Vantage.Flow.LevelManager"] = "scene loads and the menu shown after one",
         ["Vantage.Flow.MainCanvas"] = Interface,
