@@ -250,7 +250,9 @@ internal sealed unsafe class WorldPass : IDisposable
         program.SetOutline(r.castsOutline && r.mesh == BuiltinMesh.Cube);
         foreach (var p in parts)
         {
-            var model = p.Part.Motion == PartMotion.None ? world : p.Part.Pose(r.walkCycle, r.walkAmount) * world;
+            var model = p.Part.Motion == PartMotion.None ? world
+                : p.Part.ByClock ? p.Part.Pose(clock / FigurePart.ClockPeriod, 1f) * world
+                : p.Part.Pose(r.walkCycle, r.walkAmount) * world;
             Raylib.DrawMesh(p.Mesh.Mesh, program.Material, Matrix4x4.Transpose(model));
         }
     }
