@@ -106,6 +106,25 @@ public class SceneryTests
         Assert.StartsWith("scenery: 2 pieces;", report);
     }
 
+    [Fact]
+    public void The_view_frames_the_level_scenery_and_leaves_the_backdrop_out()
+    {
+        var lib = LevelLibrary.Open(ContentDir);
+        int walk = Enumerable.Range(0, lib.Count).First(i => lib.NameOf(i) == "walk-1");
+        var root = ReadLevel(Path.Combine(lib.ContentDirectory, lib.PathOf(walk)));
+        ObjectsOf(root).Add(Piece("far-tree", "tree", new Vector3(14f, -0.5f, 3f)));
+        ObjectsOf(root).Add(Piece("cloud", "cloud", Vector3.Zero));
+        var game = Load(Source(lib, root, "walk-1"), 0);
+        new GameRunner(game).Frame();
+
+        var points = new List<Vector3>();
+        game.Scene.FindFirst<Vantage.View.ViewFraming>()!.CollectPoints(points);
+        var cloud = game.Scene.FindAll<Backdrop>().Single().transform.Position;
+        Assert.Contains(points, p => p.X > 13.5f);
+        Assert.DoesNotContain(points, p => Vector3.Distance(p, cloud) < 50f);
+        Assert.True(Vector3.Distance(cloud, game.MainCamera!.transform.Position) > 100f, "the cloud stands far behind the level");
+    }
+
     /// <summary>
     /// The whole kit stood right on the level's blocks and just in front of them (the worst places for it:
     /// in the way of every tap and inside every block the grid projects): the grid of every view and the

@@ -39,6 +39,7 @@ public class HiddenStateTests
         ["Vantage.Mechanisms.MirrorRoot"] = Looks,
         ["Vantage.Mechanisms.ShadowRoot"] = Looks,
         ["Vantage.Roads.RangeRenderManager"] = Looks,
+        ["Vantage.Scenery.Backdrop"] = "where a cloud or far island is drawn (its scale and heading as placed, its drift clock), never met by the level",
         ["Vantage.Roads.RoadManager"] = Found,
         ["Vantage.Roads.SingleCube"] = Found,
         ["Vantage.Solver.HintGiver"] = Interface,
