@@ -11,7 +11,8 @@ public static class CliParser
         "       vantage shot --level N|--file PATH [--script FILE] [--seconds S] [--size WxH] --out FILE.png\n" +
         "       vantage author FILE --object ID --command \"LABEL\"\n" +
         "       vantage check FILE\n" +
-        "       vantage solve --level N|--file PATH [--max-actions K] [--max-seconds S] [--graph]";
+        "       vantage solve --level N|--file PATH [--max-actions K] [--max-seconds S] [--graph]\n" +
+        "       vantage generate --kind cat|rabbit [--seed S] [--count N] [--min-par K] [--out DIR] [--rounds R] [--threads T]";
 
     public static CliCommand Parse(IReadOnlyList<string> args)
     {
@@ -27,8 +28,9 @@ public static class CliParser
                 "author" => CliVerb.Author,
                 "check" => CliVerb.Check,
                 "solve" => CliVerb.Solve,
+                "generate" => CliVerb.Generate,
                 "help" => CliVerb.Help,
-                _ => throw new CliException($"unknown command '{args[0]}' (try: play, run, shot, author, check, solve)"),
+                _ => throw new CliException($"unknown command '{args[0]}' (try: play, run, shot, author, check, solve, generate)"),
             };
             i = 1;
         }
@@ -67,6 +69,12 @@ public static class CliParser
                 "--out" => cmd with { Out = v },
                 "--object" => cmd with { ObjectId = v },
                 "--command" => cmd with { AuthorCommand = v },
+                "--kind" => cmd with { Kind = ParseKind(v) },
+                "--seed" => cmd with { Seed = ParseSeed(v) },
+                "--count" => cmd with { Count = ParseCount(a, v) },
+                "--min-par" => cmd with { MinPar = ParseCount(a, v) },
+                "--rounds" => cmd with { Rounds = ParseWhole(a, v) },
+                "--threads" => cmd with { Threads = ParseCount(a, v) },
                 _ => throw new CliException($"{verbName}: unknown option {a}"),
             };
         }
@@ -105,6 +113,7 @@ public static class CliParser
         CliVerb.Shot => option is "--level" or "--file" or "--script" or "--seconds" or "--size" or "--out",
         CliVerb.Author => option is "--object" or "--command",
         CliVerb.Solve => option is "--level" or "--file" or "--max-actions" or "--max-seconds" or "--graph",
+        CliVerb.Generate => option is "--kind" or "--seed" or "--count" or "--min-par" or "--out" or "--rounds" or "--threads",
         _ => false,
     };
 
@@ -120,6 +129,22 @@ public static class CliParser
         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
             throw new CliException($"{option} needs a whole number of 1 or more, not '{v}'");
         return n;
+    }
+
+    private static int ParseWhole(string option, string v)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            throw new CliException($"{option} needs a whole number of 0 or more, not '{v}'");
+        return n;
+    }
+
+    private static string ParseKind(string v) => v is "cat" or "rabbit" ? v : throw new CliException($"--kind is cat or rabbit, not '{v}'");
+
+    private static ulong ParseSeed(string v)
+    {
+        if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong s))
+            throw new CliException($"--seed needs a whole number of 0 or more, not '{v}'");
+        return s;
     }
 
     private static double ParseSeconds(string option, string v)
