@@ -31,13 +31,14 @@ public static class LevelGenerator
     }
 
     /// <summary>The seed of level <paramref name="index"/> of a run: every level has its own, so each can be made alone.</summary>
-    public static ulong LevelSeed(ulong seed, int index) => Mix(seed * 0x9E3779B97F4A7C15UL + (ulong)index + 1);
+    public static ulong LevelSeed(ulong seed, int index, GeneratorKind kind)
+        => Mix(Mix(seed * 0x9E3779B97F4A7C15UL + (ulong)index + 1) ^ ((ulong)kind + 1) * 0xD1B54A32D192ED03UL);
 
     /// <summary>Level <paramref name="index"/> of the run <paramref name="options"/> describe, or null when none passed within the effort.</summary>
     public static GeneratedLevel? GenerateOne(GeneratorOptions options, LevelLibrary library, int index, Action<string>? log = null)
     {
         var clock = Stopwatch.StartNew();
-        ulong levelSeed = LevelSeed(options.Seed, index);
+        ulong levelSeed = LevelSeed(options.Seed, index, options.Kind);
         string title = options.Title ?? LevelNames.For(new RandomSource(Mix(levelSeed ^ 0x5EED)));
         var weighed = new Dictionary<string, Trial>(StringComparer.Ordinal);
         int count = 0;
@@ -79,7 +80,7 @@ public static class LevelGenerator
 
     private static IDesign Propose(GeneratorKind kind, RandomSource r) => kind switch
     {
-        GeneratorKind.Rabbit => throw new NotSupportedException("rabbit levels are not generated yet"),
+        GeneratorKind.Rabbit => RabbitDesign.Propose(r),
         _ => CatDesign.Propose(r, views: r.Value() < 0.4f),
     };
 
@@ -211,7 +212,8 @@ public static class LevelGenerator
     // The level file: the design's text, with the roads a rabbit level stores filled in by the game's own authoring commands.
     private static string Complete(IDesign design, LevelLibrary library, string title, int? par)
     {
-        return design.ToLevel(title, par);
+        string json = design.ToLevel(title, par);
+        return design is RabbitDesign ? RabbitDesign.BuildRoads(library, json) : json;
     }
 
     // The kept level, its par confirmed by the solver's own search (a second, independent look).

@@ -126,7 +126,7 @@ internal sealed class PlayGraph
                     if (clock.Elapsed.TotalSeconds > bounds.MaxSeconds) { limit = $"gave up after {bounds.MaxSeconds:0.##} s"; break; }
                     var g = scratch ?? GameFork.Copy(game);
                     scratch = null;
-                    var before = WalkCheck.Ground(g);
+                    var before = WalkCheck.Walking(g);
                     var outcome = sim.Apply(g, action);
                     bool turns = action.Kind is SolverAction.ActionKind.Turn or SolverAction.ActionKind.Pose;
                     if (outcome == Outcome.Failed) continue;

@@ -14,21 +14,22 @@ internal static class WalkCheck
 {
     private const float Tolerance = 0.02f;
 
-    /// <summary>What the character stands on now (compared after the action: no move, no walk).</summary>
-    public static GameObject? Ground(Game game)
+    /// <summary>The walk the character holds now (compared after the action: the same list, no new walk).</summary>
+    public static object? Walking(Game game)
     {
         var cat = game.Scene.FindFirst<SuperCat>();
-        if (cat is not null) return cat.groundCube;
-        return game.Scene.FindFirst<Rabbit>()?.currentCube;
+        if (cat is not null) return cat.path;
+        return game.Scene.FindFirst<Rabbit>()?.workingRoadList;
     }
 
     /// <summary>
-    /// The picture-only joins of the walk the last action made: 0 when the character did not move
-    /// (a tap with no way keeps the old path, so only a changed ground counts).
+    /// The picture-only joins of the walk the last action gave the character, as far as it went (a walk
+    /// that reaches the flower on the way ends there). 0 when the action gave no new walk: a tap with no
+    /// way leaves the walk the character had.
     /// </summary>
-    public static int PictureJoins(Game game, GameObject? groundBefore)
+    public static int PictureJoins(Game game, object? walkBefore)
     {
-        var steps = Walk(game, groundBefore);
+        var steps = Walk(game, walkBefore);
         if (steps.Count < 2) return 0;
         var forward = game.MainCamera?.transform.Forward ?? new Vector3(0.5f, -0.7071f, 0.5f);
         bool straight = game.Scene.FindFirst<CamRoot>() is { thisCamState: CamRoot.CamState.Forward };
@@ -42,22 +43,25 @@ internal static class WalkCheck
         return joins;
     }
 
-    /// <summary>The world positions of the blocks walked, in order.</summary>
-    public static List<Vector3> Walk(Game game, GameObject? groundBefore)
+    /// <summary>The world positions of the blocks walked so far, in order: those the character has left, and the one it is on or going to.</summary>
+    public static List<Vector3> Walk(Game game, object? walkBefore)
     {
         var steps = new List<Vector3>();
         var cat = game.Scene.FindFirst<SuperCat>();
         if (cat is not null)
         {
-            if (cat.groundCube == groundBefore) return steps;
-            foreach (var n in cat.path)
-                if (n != null) steps.Add(n.transform.Position);
+            if (ReferenceEquals(cat.path, walkBefore)) return steps;
+            int reached = Math.Min(cat.path.Count - 1, (int)MathF.Ceiling(cat.gridCurrentPosIndex));
+            for (int i = 0; i <= reached; i++)
+                if (cat.path[i] != null) steps.Add(cat.path[i].transform.Position);
             return steps;
         }
         var rabbit = game.Scene.FindFirst<Rabbit>();
-        if (rabbit is null || rabbit.currentCube == groundBefore) return steps;
-        foreach (var c in rabbit.workingRoadList)
-            if (c != null) steps.Add(c.transform.Position);
+        if (rabbit is null || ReferenceEquals(rabbit.workingRoadList, walkBefore)) return steps;
+        var walk = rabbit.workingRoadList;
+        int last = Math.Min(walk.Count - 1, (int)MathF.Ceiling(rabbit.newCurrentIndex));
+        for (int i = 0; i <= last; i++)
+            if (walk[i] != null) steps.Add(walk[i].transform.Position);
         return steps;
     }
 
