@@ -171,6 +171,9 @@ public static class Commands
         store.KeepSaved(game, settings);
         game.Globals.Set(notices);
         game.Globals.Set(progress);
+        // New puzzles (the daily one, the endless run) stand on the campaign's templates; a single level file plays alone.
+        if (cmd.File is null && source is LevelLibrary library)
+            game.Globals.Set(new GeneratedPlay(library, cmd.Fresh ? null : GeneratedPlay.DefaultFolder()));
         window.SyncScreen(game);
         LoadLevel(game, source, level);
         timing?.Mark("level loaded");

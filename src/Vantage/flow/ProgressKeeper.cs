@@ -27,6 +27,11 @@ public sealed class ProgressKeeper : Behaviour
     private string? level;
     private Target? target;
     private bool finishedHere;
+    // A generated level being played (none of the campaign's), and the moves made in it.
+    private GeneratedPlay.Level? guest;
+    private GeneratedPlay.Kind guestKind;
+    private int guestNumber;
+    private int moves;
     private Colour[] plainColours = Array.Empty<Colour>();
     private UIText?[] marks = Array.Empty<UIText?>();
     private bool markedWithPalette;
@@ -34,10 +39,30 @@ public sealed class ProgressKeeper : Behaviour
     /// <summary>The symbol drawn in a level button's corner ("" for none), for tests and the curious.</summary>
     public string SymbolOn(int level) => (uint)level < (uint)marks.Length && marks[level] is { } m ? m.text : "";
 
+    /// <summary>The moves made in the level played now: taps that moved something, turns and view switches.</summary>
+    public int Moves => moves;
+
     protected internal override void OnCreate()
     {
         if (resetButton is not null) resetButton.onClick += AskReset;
+        Game.Events.Tapped += CountTap;
+        Game.Events.NoPath += UncountTap;
+        Game.Events.Turned += CountTurn;
     }
+
+    protected internal override void OnRemoved()
+    {
+        Game.Events.Tapped -= CountTap;
+        Game.Events.NoPath -= UncountTap;
+        Game.Events.Turned -= CountTurn;
+    }
+
+    private void CountTap(GameEvents.TapKind kind) => moves++;
+
+    // A tap that gave no way was counted as it landed: it takes nothing back.
+    private void UncountTap() => moves--;
+
+    private void CountTurn(GameEvents.TurnKind kind) => moves++;
 
     protected internal override void OnFrame()
     {
@@ -46,23 +71,34 @@ public sealed class ProgressKeeper : Behaviour
         if (scenes.LoadCount != seenLoads)
         {
             seenLoads = scenes.LoadCount;
-            if (store is not null)
-            {
-                finishedHere = false;
-                target = FindFirst<Target>();
-                level = scenes.Source is { } src && scenes.ActiveSceneIndex >= 0 ? src.NameOf(scenes.ActiveSceneIndex) : null;
-                if (level is not null) store.Played(level);
-            }
+            moves = 0;
+            finishedHere = false;
+            target = FindFirst<Target>();
+            // A generated level is not the campaign's: where the campaign stands stays as it was.
+            var play = GeneratedPlay.Of(Game);
+            bool isGuest = LevelManager.Of(Game) is { PlayingGuest: true } && play?.Current is not null;
+            guest = isGuest ? play!.Current : null;
+            guestKind = play?.Playing ?? GeneratedPlay.Kind.Daily;
+            guestNumber = play?.PlayingEndless ?? 0;
+            level = !isGuest && scenes.Source is { } src && scenes.ActiveSceneIndex >= 0 ? src.NameOf(scenes.ActiveSceneIndex) : null;
+            if (store is not null && level is not null) store.Played(level);
             MarkLevelButtons();
         }
         if (GameSettings.Of(Game).ColourBlindPalette != markedWithPalette) MarkLevelButtons();
-        if (store is null) return;
-        if (!finishedHere && level is not null && target != null && target.ReachedTarget)
+        if (finishedHere || target == null || !target.ReachedTarget) return;
+        finishedHere = true;
+        if (guest is not null)
         {
-            finishedHere = true;
-            store.Finished(level);
-            MarkLevelButtons();
+            if (guestKind == GeneratedPlay.Kind.Endless) FindFirst<NewPuzzles>()?.EndlessFinished(guestNumber);
+            if (store is null) return;
+            if (guestKind == GeneratedPlay.Kind.Endless) store.EndlessSolved(guestNumber);
+            else if (guest.Name.StartsWith("daily-", StringComparison.Ordinal))
+                store.DailySolved(new Progress.DailyResult(guest.Name["daily-".Length..], Math.Max(0, moves), guest.Par ?? 0));
+            return;
         }
+        if (store is null || level is null) return;
+        store.Finished(level);
+        MarkLevelButtons();
     }
 
     /// <summary>The reset button: nothing is forgotten until the player says yes.</summary>
@@ -88,7 +124,7 @@ public sealed class ProgressKeeper : Behaviour
     {
         var store = Game.Globals.Get<ProgressStore>();
         var loader = LevelManager.Of(Game);
-        var source = Game.Scenes.Source;
+        var source = loader?.Campaign;
         if (loader == null || source is null) return;
         var buttons = loader.levelButtons;
         if (plainColours.Length != buttons.Length)

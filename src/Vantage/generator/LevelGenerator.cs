@@ -34,12 +34,16 @@ public static class LevelGenerator
     public static ulong LevelSeed(ulong seed, int index, GeneratorKind kind)
         => Mix(Mix(seed * 0x9E3779B97F4A7C15UL + (ulong)index + 1) ^ ((ulong)kind + 1) * 0xD1B54A32D192ED03UL);
 
+    /// <summary>The title level <paramref name="index"/> of a run gets (known before it is made).</summary>
+    public static string TitleOf(GeneratorOptions options, int index)
+        => options.Title ?? LevelNames.For(new RandomSource(Mix(LevelSeed(options.Seed, index, options.Kind) ^ 0x5EED)));
+
     /// <summary>Level <paramref name="index"/> of the run <paramref name="options"/> describe, or null when none passed within the effort.</summary>
     public static GeneratedLevel? GenerateOne(GeneratorOptions options, LevelLibrary library, int index, Action<string>? log = null)
     {
         var clock = Stopwatch.StartNew();
         ulong levelSeed = LevelSeed(options.Seed, index, options.Kind);
-        string title = options.Title ?? LevelNames.For(new RandomSource(Mix(levelSeed ^ 0x5EED)));
+        string title = TitleOf(options, index);
         var weighed = new Dictionary<string, Trial>(StringComparer.Ordinal);
         int count = 0;
         for (int restart = 0; restart <= options.Restarts; restart++)
