@@ -27,7 +27,7 @@ public sealed class NewPuzzles : Behaviour
     public UIButton? dailyButton;
     public UIButton? endlessButton;
     public Colour readyColor = new(0x6a / 255f, 0x57 / 255f, 0xa8 / 255f);
-    public Colour waitingColor = new(0x9a / 255f, 0x94 / 255f, 0xa8 / 255f);
+    public Colour waitingColor = new(0x6e / 255f, 0x6a / 255f, 0x78 / 255f);
 
     private Task<GeneratedPlay.Level?>? waiting;
     private GeneratedPlay.Kind waitingKind;
