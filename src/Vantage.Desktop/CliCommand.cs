@@ -45,4 +45,6 @@ public sealed record CliCommand
     public int Threads { get; init; }
     /// <summary>generate: rounds of changes to the best candidates, per level.</summary>
     public int Rounds { get; init; } = -1;
+    /// <summary>generate: say how each round went and why candidates were dropped.</summary>
+    public bool Verbose { get; init; }
 }

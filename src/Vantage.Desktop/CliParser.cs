@@ -12,7 +12,7 @@ public static class CliParser
         "       vantage author FILE --object ID --command \"LABEL\"\n" +
         "       vantage check FILE\n" +
         "       vantage solve --level N|--file PATH [--max-actions K] [--max-seconds S] [--graph]\n" +
-        "       vantage generate --kind cat|rabbit [--seed S] [--count N] [--min-par K] [--out DIR] [--rounds R] [--threads T]";
+        "       vantage generate --kind cat|rabbit [--seed S] [--count N] [--min-par K] [--out DIR] [--rounds R] [--threads T] [--verbose]";
 
     public static CliCommand Parse(IReadOnlyList<string> args)
     {
@@ -55,6 +55,7 @@ public static class CliParser
             if (!Allowed(verb, a)) throw new CliException($"{verbName}: unknown option {a}");
             if (a == "--fresh") { cmd = cmd with { Fresh = true }; continue; }
             if (a == "--graph") { cmd = cmd with { Graph = true }; continue; }
+            if (a == "--verbose") { cmd = cmd with { Verbose = true }; continue; }
             if (i + 1 >= args.Count) throw new CliException($"{verbName}: {a} needs a value");
             string v = args[++i];
             cmd = a switch
@@ -113,7 +114,7 @@ public static class CliParser
         CliVerb.Shot => option is "--level" or "--file" or "--script" or "--seconds" or "--size" or "--out",
         CliVerb.Author => option is "--object" or "--command",
         CliVerb.Solve => option is "--level" or "--file" or "--max-actions" or "--max-seconds" or "--graph",
-        CliVerb.Generate => option is "--kind" or "--seed" or "--count" or "--min-par" or "--out" or "--rounds" or "--threads",
+        CliVerb.Generate => option is "--kind" or "--seed" or "--count" or "--min-par" or "--out" or "--rounds" or "--threads" or "--verbose",
         _ => false,
     };
 

@@ -286,7 +286,7 @@ public static class Commands
             }
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{path}: \"{level.Title}\", {level.Score}; {level.Weighed} candidates, {level.Elapsed.TotalSeconds:0.0} s"));
-        });
+        }, cmd.Verbose ? stdout.WriteLine : null);
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{kept.Count} of {options.Count} levels kept in {clock.Elapsed.TotalSeconds:0.0} s"));
         return kept.Count == options.Count ? 0 : 1;
     }

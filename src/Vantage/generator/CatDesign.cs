@@ -36,14 +36,18 @@ internal sealed class CatDesign : IDesign
 
     private readonly List<Tile> tiles;
 
-    private CatDesign(List<Tile> tiles, int start, int goal, bool views, int backdrop)
+    private CatDesign(List<Tile> tiles, int start, int goal, bool views, int backdrop, int gear = -1)
     {
         this.tiles = tiles;
         Start = start;
         Goal = goal;
         Views = views;
         Backdrop = backdrop;
+        Gear = views ? gear : -1;
     }
+
+    /// <summary>The tile the golden gear floats over (-1: none): the straight view opens once the cat is there.</summary>
+    public int Gear { get; private set; }
 
     public IReadOnlyList<Tile> Tiles => tiles;
 
@@ -58,8 +62,8 @@ internal sealed class CatDesign : IDesign
 
     public GeneratorKind Kind => GeneratorKind.Cat;
 
-    public static CatDesign Of(IEnumerable<Tile> tiles, int start, int goal, bool views, int backdrop = 0)
-        => new(tiles.ToList(), start, goal, views, backdrop);
+    public static CatDesign Of(IEnumerable<Tile> tiles, int start, int goal, bool views, int backdrop = 0, int gear = -1)
+        => new(tiles.ToList(), start, goal, views, backdrop, gear);
 
     /// <summary>The cell a view puts a tile in (the projection facts of the corner and straight views).</summary>
     public static (int, int) Cell(Tile t, View v) => v.Look switch
@@ -100,6 +104,8 @@ internal sealed class CatDesign : IDesign
         for (int i = 0; i < strays; i++) d.AddStray(r);
         for (int i = 0; i < d.tiles.Count; i++)
             if (i != d.Start && i != d.Goal && r.Value() < 0.12f) d.tiles[i] = d.tiles[i] with { Fragile = true };
+        // Half the levels with the straight view make the cat fetch its gear first.
+        if (views && r.Value() < 0.5f) d.Gear = d.PlaceGear(r);
         return d;
     }
 
@@ -244,9 +250,20 @@ internal sealed class CatDesign : IDesign
 
     // ---- changes ----
 
+    // A tile for the gear: neither the cat's (it would be found at once) nor the flower's.
+    private int PlaceGear(RandomSource r)
+    {
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            int i = r.Range(tiles.Count);
+            if (i != Start && i != Goal && !tiles[i].Fragile) return i;
+        }
+        return -1;
+    }
+
     public IDesign Mutate(RandomSource r)
     {
-        var d = new CatDesign(new List<Tile>(tiles), Start, Goal, Views, Backdrop);
+        var d = new CatDesign(new List<Tile>(tiles), Start, Goal, Views, Backdrop, Gear);
         int changes = 1 + (r.Value() < 0.35f ? 1 : 0);
         for (int c = 0, tries = 0; c < changes && tries < 30; tries++)
             if (d.MutateOnce(r)) c++;
@@ -301,22 +318,30 @@ internal sealed class CatDesign : IDesign
                 if (n <= MinTiles) return false;
                 int i = r.Range(n);
                 if (i == Start || i == Goal) return false;
+                if (i == Gear) return false;
                 tiles.RemoveAt(i);
                 if (Start > i) Start--;
                 if (Goal > i) Goal--;
+                if (Gear > i) Gear--;
                 return true;
             }
             case 6:
             {
                 int i = r.Range(n);
-                if (i == Start || i == Goal) return false;
+                if (i == Start || i == Goal || i == Gear) return false;
+                // Now and then the gear goes elsewhere, comes, or goes instead.
+                if (Views && r.Value() < 0.3f)
+                {
+                    Gear = Gear >= 0 && r.Value() < 0.4f ? -1 : PlaceGear(r);
+                    return true;
+                }
                 tiles[i] = tiles[i] with { Fragile = !tiles[i].Fragile };
                 return true;
             }
             case 7:
             {
                 int i = r.Range(n);
-                if (i == Start || tiles[i].Fragile) return false;
+                if (i == Start || i == Gear || tiles[i].Fragile) return false;
                 if (r.Range(2) == 0) Goal = i;
                 else if (i != Goal) Start = i;
                 else return false;
@@ -379,6 +404,7 @@ internal sealed class CatDesign : IDesign
         var s = tiles[Start];
         var g = tiles[Goal];
         sb.Append(CultureInfo.InvariantCulture, $"|s{s.X},{s.Z}|g{g.X},{g.Z}");
+        if (Gear >= 0) sb.Append(CultureInfo.InvariantCulture, $"|c{tiles[Gear].X},{tiles[Gear].Z}");
         return sb.ToString();
     }
 
@@ -390,7 +416,9 @@ internal sealed class CatDesign : IDesign
     {
         var text = new LevelText(par);
         int minX = tiles.Min(t => t.X), maxX = tiles.Max(t => t.X), minZ = tiles.Min(t => t.Z), maxZ = tiles.Max(t => t.Z);
-        text.Rig(new Vector3((minX + maxX) * 0.5f, 0f, (minZ + maxZ) * 0.5f), Views ? "abilities/views" : "abilities/turns", Backdrop);
+        var centre = new Vector3((minX + maxX) * 0.5f, 0f, (minZ + maxZ) * 0.5f);
+        if (Gear >= 0) text.Rig(centre, "abilities/fetch", Backdrop, startWith: "\"changeCameraYAngle\": true");
+        else text.Rig(centre, Views ? "abilities/views" : "abilities/turns", Backdrop);
         var names = TileIds();
         var order = Enumerable.Range(0, tiles.Count).OrderBy(i => names[i], StringComparer.Ordinal).ToList();
         foreach (int i in order)
@@ -411,7 +439,10 @@ internal sealed class CatDesign : IDesign
         var g = tiles[Goal].Position;
         text.Line($"{{ \"id\": \"cat\", \"template\": \"cat\", \"position\": {LevelText.Vec(s + new Vector3(0, 0.5f, 0))}, \"rotation\": [0, 90, 0] }}");
         text.Line($"{{ \"id\": \"goal\", \"template\": \"goal\", \"position\": {LevelText.Vec(g + new Vector3(0, 1f, 0))} }}");
-        return text.Finish(title);
+        if (Gear < 0) return text.Finish(title);
+        var c = tiles[Gear].Position;
+        text.Line($"{{ \"id\": \"gear0\", \"template\": \"gear\", \"position\": {LevelText.Vec(c + new Vector3(0, 1.1f, 0))}, \"components\": {{ \"Gear\": {{ \"gearIndex\": 1, \"tipAbilityGameObject\": \"tip0\", \"currentCharacterAbility\": \"abilities/fetch\" }} }} }}");
+        return text.Finish(title, "Space (or a quick double tap) switches the view.");
     }
 
     // Islands lettered in the order of their first tile, tiles numbered within each.

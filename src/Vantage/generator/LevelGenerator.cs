@@ -51,7 +51,7 @@ public static class LevelGenerator
             var pool = new List<Trial>();
             var proposals = new List<IDesign>();
             for (int p = 0; p < options.Proposals; p++)
-                proposals.Add(Propose(options.Kind, new RandomSource(Mix(levelSeed, restart, 0, p))));
+                proposals.Add(Propose(options.Kind, index, new RandomSource(Mix(levelSeed, restart, 0, p))));
             pool.AddRange(WeighAll(proposals, weighed, options, library, title, ref count));
             for (int round = 1; round <= options.Rounds; round++)
             {
@@ -69,6 +69,9 @@ public static class LevelGenerator
                 pool = best.Concat(WeighAll(children, weighed, options, library, title, ref count)).ToList();
                 log?.Invoke($"level {index + 1}: round {round}, best {Describe(Best(pool, 1)[0])}");
             }
+            if (log is not null)
+                foreach (var g in weighed.Values.GroupBy(t => t.Passed ? "passed" : Reason(t.Rejected!)).OrderByDescending(g => g.Count()))
+                    log($"level {index + 1}: {g.Count()} {g.Key}");
             foreach (var trial in Best(pool, pool.Count))
             {
                 if (!trial.Passed) break;
@@ -80,12 +83,21 @@ public static class LevelGenerator
         return null;
     }
 
+    // A reason without the numbers that make each one different.
+    private static string Reason(string rejected)
+    {
+        int cut = rejected.IndexOfAny(new[] { '(', ':', '\'' });
+        return cut > 0 ? rejected[..cut].Trim() : rejected;
+    }
+
     private static string Describe(Trial t) => t.Passed ? t.Score!.ToString() : "none passed yet (" + t.Rejected + ")";
 
-    private static IDesign Propose(GeneratorKind kind, RandomSource r) => kind switch
+    // Every third cat level of a run is one of the straight view (half of those with its gear to
+    // fetch): weighed against the turns alone, its many joins would rarely win.
+    private static IDesign Propose(GeneratorKind kind, int index, RandomSource r) => kind switch
     {
         GeneratorKind.Rabbit => RabbitDesign.Propose(r),
-        _ => CatDesign.Propose(r, views: r.Value() < 0.4f),
+        _ => CatDesign.Propose(r, views: index % 3 == 2),
     };
 
     // The kept few: best first, and among equals the one weighed first.

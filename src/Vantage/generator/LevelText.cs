@@ -33,14 +33,16 @@ internal sealed class LevelText
     public static int BackdropCount => Backdrops.Length;
 
     /// <summary>The rig at the level's middle, holding the corner-view camera and naming the level's ability record.</summary>
-    public void Rig(Vector3 centre, string ability, int backdrop, string? stage = "stage")
+    public void Rig(Vector3 centre, string ability, int backdrop, string? stage = "stage", string? startWith = null)
     {
+        // A record a gear writes to starts each level as the level was proven from.
+        string start = startWith is null ? "" : $", \"AbilityStart\": {{ \"record\": \"{ability}\", {startWith} }}";
         var (top, bottom) = Backdrops[((backdrop % Backdrops.Length) + Backdrops.Length) % Backdrops.Length];
         Raw("    {\n" +
             "      \"id\": \"rig\",\n" +
             "      \"template\": \"rig\",\n" +
             $"      \"position\": {Vec(centre)},\n" +
-            $"      \"components\": {{ \"CamRoot\": {{ \"thisCharacterAblity\": \"{ability}\" }} }},\n" +
+            $"      \"components\": {{ \"CamRoot\": {{ \"thisCharacterAblity\": \"{ability}\" }}{start} }},\n" +
             "      \"children\": [\n" +
             $"        {{ \"id\": \"camera\", \"tag\": \"MainCamera\", \"position\": [-10, 14.14, -10], \"rotation\": [45, 45, 0], \"components\": {{ \"Camera\": {{ \"orthographicSize\": 5, \"backgroundTop\": \"{top}\", \"backgroundBottom\": \"{bottom}\" }} }} }}\n" +
             "      ]\n" +
@@ -60,14 +62,16 @@ internal sealed class LevelText
     }
 
     /// <summary>The caption band: the level's title at the top left and an empty hint line below.</summary>
-    public string Finish(string title)
+    public string Finish(string title, string? tip = null)
     {
+        // A gear's tip waits, shrunk to nothing, until the gear is found.
+        string tipLine = tip is null ? "" : $",\n        {{ \"id\": \"tip0\", \"scale\": [0, 0, 0], \"components\": {{ \"UIAnchor\": {{ \"anchor\": [0.5, 0], \"offset\": [0, 100] }}, \"UIText\": {{ \"text\": {Quote(tip)}, \"fontSize\": 30, \"color\": \"#8a4a14\" }} }} }}";
         Raw("    {\n" +
             "      \"id\": \"hud\",\n" +
             "      \"components\": { \"Canvas\": {} },\n" +
             "      \"children\": [\n" +
             $"        {{ \"id\": \"title\", \"components\": {{ \"UIAnchor\": {{ \"anchor\": [0, 1], \"offset\": [40, -46] }}, \"UIText\": {{ \"text\": {Quote(title)}, \"fontSize\": 40, \"color\": \"#4a3f5c\", \"align\": \"Left\" }} }} }},\n" +
-            "        { \"id\": \"hint\", \"components\": { \"UIAnchor\": { \"anchor\": [0.5, 0], \"offset\": [0, 54] }, \"UIText\": { \"text\": \"\", \"fontSize\": 28, \"color\": \"#5d5270\" } } }\n" +
+            "        { \"id\": \"hint\", \"components\": { \"UIAnchor\": { \"anchor\": [0.5, 0], \"offset\": [0, 54] }, \"UIText\": { \"text\": \"\", \"fontSize\": 28, \"color\": \"#5d5270\" } } }" + tipLine + "\n" +
             "      ]\n" +
             "    }");
         sb.Append("\n  ]\n}\n");
