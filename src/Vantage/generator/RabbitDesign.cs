@@ -92,6 +92,16 @@ internal sealed class RabbitDesign : IDesign
         return Math.Abs(ax - bx) + Math.Abs(az - bz) == 1 && !Touch(a, b);
     }
 
+    // No cube stands in front of this one in the view (on its line of sight, nearer the camera: higher).
+    private bool Shown(Cube c, int turn)
+    {
+        var cell = Cell(c, turn);
+        foreach (var a in areas)
+            foreach (var o in a)
+                if (o.K > c.K && Cell(o, turn) == cell) return false;
+        return true;
+    }
+
     private Cube End(int area, bool first) => first ? areas[area][0] : areas[area][^1];
 
     private IEnumerable<(int, int)> CubeColumns() => areas.SelectMany(a => a).Select(c => (c.X, c.Z));
@@ -113,7 +123,7 @@ internal sealed class RabbitDesign : IDesign
         if (l.A == l.B || l.A >= areas.Count || l.B >= areas.Count) return false;
         var a = End(l.A, l.AFirst);
         var b = End(l.B, l.BFirst);
-        if (l.Gate == Gate.View) return JoinedInView(a, b, l.Turn);
+        if (l.Gate == Gate.View) return JoinedInView(a, b, l.Turn) && Shown(a, l.Turn) && Shown(b, l.Turn);
         if (l.Dial >= dials.Count) return false;
         if (!DialPlaces(a, b, dials[l.Dial], out var gap, out var other)) return false;
         var d = (dials[l.Dial].X, dials[l.Dial].Z);
@@ -257,7 +267,8 @@ internal sealed class RabbitDesign : IDesign
             copy.areas.Add(area);
             copy.links.Add(link);
             if (!copy.Sound() && !SoundIgnoringEnds(copy)) continue;
-            if (!copy.Honest(link)) continue;
+            // The new area must not hide an end of a link already made.
+            if (!copy.links.All(copy.Honest)) continue;
             CopyFrom(copy);
             return true;
         }
