@@ -36,6 +36,15 @@ public static class KeyMap
         _ => KeyboardKey.Null,
     };
 
+    /// <summary>The game's key for a window key, or None.</summary>
+    public static Key FromRaylib(KeyboardKey rk)
+    {
+        if (rk == KeyboardKey.KpEnter) return Key.Enter;
+        for (int k = 1; k < (int)Key.Count; k++)
+            if (ToRaylib((Key)k) == rk) return (Key)k;
+        return Key.None;
+    }
+
     public static GamepadButton ToRaylib(PadButton b) => b switch
     {
         PadButton.A => GamepadButton.RightFaceDown,
@@ -77,6 +86,12 @@ public static class KeyMap
             if (rk == KeyboardKey.Null || WindowsOwn((Key)k)) continue;
             if (Raylib.IsKeyPressed(rk)) raw.Press((Key)k);
             if (Raylib.IsKeyDown(rk)) raw.Hold((Key)k);
+        }
+        // A key that went down and up again within one slow frame shows only in the window's queue of presses.
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            var k = FromRaylib((KeyboardKey)key);
+            if (k != Key.None) raw.Press(k);
         }
         raw.Fire2 = Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsKeyPressed(KeyboardKey.LeftAlt);
         // Keypad Enter presses as Enter does.

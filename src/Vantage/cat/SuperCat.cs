@@ -33,6 +33,9 @@ public sealed class SuperCat : Behaviour, ISolverState
 
     // Where the carried step put the cat this frame, if it did.
     private Vector3? carriedTo;
+    // Whether the latest ground probe found a block, and whether the cat is stepping back onto its ground.
+    private bool footing;
+    private bool settling;
 
     internal int MobiusCubeCount => mobiusCubeCount;
 
@@ -91,6 +94,56 @@ public sealed class SuperCat : Behaviour, ISolverState
         if (carriedTo is { } at && transform.Position == at && groundCube != null)
             transform.Position = TopFacePoint(groundCube.transform);
         CheckGroundPathNode();
+        bool resting = currentMoveType == MoveType.Normal && Resting;
+        if (resting) BoardMovingGround();
+        if (resting && currentMoveType == MoveType.Normal && currentGroundType == GroundType.Grid) SettleOnGround();
+        else settling = false;
+    }
+
+    /// <summary>Whether the cat stands still of its own accord: not carried, and no walk places it this frame.</summary>
+    internal bool IsResting => currentMoveType == MoveType.Normal && Resting;
+
+    // Whether this frame's walking rule leaves the cat where it is: the walk is on its last block (or
+    // over), or the track walk has arrived.
+    private bool Resting => currentGroundType switch
+    {
+        GroundType.Grid => path.Count == 0 || gridCurrentPosIndex >= gridTargetPosIndex,
+        GroundType.MobiusCircle => MathF.Abs(targetMobiusIndex - currentMobiusIndex) <= RingArrival,
+        GroundType.Spiral => MathF.Abs(targetSpiralIndex - currentSpiralIndex) <= SpiralArrival,
+        _ => true,
+    };
+
+    // A walk stopped between blocks (a world turn stops the cat where it is) can leave the cat over
+    // nothing: past the edge at a join that only the picture makes, or beside a block that moved away.
+    // It steps back onto the face of the block it last stood on, quickly but not in one jump.
+    private void SettleOnGround()
+    {
+        var ground = groundCube;
+        if (ground == null || (!settling && footing)) return;
+        var self = transform;
+        var pos = self.Position;
+        var to = FacePoint(ground.transform, pos);
+        settling = Vector3.DistanceSquared(pos, to) > SettledDistance * SettledDistance;
+        self.Position = settling ? Vector3.Lerp(pos, to, SettleRate) : to;
+    }
+
+    private const float SettleRate = 0.3f;
+    private const float SettledDistance = 0.005f;
+
+    // A cat that comes to rest on a block in the middle of its move rides it for the rest of the move,
+    // as one standing there when the move began does; left behind, it would sink into the block or hang
+    // in the air where the block was.
+    private void BoardMovingGround()
+    {
+        var ground = groundCube;
+        if (ground == null) return;
+        var mover = ground.GetComponent<PathNodeMover>();
+        if (mover == null) return;
+        float left = mover.MoveSecondsLeft;
+        if (left <= 0f) return;
+        currentMoveType = MoveType.GroundCubeMoving;
+        groundMovingTimer = left;
+        transform.Position = TopFacePoint(ground.transform);
     }
 
     /// <summary>Finds the block under the cat; a fragile block it has just left crumbles.</summary>
@@ -100,7 +153,8 @@ public sealed class SuperCat : Behaviour, ISolverState
         GroundProbes++;
         var t = transform;
         var up = t.Up;
-        if (!Game.Physics.Raycast(t.Position + up * 0.15f, -up, out var hit, 0.5f, groundLayer.value)) return;
+        footing = Game.Physics.Raycast(t.Position + up * 0.15f, -up, out var hit, 0.5f, groundLayer.value);
+        if (!footing) return;
         var ground = hit.collider.gameObject;
         groundCube = ground;
         var node = ground.GetComponent<PathNode>();
@@ -142,10 +196,17 @@ public sealed class SuperCat : Behaviour, ISolverState
             case GroundType.Spiral:
             {
                 int t = IndexOnSpiral(currentSpiral, targetNode);
-                // A block off this spiral keeps the walk's target rather than aiming outside the list.
-                if (t >= 0) targetSpiralIndex = t;
-                if (bothInGrid) currentGroundType = GroundType.Grid;
-                return t >= 0 || bothInGrid;
+                // A block of this spiral is walked to along it, even where both are in the grid.
+                if (t >= 0)
+                {
+                    targetSpiralIndex = t;
+                    return true;
+                }
+                // A block off this spiral keeps the walk's target rather than aiming outside the list,
+                // unless it is a way back: then the same tap walks there on the grid, not only switches.
+                if (!bothInGrid) return false;
+                currentGroundType = GroundType.Grid;
+                goto case GroundType.Grid;
             }
             case GroundType.MobiusCircle:
             {
@@ -308,12 +369,7 @@ public sealed class SuperCat : Behaviour, ISolverState
         {
             if (a == null || b == null)
             {
-                CheckGroundPathNode();
-                UpdateTargetCube(groundCube);
-                // Ground that is not on this ring gives no index to turn back to: stop here.
-                if (currentGroundType == GroundType.MobiusCircle && ReferenceEquals(currentMobiusCircle, ring)
-                    && (groundCube == null || ring.cubeList.IndexOf(groundCube) < 0))
-                    targetMobiusIndex = currentMobiusIndex;
+                StopAtGap(ring);
                 return;
             }
             var catPos = self.Position;
@@ -344,7 +400,12 @@ public sealed class SuperCat : Behaviour, ISolverState
         }
         else if (c - t > RingArrival)
         {
-            if (a == null) return;
+            // Walking backwards into the gap stops as walking forwards does, rather than treading on the spot.
+            if (a == null)
+            {
+                StopAtGap(ring);
+                return;
+            }
             var catPos = self.Position;
             var at = a.transform;
             float sA = OnUpperSide(at, catPos) ? 1f : -1f;
@@ -364,6 +425,18 @@ public sealed class SuperCat : Behaviour, ISolverState
             SetAnimatorSpeedValue(MathF.Abs(t - c) > 0.25f ? 1f : 0f);
         }
         else SetAnimatorSpeedValue(0f);
+    }
+
+    // A gap in the ring ahead: the cat aims at the block it stands on, which stops it there (or takes
+    // it back to the grid), and the walk eases to rest.
+    private void StopAtGap(MobiusCircle ring)
+    {
+        CheckGroundPathNode();
+        UpdateTargetCube(groundCube);
+        // Ground that is not on this ring gives no index to turn back to: stop here.
+        if (currentGroundType == GroundType.MobiusCircle && ReferenceEquals(currentMobiusCircle, ring)
+            && (groundCube == null || ring.cubeList.IndexOf(groundCube) < 0))
+            targetMobiusIndex = currentMobiusIndex;
     }
 
     private void SpiralStep()
