@@ -107,6 +107,7 @@ internal sealed class PlayGraph
         var frontier = new List<int> { 0 };
         string? limit = null;
         int live = 1;
+        var replica = new GameFork.Replica();
         for (int depth = 0; frontier.Count > 0 && limit is null; depth++)
         {
             if (depth >= bounds.MaxActions) { limit = $"deeper than {bounds.MaxActions} actions"; break; }
@@ -119,13 +120,16 @@ internal sealed class PlayGraph
                 live--;
                 if (game is null) { limit = "a state could not be played again"; break; }
                 var actions = LevelSolver.ActionsOf(game, withWait: false);
-                Game? scratch = null;
+                // One copy for the state's actions, set back in place after each that made nothing new.
+                bool fresh = true;
                 foreach (var action in actions)
                 {
                     if (bounds.Cancel.IsCancellationRequested) { limit = "cancelled"; break; }
                     if (clock.Elapsed.TotalSeconds > bounds.MaxSeconds) { limit = $"gave up after {bounds.MaxSeconds:0.##} s"; break; }
-                    var g = scratch ?? GameFork.Copy(game);
-                    scratch = null;
+                    if (fresh || !replica.Restore()) replica.CopyOf(game);
+                    else sim.Forget();
+                    fresh = false;
+                    var g = replica.Game!;
                     var before = WalkCheck.Walking(g);
                     var outcome = sim.Apply(g, action);
                     bool turns = action.Kind is SolverAction.ActionKind.Turn or SolverAction.ActionKind.Pose;
@@ -138,20 +142,20 @@ internal sealed class PlayGraph
                         continue;
                     }
                     var key = sim.Key(g);
-                    if (key.Equals(node.Key))
-                    {
-                        // Nothing changed: the copy is as good as new for the next action.
-                        edges[id].Add(new Edge(action, id, joins, turns));
-                        scratch = g;
-                        continue;
-                    }
                     if (!ids.TryGetValue(key, out int to))
                     {
                         if (nodes.Count >= bounds.MaxStates) { limit = $"more than {bounds.MaxStates} states"; break; }
                         to = nodes.Count;
                         ids[key] = to;
                         var made = new Node { Key = key, Parent = id, Action = action };
-                        if (live < bounds.MaxLiveGames) { made.Game = g; live++; }
+                        if (live < bounds.MaxLiveGames)
+                        {
+                            // The new state keeps this copy; the next action starts from a fresh one.
+                            made.Game = g;
+                            replica.Release();
+                            fresh = true;
+                            live++;
+                        }
                         nodes.Add(made);
                         edges.Add(new List<Edge>());
                         next.Add(to);
@@ -163,6 +167,7 @@ internal sealed class PlayGraph
             frontier = next;
         }
         foreach (var n in nodes) n.Game = null;
+        replica.Release();
         return new PlayGraph(edges, Distances(edges), limit is null, limit, false, half, clock.Elapsed);
     }
 
