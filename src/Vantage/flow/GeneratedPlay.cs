@@ -75,6 +75,8 @@ public sealed class GeneratedPlay : ISessionService
             Kind = day % 2 == 0 ? GeneratorKind.Cat : GeneratorKind.Rabbit,
             Seed = (ulong)(date.Year * 10000 + date.Month * 100 + date.Day),
             Title = "Daily puzzle, " + date.ToString("d MMMM", CultureInfo.InvariantCulture),
+            // One a day: worth a longer look than an endless level.
+            Rounds = 10,
             Threads = threads,
         };
     }

@@ -16,7 +16,7 @@ internal sealed class CatDesign : IDesign
     public const float HeightStep = 1.4142f;
     public const int MaxHeight = 3;
     // Tiles stay within this many columns of the middle: the level must fit the screen.
-    private const int Reach = 6;
+    private const int Reach = 5;
     private const int MinTiles = 5;
     private const int MaxTiles = 26;
 

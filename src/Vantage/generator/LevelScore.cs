@@ -20,7 +20,8 @@ public sealed record LevelScore(int Par, int States, int Dead, int Traps, long S
             t += 6f * Math.Min(1f, States == 0 ? 0f : Dead / (float)States * 3f);
             t -= 2.5f * MathF.Log2(Math.Max(1, ShortestSolutions));
             t += 18f * RandomShare;
-            t += 25f * MathF.Min(Compactness, 0.3f);
+            // A spread-out level draws its blocks small: up to a sixth of the screen filled is worth having.
+            t += 60f * MathF.Min(Compactness, 0.15f);
             return t;
         }
     }

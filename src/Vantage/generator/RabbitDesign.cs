@@ -16,7 +16,7 @@ internal sealed class RabbitDesign : IDesign
 {
     public const float HeightStep = CatDesign.HeightStep;
     private const int MaxHeight = 3;
-    private const int Reach = 6;
+    private const int Reach = 5;
     private const int MaxAreas = 8;
     private const int MaxCubes = 22;
 
