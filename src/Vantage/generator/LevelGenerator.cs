@@ -206,6 +206,13 @@ public static class LevelGenerator
             t.Fitness = -1000f + par * 10f;
             return t;
         }
+        // Followed along its shortest way, the character never goes behind a tower where it cannot be seen.
+        if (!graph.SomeShortestKeepsInSight())
+        {
+            t.Rejected = "the character goes out of sight on every shortest way";
+            t.Fitness = -500f + par * 10f;
+            return t;
+        }
         int blocks = game.Scene.FindAll<SingleCube>().Count;
         // The blocks' share of a 16:9 screen, each block about 1.7 square units as the corner view draws it.
         float half = Math.Max(graph.FramedHalfHeight, 0.5f);

@@ -21,11 +21,13 @@ internal sealed class PlayGraph
 
     private readonly List<List<Edge>> edges;
     private readonly int[] distance;
+    private readonly List<bool> seen;
 
-    private PlayGraph(List<List<Edge>> edges, int[] distance, bool complete, string? limit, bool rootReached, float halfHeight, TimeSpan elapsed)
+    private PlayGraph(List<List<Edge>> edges, int[] distance, List<bool> seen, bool complete, string? limit, bool rootReached, float halfHeight, TimeSpan elapsed)
     {
         this.edges = edges;
         this.distance = distance;
+        this.seen = seen;
         Complete = complete;
         Limit = limit;
         RootReached = rootReached;
@@ -92,18 +94,19 @@ internal sealed class PlayGraph
         var rootOutcome = sim.Settle(root, null);
         float half = root.MainCamera?.orthographicSize ?? 0f;
         if (rootOutcome == Outcome.Reached)
-            return new PlayGraph(new List<List<Edge>> { new() }, new[] { 0 }, true, null, true, half, clock.Elapsed);
+            return new PlayGraph(new List<List<Edge>> { new() }, new[] { 0 }, new List<bool> { true }, true, null, true, half, clock.Elapsed);
         if (rootOutcome != Outcome.Settled)
-            return new PlayGraph(new List<List<Edge>> { new() }, new[] { -1 }, false, "the level does not settle at its start", false, half, clock.Elapsed);
+            return new PlayGraph(new List<List<Edge>> { new() }, new[] { -1 }, new List<bool> { true }, false, "the level does not settle at its start", false, half, clock.Elapsed);
         var rootKey = sim.Key(root);
         // A clock makes time part of the state; generated levels have none, and a level that moves
         // on its own is not one the generator meant.
         if (sim.MovesOnItsOwn(root, rootKey))
-            return new PlayGraph(new List<List<Edge>> { new() }, new[] { -1 }, false, "something moves on its own", false, half, clock.Elapsed);
+            return new PlayGraph(new List<List<Edge>> { new() }, new[] { -1 }, new List<bool> { true }, false, "something moves on its own", false, half, clock.Elapsed);
 
         var nodes = new List<Node> { new() { Key = rootKey, Game = root } };
         var ids = new Dictionary<StateKey, int> { [rootKey] = 0 };
         var edges = new List<List<Edge>> { new() };
+        var seen = new List<bool> { CharacterSeen(root) };
         var frontier = new List<int> { 0 };
         string? limit = null;
         int live = 1;
@@ -158,6 +161,7 @@ internal sealed class PlayGraph
                         }
                         nodes.Add(made);
                         edges.Add(new List<Edge>());
+                        seen.Add(CharacterSeen(g));
                         next.Add(to);
                     }
                     edges[id].Add(new Edge(action, to, joins, turns));
@@ -168,7 +172,31 @@ internal sealed class PlayGraph
         }
         foreach (var n in nodes) n.Game = null;
         replica.Release();
-        return new PlayGraph(edges, Distances(edges), limit is null, limit, false, half, clock.Elapsed);
+        return new PlayGraph(edges, Distances(edges), seen, limit is null, limit, false, half, clock.Elapsed);
+    }
+
+    // Nothing solid between the character and the camera (a pillar in front hides it as well as a block).
+    private static bool CharacterSeen(Game g)
+    {
+        var who = g.Scene.FindFirst<Vantage.Cat.SuperCat>()?.gameObject ?? g.Scene.FindFirst<Vantage.Roads.Rabbit>()?.gameObject;
+        return who is null || SpaceCheck.Seen(g, who.transform.Position + new System.Numerics.Vector3(0f, 0.3f, 0f));
+    }
+
+    /// <summary>Whether the character can be seen in a state.</summary>
+    public bool Seen(int state) => seen[state];
+
+    /// <summary>True when some shortest solution keeps the character in sight in every state it passes.</summary>
+    public bool SomeShortestKeepsInSight()
+    {
+        if (Par is not > 0) return RootReached;
+        var ok = new bool[edges.Count];
+        foreach (int s in StatesByDistance())
+        {
+            if (!seen[s]) continue;
+            foreach (var e in edges[s])
+                if (OnShortestWay(s, e) && (e.To == GoalState || ok[e.To])) { ok[s] = true; break; }
+        }
+        return ok[0];
     }
 
     // A state whose copy was not kept: its way from the start, played again.
