@@ -37,6 +37,30 @@ public class LevelGeneratorTests
         Assert.NotEqual(one[0].Json, other[0].Json);
     }
 
+    [Fact]
+    public void The_generate_command_writes_each_level_with_its_solution_and_prints_its_score()
+    {
+        string dir = Directory.CreateTempSubdirectory("vantage-generate-").FullName;
+        try
+        {
+            var stdout = new StringWriter();
+            int code = Commands.Execute(new[] { "generate", "--kind", "rabbit", "--seed", "5", "--count", "2", "--rounds", "1", "--out", dir }, stdout, new StringWriter());
+            Assert.Equal(0, code);
+            foreach (var name in new[] { "rabbit-5-1", "rabbit-5-2" })
+            {
+                Assert.True(File.Exists(Path.Combine(dir, name + ".json")), stdout.ToString());
+                Assert.NotEmpty(File.ReadAllText(Path.Combine(dir, name + ".solution")));
+                Assert.Contains(name + ".json: ", stdout.ToString());
+            }
+            Assert.Contains("shortest solution", stdout.ToString());
+            Assert.Contains("2 of 2 levels kept", stdout.ToString());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Trait("Category", "Slow")]
     [Theory]
     [InlineData(GeneratorKind.Cat, 11)]

@@ -54,4 +54,20 @@ public class PlayGraphTests
         Assert.True(g.GoalReachableUsing(e => e.PictureJoins == 0));
         Assert.False(g.EveryShortestUses(e => e.PictureJoins > 0));
     }
+
+    [Fact]
+    public void A_candidate_the_bounds_cut_short_is_dropped_never_waited_on()
+    {
+        var design = GeneratorFixtures.SandBeforeTheJoin();
+        var cut = PlayGraph.Explore(GeneratorFixtures.Load(design), new PlayGraph.Bounds { MaxStates = 5 });
+        Assert.False(cut.Complete);
+        Assert.Contains("more than 5 states", cut.Limit);
+        var trial = LevelGenerator.Weigh(design, new GeneratorOptions { MaxStates = 5, MinPar = 1 }, GeneratorFixtures.Library, "Fixture");
+        Assert.False(trial.Passed);
+        Assert.StartsWith("not settled within the bounds", trial.Rejected);
+        // The same candidate within bounds passes every rule but the length asked for.
+        var whole = LevelGenerator.Weigh(design, new GeneratorOptions { MinPar = 1 }, GeneratorFixtures.Library, "Fixture");
+        Assert.True(whole.Passed, whole.Rejected);
+        Assert.Equal("too short (par 2)", LevelGenerator.Weigh(design, new GeneratorOptions(), GeneratorFixtures.Library, "Fixture").Rejected);
+    }
 }
