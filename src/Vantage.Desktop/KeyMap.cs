@@ -33,6 +33,13 @@ public static class KeyMap
         Key.F11 => KeyboardKey.F11,
         Key.F12 => KeyboardKey.F12,
         Key.LeftAlt => KeyboardKey.LeftAlt,
+        Key.Z => KeyboardKey.Z,
+        Key.Y => KeyboardKey.Y,
+        Key.Backspace => KeyboardKey.Backspace,
+        Key.LeftShift => KeyboardKey.LeftShift,
+        Key.RightShift => KeyboardKey.RightShift,
+        Key.LeftControl => KeyboardKey.LeftControl,
+        Key.RightControl => KeyboardKey.RightControl,
         _ => KeyboardKey.Null,
     };
 

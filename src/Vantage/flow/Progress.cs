@@ -1,15 +1,16 @@
 namespace Vantage.Flow;
 
 /// <summary>
-/// What the player has done across runs: the levels finished, the level played last, the daily puzzles
-/// solved (with the fewest moves each took) and how far the endless run has gone. Levels go by file
-/// name, so a new order keeps them.
+/// What the player has done across runs: the levels finished, the fewest moves each took, the level
+/// played last, the daily puzzles solved (with the fewest moves each took) and how far the endless run
+/// has gone. Levels go by file name, so a new order keeps them.
 /// </summary>
 public sealed class Progress
 {
     private readonly List<string> finished = new();
+    // In the order first recorded, so the file reads the same from save to save.
+    private readonly List<(string Level, int Moves)> best = new();
     private readonly List<DailyResult> daily = new();
-
     /// <summary>A daily puzzle solved: its date (yyyy-MM-dd), the fewest moves it took, and its par.</summary>
     public readonly record struct DailyResult(string Date, int Moves, int Par);
 
@@ -54,10 +55,39 @@ public sealed class Progress
         return true;
     }
 
+    /// <summary>The fewest moves the level was finished in, by level; levels finished before moves were counted have none.</summary>
+    public IReadOnlyList<(string Level, int Moves)> Best => best;
+
+    public int? BestMoves(string level)
+    {
+        foreach (var (l, m) in best)
+            if (l == level) return m;
+        return null;
+    }
+
+    /// <summary>Keeps <paramref name="moves"/> when it is the level's first count or fewer than its best; true when kept.</summary>
+    public bool RecordMoves(string level, int moves)
+    {
+        if (moves < 0) return false;
+        for (int i = 0; i < best.Count; i++)
+        {
+            if (best[i].Level != level) continue;
+            if (moves >= best[i].Moves) return false;
+            best[i] = (level, moves);
+            return true;
+        }
+        best.Add((level, moves));
+        return true;
+    }
+
+    /// <summary>Whether the level was finished in no more moves than its par.</summary>
+    public bool AtPar(string level, int? par) => par is { } p && BestMoves(level) is { } m && m <= p;
+
     /// <summary>Forgets the campaign's finished levels and where play was ("Reset progress"); daily results and the endless run stay.</summary>
     public void Clear()
     {
         finished.Clear();
+        best.Clear();
         Last = null;
     }
 

@@ -17,6 +17,9 @@ public sealed class ProgressKeeper : Behaviour
     public Colour nextPaletteColor = new(0xb8 / 255f, 0x4f / 255f, 0x00 / 255f);
     public string finishedSymbol = "\u2714";
     public string nextSymbol = "\u25B6";
+    /// <summary>Marks a level finished at par, in the button's lower corner.</summary>
+    public string parSymbol = "\u2605";
+    public Colour parColor = Colour.White;
     /// <summary>"Reset progress": asks first, then forgets every finished level.</summary>
     public UIButton? resetButton;
     /// <summary>Says how many levels are finished.</summary>
@@ -27,42 +30,27 @@ public sealed class ProgressKeeper : Behaviour
     private string? level;
     private Target? target;
     private bool finishedHere;
-    // A generated level being played (none of the campaign's), and the moves made in it.
+    // A generated level being played (none of the campaign's).
     private GeneratedPlay.Level? guest;
     private GeneratedPlay.Kind guestKind;
     private int guestNumber;
-    private int moves;
+    // The daily result waits a frame for the move history to count the move that reached the flower.
+    private bool dailyToRecord;
     private Colour[] plainColours = Array.Empty<Colour>();
     private UIText?[] marks = Array.Empty<UIText?>();
+    private UIText?[] parMarks = Array.Empty<UIText?>();
     private bool markedWithPalette;
 
     /// <summary>The symbol drawn in a level button's corner ("" for none), for tests and the curious.</summary>
     public string SymbolOn(int level) => (uint)level < (uint)marks.Length && marks[level] is { } m ? m.text : "";
 
-    /// <summary>The moves made in the level played now: taps that moved something, turns and view switches.</summary>
-    public int Moves => moves;
+    /// <summary>The par mark drawn on a level button ("" for none).</summary>
+    public string ParMarkOn(int level) => (uint)level < (uint)parMarks.Length && parMarks[level] is { } m ? m.text : "";
 
     protected internal override void OnCreate()
     {
         if (resetButton is not null) resetButton.onClick += AskReset;
-        Game.Events.Tapped += CountTap;
-        Game.Events.NoPath += UncountTap;
-        Game.Events.Turned += CountTurn;
     }
-
-    protected internal override void OnRemoved()
-    {
-        Game.Events.Tapped -= CountTap;
-        Game.Events.NoPath -= UncountTap;
-        Game.Events.Turned -= CountTurn;
-    }
-
-    private void CountTap(GameEvents.TapKind kind) => moves++;
-
-    // A tap that gave no way was counted as it landed: it takes nothing back.
-    private void UncountTap() => moves--;
-
-    private void CountTurn(GameEvents.TurnKind kind) => moves++;
 
     protected internal override void OnFrame()
     {
@@ -71,7 +59,7 @@ public sealed class ProgressKeeper : Behaviour
         if (scenes.LoadCount != seenLoads)
         {
             seenLoads = scenes.LoadCount;
-            moves = 0;
+            dailyToRecord = false;
             finishedHere = false;
             target = FindFirst<Target>();
             // A generated level is not the campaign's: where the campaign stands stays as it was.
@@ -85,6 +73,12 @@ public sealed class ProgressKeeper : Behaviour
             MarkLevelButtons();
         }
         if (GameSettings.Of(Game).ColourBlindPalette != markedWithPalette) MarkLevelButtons();
+        if (dailyToRecord && guest is not null && store is not null)
+        {
+            dailyToRecord = false;
+            int moves = FindFirst<MoveHistory>()?.Moves ?? 0;
+            store.DailySolved(new Progress.DailyResult(guest.Name["daily-".Length..], moves, guest.Par ?? 0));
+        }
         if (finishedHere || target == null || !target.ReachedTarget) return;
         finishedHere = true;
         if (guest is not null)
@@ -92,8 +86,7 @@ public sealed class ProgressKeeper : Behaviour
             if (guestKind == GeneratedPlay.Kind.Endless) FindFirst<NewPuzzles>()?.EndlessFinished(guestNumber);
             if (store is null) return;
             if (guestKind == GeneratedPlay.Kind.Endless) store.EndlessSolved(guestNumber);
-            else if (guest.Name.StartsWith("daily-", StringComparison.Ordinal))
-                store.DailySolved(new Progress.DailyResult(guest.Name["daily-".Length..], Math.Max(0, moves), guest.Par ?? 0));
+            else if (guest.Name.StartsWith("daily-", StringComparison.Ordinal)) dailyToRecord = true;
             return;
         }
         if (store is null || level is null) return;
@@ -135,12 +128,17 @@ public sealed class ProgressKeeper : Behaviour
         }
         bool palette = markedWithPalette = GameSettings.Of(Game).ColourBlindPalette;
         if (marks.Length != buttons.Length) marks = new UIText?[buttons.Length];
+        if (parMarks.Length != buttons.Length) parMarks = new UIText?[buttons.Length];
         var progress = store?.Progress;
         int next = progress?.NextUnfinished(source) ?? -1;
         if (summary is not null)
         {
             int done = progress?.FinishedCount(source) ?? 0;
-            summary.text = progress is null ? "" : done == source.Count ? $"All {done} levels finished" : $"{done} of {source.Count} levels finished";
+            int atPar = 0;
+            for (int i = 0; progress is not null && i < source.Count; i++)
+                if (progress.AtPar(source.NameOf(i), source.ParOf(i))) atPar++;
+            string finishedText = done == source.Count ? $"All {done} levels finished" : $"{done} of {source.Count} levels finished";
+            summary.text = progress is null ? "" : atPar > 0 ? $"{finishedText}, {atPar} at par" : finishedText;
         }
         if (resetButton is not null) resetButton.gameObject.SetActive(store is not null);
         for (int i = 0; i < buttons.Length; i++)
@@ -155,16 +153,19 @@ public sealed class ProgressKeeper : Behaviour
             bool isNext = !finished && i == next;
             rect.color = finished ? (palette ? finishedPaletteColor : finishedColor)
                 : isNext ? (palette ? nextPaletteColor : nextColor) : plainColours[i];
-            var mark = marks[i] ??= MakeMark(button, rect);
+            var mark = marks[i] ??= MakeMark(button, rect, " mark", 1f);
             mark.text = !palette ? "" : finished ? finishedSymbol : isNext ? nextSymbol : "";
+            var star = parMarks[i] ??= MakeMark(button, rect, " par", -1f);
+            star.color = parColor;
+            star.text = finished && progress!.AtPar(source.NameOf(i), source.ParOf(i)) ? parSymbol : "";
         }
     }
 
-    // A small label in the button's top right corner.
-    private UIText MakeMark(UIButton button, UIRect rect)
+    // A small label in the button's top right corner (or its bottom right one).
+    private UIText MakeMark(UIButton button, UIRect rect, string suffix, float up)
     {
-        var o = Scene.CreateObject(button.gameObject.name + " mark", button.transform);
-        o.transform.LocalPosition = new System.Numerics.Vector3(rect.size.X * 0.5f - 16f, rect.size.Y * 0.5f - 16f, 0f);
+        var o = Scene.CreateObject(button.gameObject.name + suffix, button.transform);
+        o.transform.LocalPosition = new System.Numerics.Vector3(rect.size.X * 0.5f - 16f, up * (rect.size.Y * 0.5f - 16f), 0f);
         var t = o.AddComponent<UIText>();
         t.fontSize = 22f;
         t.color = Colour.White;

@@ -4,7 +4,8 @@ using System.Text.Json;
 namespace Vantage.Flow;
 
 /// <summary>
-/// Saved progress: <c>progress.json</c> in the game's data folder (<see cref="UserFiles.DataFolder"/>).
+/// Saved progress (the levels finished, each level's fewest moves, the level played last): <c>progress.json</c>
+/// in the game's data folder (<see cref="UserFiles.DataFolder"/>).
 /// Written whole to a temporary file beside it and renamed over it, so a crash mid-write never leaves
 /// half a file. Nothing the player earned goes without a word: every problem is logged with its
 /// details and told on screen once, in a line. A damaged file is copied to <c>progress.json.bad</c>
@@ -163,6 +164,7 @@ public sealed class ProgressStore : ISessionService
                 string name = reader.GetString()!;
                 reader.Read();
                 if (name == "finished") ReadFinished(ref reader, p, ref fault);
+                else if (name == "best") ReadBest(ref reader, p, ref fault);
                 else if (name == "daily") ReadDaily(ref reader, p, ref fault);
                 else if (name == "endless")
                 {
@@ -246,6 +248,28 @@ public sealed class ProgressStore : ISessionService
         }
     }
 
+    // { "level": moves, ... }: a count that is not a whole number of moves is damage, the rest is kept.
+    private static void ReadBest(ref Utf8JsonReader reader, Progress p, ref string? fault)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            fault ??= "\"best\" is not a table of levels";
+            reader.Skip();
+            return;
+        }
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string level = reader.GetString()!;
+            reader.Read();
+            if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int moves) && moves >= 0 && level.Length > 0) p.RecordMoves(level, moves);
+            else
+            {
+                fault ??= "\"best\" holds something other than counts of moves";
+                reader.Skip();
+            }
+        }
+    }
+
     private static Progress Fail(Progress p, string why, out string? fault)
     {
         fault = why;
@@ -261,6 +285,12 @@ public sealed class ProgressStore : ISessionService
             w.WriteStartArray("finished");
             foreach (var f in p.Finished) w.WriteStringValue(f);
             w.WriteEndArray();
+            if (p.Best.Count > 0)
+            {
+                w.WriteStartObject("best");
+                foreach (var (level, moves) in p.Best) w.WriteNumber(level, moves);
+                w.WriteEndObject();
+            }
             if (p.Last is null) w.WriteNull("last");
             else w.WriteString("last", p.Last);
             if (p.Daily.Count > 0)
@@ -296,6 +326,14 @@ public sealed class ProgressStore : ISessionService
         Progress.MarkFinished(level);
         keepFileUntilFinish = false;
         Save();
+    }
+
+    /// <summary>A level was finished in <paramref name="moves"/> moves: kept, and saved, when it is its best.</summary>
+    public bool Moves(string level, int moves)
+    {
+        if (!Progress.RecordMoves(level, moves)) return false;
+        Save();
+        return true;
     }
 
     /// <summary>A daily puzzle was solved in so many moves: kept when it is the day's first solve or its fewest moves.</summary>

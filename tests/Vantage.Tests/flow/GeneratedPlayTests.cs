@@ -93,7 +93,10 @@ public class GeneratedPlayTests
         runner.Play(PlayScript.Parse(FixtureSolution));
         Assert.True(runner.RunUntil(() => store.Progress.Daily.Count > 0, 60 * 20));
         Assert.Equal(new Progress.DailyResult("2026-03-14", 2, 2), store.Progress.Daily[0]);
+        // The finish says the moves against its par, as on any level; the campaign's table of best moves stays the campaign's.
+        Assert.Equal(MoveHistory.FinishText(2, 2), game.Scene.FindFirst<MoveHistory>()!.movesText!.text);
         Assert.Empty(store.Progress.Finished);
+        Assert.Empty(store.Progress.Best);
         Assert.Equal(NewPuzzles.DailyLabel + " \u2714 2", puzzles.dailyButton.Label!.text);
         // After the flower, back to the campaign level play left.
         Assert.True(runner.RunUntil(() => !LevelManager.Of(game)!.PlayingGuest, 60 * 10));

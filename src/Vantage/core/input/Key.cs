@@ -8,5 +8,7 @@ public enum Key
     Space, Escape, R, M, N, P, H, Enter, Tab, Q, E,
     F1, F2, F3, F11, F12,
     LeftAlt,
+    Z, Y, Backspace,
+    LeftShift, RightShift, LeftControl, RightControl,
     Count,
 }

@@ -7,6 +7,7 @@ namespace Vantage.Core.Play;
 /// A play script: one timed input a line, "TIME VERB ARGS", times in seconds from the start.
 ///   0.5 tap OBJECT_ID        press on the object (through the camera, as a player would)
 ///   1.0 key Left             a key goes down
+///   1.5 key ctrl+Z           a key goes down with Ctrl (or Shift, or both: ctrl+shift+Z) held
 ///   2.0 swipe right          a swipe from the screen centre (left, right, up, down)
 ///   3.0 touch 640 360        a press at screen pixels (origin bottom-left)
 ///   4.0 fire2                the menu button ("Fire2")
@@ -16,7 +17,11 @@ public sealed class PlayScript
 {
     public enum Verb { Tap, Key, Swipe, Touch, Fire2 }
 
-    public readonly record struct Step(double Time, Verb Verb, string Target, Key Key, Vector2 Point, int Line);
+    /// <summary>The modifiers a key step holds while its key goes down.</summary>
+    [Flags]
+    public enum Chord { None = 0, Ctrl = 1, Shift = 2 }
+
+    public readonly record struct Step(double Time, Verb Verb, string Target, Key Key, Vector2 Point, int Line, Chord Chord = Chord.None);
 
     public IReadOnlyList<Step> Steps { get; }
 
@@ -53,9 +58,9 @@ public sealed class PlayScript
                     steps.Add(new Step(t, Verb.Tap, parts[2], Key.None, default, i + 1));
                     break;
                 case "key":
-                    if (parts.Length != 3 || !TryKey(parts[2], out var k))
+                    if (parts.Length != 3 || !TryChord(parts[2], out var k, out var chord))
                         throw new FormatException($"{Where()}: unknown key '{(parts.Length > 2 ? Excerpt(parts[2]) : "")}'");
-                    steps.Add(new Step(t, Verb.Key, "", k, default, i + 1));
+                    steps.Add(new Step(t, Verb.Key, "", k, default, i + 1, chord));
                     break;
                 case "swipe":
                     if (parts.Length != 3 || parts[2].ToLowerInvariant() is not ("left" or "right" or "up" or "down"))
@@ -78,6 +83,26 @@ public sealed class PlayScript
             }
         }
         return new PlayScript(steps);
+    }
+
+    // "ctrl+shift+Z": modifiers first, each once, then the key.
+    private static bool TryChord(string text, out Key key, out Chord chord)
+    {
+        chord = Chord.None;
+        key = Key.None;
+        var names = text.Split('+');
+        for (int i = 0; i < names.Length - 1; i++)
+        {
+            var mod = names[i].ToLowerInvariant() switch
+            {
+                "ctrl" or "control" => Chord.Ctrl,
+                "shift" => Chord.Shift,
+                _ => Chord.None,
+            };
+            if (mod == Chord.None || (chord & mod) != 0) return false;
+            chord |= mod;
+        }
+        return TryKey(names[^1], out key);
     }
 
     // Keys by name only: a number would name whatever key has that value, or none.

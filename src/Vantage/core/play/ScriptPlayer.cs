@@ -18,7 +18,8 @@ public sealed class ScriptPlayer
     {
         this.game = game;
         this.script = script;
-        startTime = game.Time.GameTime;
+        // The player's clock: an undo puts the game's time back, not the script's.
+        startTime = game.Time.SessionTime;
     }
 
     public bool Done => next >= script.Steps.Count && pending.Count == 0;
@@ -30,7 +31,7 @@ public sealed class ScriptPlayer
     public void Feed()
     {
         // The frame about to run will read time = now + dt; inputs due by then go in now.
-        double now = game.Time.GameTime - startTime + FixedStepLoop.StepSeconds;
+        double now = game.Time.SessionTime - startTime + FixedStepLoop.StepSeconds;
         if (pending.Count > 0)
         {
             pending.Dequeue()();
@@ -41,7 +42,20 @@ public sealed class ScriptPlayer
         switch (s.Verb)
         {
             case PlayScript.Verb.Key:
+                // A chord holds its modifiers while the key goes down, and lets them all go a frame later.
+                if ((s.Chord & PlayScript.Chord.Ctrl) != 0) game.Input.PressKey(Key.LeftControl);
+                if ((s.Chord & PlayScript.Chord.Shift) != 0) game.Input.PressKey(Key.LeftShift);
                 game.Input.PressKey(s.Key);
+                if (s.Chord != PlayScript.Chord.None)
+                {
+                    var key = s.Key;
+                    pending.Enqueue(() =>
+                    {
+                        game.Input.ReleaseKey(key);
+                        game.Input.ReleaseKey(Key.LeftControl);
+                        game.Input.ReleaseKey(Key.LeftShift);
+                    });
+                }
                 break;
             case PlayScript.Verb.Fire2:
                 game.Input.PressFire2();

@@ -10,6 +10,10 @@ public class PlayScriptTests
     [InlineData("0.5 key 3")]
     [InlineData("0.5 key None")]
     [InlineData("0.5 key Lef")]
+    [InlineData("0.5 key alt+Z")]
+    [InlineData("0.5 key ctrl+ctrl+Z")]
+    [InlineData("0.5 key ctrl+")]
+    [InlineData("0.5 key +Z")]
     public void Keys_are_named_never_numbered(string line)
     {
         var e = Assert.Throws<FormatException>(() => PlayScript.Parse(line, "s.txt"));
@@ -21,6 +25,24 @@ public class PlayScriptTests
     {
         var s = PlayScript.Parse("0.5 key left\n1 key SPACE", "s.txt");
         Assert.Equal(new[] { Key.Left, Key.Space }, s.Steps.Select(x => x.Key));
+    }
+
+    [Fact]
+    public void A_chord_holds_its_modifiers_while_its_key_goes_down_and_lets_them_go_after()
+    {
+        var s = PlayScript.Parse("0.5 key ctrl+Z\n1 key Shift+z\n1.5 key control+shift+Y", "s.txt");
+        Assert.Equal(new[] { Key.Z, Key.Z, Key.Y }, s.Steps.Select(x => x.Key));
+        Assert.Equal(new[] { PlayScript.Chord.Ctrl, PlayScript.Chord.Shift, PlayScript.Chord.Ctrl | PlayScript.Chord.Shift }, s.Steps.Select(x => x.Chord));
+
+        var game = new Game();
+        var player = new ScriptPlayer(game, PlayScript.Parse("0 key ctrl+shift+Y"));
+        player.Feed();
+        Assert.True(game.Input.GetKeyDown(Key.Y));
+        Assert.True(game.Input.GetKey(Key.LeftControl) && game.Input.GetKey(Key.LeftShift));
+        game.Step(FixedStepLoop.StepSeconds);
+        game.Input.EndFrame();
+        player.Feed();
+        Assert.False(game.Input.GetKey(Key.LeftControl) || game.Input.GetKey(Key.LeftShift) || game.Input.GetKey(Key.Y));
     }
 
     [Theory]
