@@ -4,6 +4,7 @@ using Vantage.Desktop;
 using Vantage.Generator;
 using Vantage.Roads;
 using Vantage.Solver;
+using Vantage.Tests.View;
 
 namespace Vantage.Tests.Generating;
 
@@ -100,6 +101,17 @@ public class LevelGeneratorTests
             game.Scenes.Source = source;
             game.Scenes.LoadNow(0);
             Assert.Empty(SpaceCheck.Problems(game));
+            // Framed like a campaign level at every window shape, from every view it can be turned to.
+            foreach (var (w, h) in new[] { (800, 600), (1280, 720), (2560, 1440), (720, 1280) })
+            {
+                var framed = new Game(SilentSound.Instance) { RethrowExceptions = true };
+                framed.Screen.Width = w;
+                framed.Screen.Height = h;
+                framed.Scenes.Source = source;
+                framed.Scenes.LoadNow(0);
+                new GameRunner(framed).Frame();
+                ViewFramingTests.AssertFramedFromEveryView(framed, $"{level.FileName} at {w}x{h}");
+            }
             var (finished, joins) = PlayWatchingTheGround(game, PlayScript.Parse(level.Solution));
             Assert.True(finished, $"{level.FileName} is not finished by its solution");
             Assert.True(joins > 0, $"{level.FileName}: its solution never stepped between blocks that do not touch");
