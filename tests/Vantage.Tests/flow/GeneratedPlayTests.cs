@@ -76,7 +76,7 @@ public class GeneratedPlayTests
     private const string FixtureSolution = "0.5 key Left\n1.5 tap b0\n";
 
     [Fact]
-    public void The_daily_puzzle_plays_beside_the_campaign_records_its_moves_and_goes_back_where_play_was()
+    public async Task The_daily_puzzle_plays_beside_the_campaign_records_its_moves_and_goes_back_where_play_was()
     {
         using var f = new Folder();
         var (game, runner, store, play) = Start(f, 3, GeneratedPlay.DailyName(Day));
@@ -84,6 +84,8 @@ public class GeneratedPlayTests
         string last = store.Progress.Last!;
         var puzzles = game.Scene.FindFirst<NewPuzzles>()!;
         puzzles.dailyButton!.Press();
+        // It is read on a thread of its own: frames run faster than that on a quiet machine, slower on a busy one.
+        await play.Daily().WaitAsync(TimeSpan.FromSeconds(60));
         Assert.True(runner.RunUntil(() => LevelManager.Of(game)!.PlayingGuest && game.Scene.FindFirst<Vantage.Cat.SuperCat>() is not null, 60 * 20));
         runner.RunFrames(2);
         // The menu and progress still go by the campaign.
@@ -107,7 +109,7 @@ public class GeneratedPlayTests
     }
 
     [Fact]
-    public void An_endless_level_leads_to_the_next_one_made_while_it_was_played()
+    public async Task An_endless_level_leads_to_the_next_one_made_while_it_was_played()
     {
         using var f = new Folder();
         var (game, runner, store, play) = Start(f, 0, GeneratedPlay.EndlessName(1), GeneratedPlay.EndlessName(2));
@@ -115,12 +117,14 @@ public class GeneratedPlayTests
         game.Scene.FindFirst<MainCanvas>()!.MouseButtonBDown();
         puzzles.endlessButton!.Press();
         Assert.True(puzzles.IsOpen);
+        await play.Endless(1).WaitAsync(TimeSpan.FromSeconds(60));
         Assert.True(runner.RunUntil(() => puzzles.status!.text.StartsWith("Next:", StringComparison.Ordinal), 60 * 20), puzzles.status!.text);
         puzzles.playButton!.Press();
         var menu = game.Scene.FindFirst<MainCanvas>()!;
         Assert.True(runner.RunUntil(() => play.Playing == GeneratedPlay.Kind.Endless && game.Scene.FindFirst<Vantage.Cat.SuperCat>() is not null && !menu.AnyMenuOpen, 60 * 20));
         Assert.Equal(1, play.PlayingEndless);
 
+        await play.Endless(2).WaitAsync(TimeSpan.FromSeconds(60));
         runner.Play(PlayScript.Parse(FixtureSolution));
         Assert.True(runner.RunUntil(() => play.PlayingEndless == 2, 60 * 20));
         Assert.Equal(1, store.Progress.EndlessFinished);
