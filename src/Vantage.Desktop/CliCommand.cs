@@ -8,6 +8,7 @@ public enum CliVerb
     Author,
     Check,
     Solve,
+    Edit,
     Help,
 }
 
@@ -34,4 +35,6 @@ public sealed record CliCommand
     public bool Fresh { get; init; }
     /// <summary>solve: explore the level's whole state graph instead of a shortest solution.</summary>
     public bool Graph { get; init; }
+    /// <summary>edit: a new level is a rabbit level (else a cat level).</summary>
+    public bool Rabbit { get; init; }
 }

@@ -23,6 +23,7 @@ public static class Commands
                 CliVerb.Author => Author(cmd, stdout),
                 CliVerb.Check => Check(cmd, stdout),
                 CliVerb.Solve => Solve(cmd, stdout),
+                CliVerb.Edit => EditCommand.Run(cmd, stdout, stderr),
                 _ => Help(stdout),
             };
         }

@@ -33,6 +33,19 @@ public static class KeyMap
         Key.F11 => KeyboardKey.F11,
         Key.F12 => KeyboardKey.F12,
         Key.LeftAlt => KeyboardKey.LeftAlt,
+        Key.Z => KeyboardKey.Z,
+        Key.Y => KeyboardKey.Y,
+        Key.C => KeyboardKey.C,
+        Key.G => KeyboardKey.G,
+        Key.T => KeyboardKey.T,
+        Key.F => KeyboardKey.F,
+        Key.Delete => KeyboardKey.Delete,
+        Key.Backspace => KeyboardKey.Backspace,
+        Key.PageUp => KeyboardKey.PageUp,
+        Key.PageDown => KeyboardKey.PageDown,
+        >= Key.Digit1 and <= Key.Digit9 => KeyboardKey.One + (k - Key.Digit1),
+        Key.Ctrl => KeyboardKey.LeftControl,
+        Key.Shift => KeyboardKey.LeftShift,
         _ => KeyboardKey.Null,
     };
 
@@ -59,6 +72,25 @@ public static class KeyMap
     /// </summary>
     public static bool WindowsOwn(Key k) => k is Key.F3 or Key.F11 or Key.F12;
 
+    private static readonly (KeyboardKey Raylib, Key Key)[] RepeatKeys =
+    {
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+    };
+
+    private static readonly System.Text.StringBuilder typed = new();
+
+    // Characters typed since the last poll; null when none (the usual frame allocates nothing).
+    private static string? ReadTyped()
+    {
+        int c = Raylib.GetCharPressed();
+        if (c == 0) return null;
+        typed.Clear();
+        for (; c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c != 127 && c <= 0x10FFFF) typed.Append(char.ConvertFromUtf32(c));
+        return typed.Length == 0 ? null : typed.ToString();
+    }
+
     /// <summary>The first connected pad, or -1.</summary>
     private static int Pad()
     {
@@ -78,6 +110,15 @@ public static class KeyMap
             if (Raylib.IsKeyPressed(rk)) raw.Press((Key)k);
             if (Raylib.IsKeyDown(rk)) raw.Hold((Key)k);
         }
+        // Either key of a pair; the keypad's digits as the row's.
+        if (Raylib.IsKeyDown(KeyboardKey.RightControl)) raw.Hold(Key.Ctrl);
+        if (Raylib.IsKeyDown(KeyboardKey.RightShift)) raw.Hold(Key.Shift);
+        for (int d = 0; d < 9; d++)
+            if (Raylib.IsKeyPressed(KeyboardKey.Kp1 + d)) raw.Press(Key.Digit1 + d);
+        // Held down, these repeat as in any text field or list.
+        foreach (var rk in RepeatKeys)
+            if (Raylib.IsKeyPressedRepeat(rk.Raylib)) raw.Press(rk.Key);
+        raw.Typed = ReadTyped();
         raw.Fire2 = Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsKeyPressed(KeyboardKey.LeftAlt);
         // Keypad Enter presses as Enter does.
         if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) raw.Press(Key.Enter);
@@ -90,6 +131,7 @@ public static class KeyMap
             raw.LeftStick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
             raw.RightStick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
         }
+        raw.SecondaryPressed = Raylib.IsMouseButtonPressed(MouseButton.Right);
         raw.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         raw.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         raw.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);

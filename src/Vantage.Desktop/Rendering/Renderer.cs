@@ -176,7 +176,8 @@ public sealed unsafe class Renderer : IDisposable
 
         lines.Clear();
         game.Scene.FindAll(lines);
-        foreach (var l in lines) DrawLineStrip(l, cam.transform.Forward);
+        foreach (var l in lines)
+            if (!l.overlay) DrawLineStrip(l, cam.transform.Forward);
 
         if (DebugView) DrawGizmos(game);
         Rlgl.DrawRenderBatchActive();
@@ -190,6 +191,7 @@ public sealed unsafe class Renderer : IDisposable
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
         }
+        DrawOverlayLines(cam.transform.Forward);
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
@@ -329,6 +331,26 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    // Over everything, in scene order: later strips on top.
+    private void DrawOverlayLines(Vector3 viewDir)
+    {
+        bool any = false;
+        foreach (var l in lines)
+        {
+            if (!l.overlay) continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+                any = true;
+            }
+            DrawLineStrip(l, viewDir);
+        }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+    }
 
     private static void DrawGizmos(Game game)
     {

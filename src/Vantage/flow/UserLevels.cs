@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Text;
+
+namespace Vantage.Flow;
+
+/// <summary>
+/// The player's own levels: one file each in <c>$XDG_DATA_HOME/vantage/levels/</c> (else
+/// <c>~/.local/share/vantage/levels/</c>). A file's name comes from the level's name made safe, never
+/// from anything the level holds, so no level can make the game write outside this folder.
+/// </summary>
+public static class UserLevels
+{
+    public const string FolderName = "levels";
+    public const string Extension = ".json";
+
+    /// <summary>Longest file name kept, before the extension.</summary>
+    public const int MaxNameLength = 48;
+
+    /// <summary>The folder for the current user, or null when there is no home to put it in.</summary>
+    public static string? DefaultFolder() => DefaultFolder(Environment.GetEnvironmentVariable);
+
+    public static string? DefaultFolder(Func<string, string?> env)
+    {
+        string? root = UserFiles.XdgFolder(env, "XDG_DATA_HOME");
+        if (root is null)
+        {
+            string? home = env("HOME");
+            if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) return null;
+            root = Path.Combine(home, ".local", "share");
+        }
+        return Path.Combine(root, "vantage", FolderName);
+    }
+
+    /// <summary>
+    /// A level's name as a file name: lower-case letters, digits and single dashes, nothing else (no
+    /// dots, slashes or separators of any platform), at most <see cref="MaxNameLength"/> long, never
+    /// empty and never a name a system keeps for itself.
+    /// </summary>
+    public static string SafeName(string name)
+    {
+        var sb = new StringBuilder();
+        foreach (char c0 in name.Normalize(NormalizationForm.FormKD))
+        {
+            char c = char.ToLowerInvariant(c0);
+            if (c is >= 'a' and <= 'z' or >= '0' and <= '9') sb.Append(c);
+            else if (char.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark) continue;
+            else if (sb.Length > 0 && sb[^1] != '-') sb.Append('-');
+            if (sb.Length >= MaxNameLength) break;
+        }
+        string s = sb.ToString().Trim('-');
+        if (s.Length == 0) s = "level";
+        // Names Windows keeps for devices, whatever follows them.
+        if (s is "con" or "prn" or "aux" or "nul" || (s.Length == 4 && (s.StartsWith("com", StringComparison.Ordinal) || s.StartsWith("lpt", StringComparison.Ordinal)) && char.IsDigit(s[3])))
+            s = "level-" + s;
+        return s;
+    }
+
+    /// <summary>The file a level of this name is saved to, inside <paramref name="folder"/> and nowhere else.</summary>
+    public static string PathFor(string folder, string name)
+    {
+        string full = Path.GetFullPath(Path.Combine(folder, SafeName(name) + Extension));
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+        // Cannot fail for a safe name; a guard all the same, since this decides where the game writes.
+        if (!full.StartsWith(root, StringComparison.Ordinal) || Path.GetDirectoryName(full) + Path.DirectorySeparatorChar != root)
+            throw new InvalidOperationException($"a level's file must lie in {folder}");
+        return full;
+    }
+
+    /// <summary>A name not yet taken in the folder: the safe name, then with -2, -3, ... after it.</summary>
+    public static string FreePathFor(string folder, string name)
+    {
+        string path = PathFor(folder, name);
+        for (int k = 2; File.Exists(path) || Directory.Exists(path); k++)
+            path = PathFor(folder, SafeName(name) + "-" + k.ToString(CultureInfo.InvariantCulture));
+        return path;
+    }
+
+    /// <summary>Whether a path is a level file directly inside the folder (not below it, not a link out of it).</summary>
+    public static bool IsIn(string folder, string path)
+    {
+        string full = Path.GetFullPath(path);
+        string dir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        return string.Equals(Path.GetDirectoryName(full), dir, StringComparison.Ordinal)
+            && full.EndsWith(Extension, StringComparison.Ordinal);
+    }
+}
