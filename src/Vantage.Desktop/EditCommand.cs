@@ -99,6 +99,29 @@ public static class EditCommand
         return problems.Count == 0 ? 0 : 1;
     }
 
+    /// <summary>"Make a level" from the game's menu: the editor in the game's own window, until it is left.</summary>
+    public static void FromGame(EditRequest request, GameWindow window, RaylibSound? sound, GameSettings settings, string content, TextWriter stdout)
+    {
+        string? folder = UserLevels.DefaultFolder();
+        if (folder is null) return;
+        string untitled = Path.Combine(folder, "untitled" + UserLevels.Extension);
+        EditorDocument doc;
+        try
+        {
+            doc = request.CopyOf is { } from
+                ? EditorDocument.CopyOf(from, untitled, content)
+                : EditorDocument.New(untitled, content, request.Rabbit ? LevelKind.Rabbit : LevelKind.Cat, NewLevel.DefaultTitle, placeChosen: false);
+        }
+        catch (LevelFileException e)
+        {
+            stdout.WriteLine($"the editor could not open the level: {e.Message}");
+            return;
+        }
+        var session = new EditorSession(doc, folder, sound, game => settings.Attach(game));
+        session.Editor.Log.Sink = line => stdout.WriteLine(line);
+        new EditorLoop(session, window, sound is null ? null : sound.Update).Run();
+    }
+
     private static int Windowed(EditorDocument doc, string? folder, TextWriter stdout)
     {
         var notices = new UserNotices();

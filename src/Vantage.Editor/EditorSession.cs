@@ -157,7 +157,8 @@ public sealed class EditorSession
 
     /// <summary>
     /// Plays a script into the editor headless, a fixed step a frame, until it has played and a second
-    /// more has passed (or <paramref name="maxSeconds"/>); the ghost and Play run their course meanwhile.
+    /// more has passed (or <paramref name="maxSeconds"/>); the ghost runs its course meanwhile, and a
+    /// level asked to be played runs a second and returns (there is nobody to play it).
     /// Returns the script's problems (a tap on what is not there).
     /// </summary>
     public IReadOnlyList<string> RunScript(PlayScript script, double maxSeconds = 600, Action<Game>? afterStep = null)
@@ -171,6 +172,8 @@ public sealed class EditorSession
             if (Current == Mode.Edit && !Controller.Checking) player.Feed();
             Step(FixedStepLoop.StepSeconds);
             afterStep?.Invoke(Active);
+            // Headless there is nobody to play: a level asked to be played is shown a moment, then left.
+            if (Current == Mode.Play && play is not null && play.Time.GameTime >= 1.0) BackToEditor();
             if (player.Done && double.IsPositiveInfinity(scriptEnd)) scriptEnd = Editor.Time.GameTime;
             // A check still running is waited for, so what the script asked for is done when it ends.
             if (Editor.Time.GameTime > scriptEnd + 1.0 && !Controller.Checking && Current == Mode.Edit && Controller.ViewCurrent) break;

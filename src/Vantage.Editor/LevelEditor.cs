@@ -46,7 +46,7 @@ public sealed class LevelEditor : Behaviour
     private bool levelPanel, inspectorOpen;
     private LevelKind kind;
 
-    private readonly record struct ViewPose(Quaternion Rig, CamRoot.CamState State, Vector3 CamPosition, Quaternion CamRotation, float Size, Vector2 Offset);
+    private readonly record struct ViewPose(Quaternion Rig, Vector3 RigAt, CamRoot.CamState State, Vector3 CamPosition, Quaternion CamRotation, float Size, Vector2 Offset);
 
     public EditorDocument Document => doc;
 
@@ -116,7 +116,7 @@ public sealed class LevelEditor : Behaviour
         var framing = FindFirst<ViewFraming>();
         float size = framing is { Easing: true } ? framing.Goal.HalfHeight : cam.orthographicSize;
         var offset = framing is { Easing: true } ? framing.Goal.Offset : cam.viewOffset;
-        pose = new ViewPose(rig.RigRotationTarget, rig.thisCamState,
+        pose = new ViewPose(rig.RigRotationTarget, rig.transform.Position, rig.thisCamState,
             camPose?.Position ?? cam.transform.LocalPosition, camPose?.Rotation ?? cam.transform.LocalRotation, size, offset);
     }
 
@@ -154,7 +154,9 @@ public sealed class LevelEditor : Behaviour
         if (pose is { } q && cam is not null)
         {
             cam.orthographicSize = q.Size;
-            cam.viewOffset = q.Offset;
+            // The rig keeps over the level's middle and the camera rides it: the picture stays where it was.
+            var moved = (rig?.transform.Position ?? q.RigAt) - q.RigAt;
+            cam.viewOffset = q.Offset - new Vector2(Vector3.Dot(moved, cam.transform.Right), Vector3.Dot(moved, cam.transform.Up));
             cam.framedAspect = 0f;
             // The view holds still as the level grows, until it no longer fits.
             if (framing is not null && framing.Compute(framing.ViewRotation(), framing.CameraPosition()).HalfHeight > q.Size * 1.03f)

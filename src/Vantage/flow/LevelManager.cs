@@ -56,7 +56,7 @@ public sealed class LevelManager : Behaviour
 
     // A level that cannot be read stays out and the one being played goes on; the player is told why.
     private void ShowLoadFault(int index, LevelFileException fault) =>
-        FindFirst<Notice>()?.Show($"Level {index} could not be loaded: {fault.Describe(Game.Scenes.Source?.ContentFolder)}", LoadFaultSeconds);
+        FindFirst<Notice>()?.Show($"{(index < 0 ? "That level" : $"Level {index}")} could not be loaded: {fault.Describe(Game.Scenes.Source?.ContentFolder)}", LoadFaultSeconds);
 
     // The level the run starts on is marked like every level loaded later.
     protected internal override void OnLevelStart()
@@ -101,6 +101,25 @@ public sealed class LevelManager : Behaviour
     public void LoadAfterEnding()
     {
         if (Game.Scenes.SceneCount > 0) Request(0, true);
+    }
+
+    /// <summary>Covers the screen and loads a level from outside the order (a player's own) 0.5 s later.</summary>
+    public void LoadExtra(ILevelSource level)
+    {
+        if (maskAnimator != null) maskAnimator.SetTrigger("changeScene");
+        pendingChanges++;
+        StartTask(LoadExtraIE(level));
+    }
+
+    private IEnumerator LoadExtraIE(ILevelSource level)
+    {
+        yield return Wait.ForSeconds(CoverSeconds);
+        Game.Scenes.LoadExtra(level);
+        yield return Wait.NextFrame;
+        if (pendingChanges > 0) pendingChanges--;
+        MarkLevelButtons(Game.Scenes.ActiveSceneIndex);
+        var canvas = FindFirst<MainCanvas>();
+        if (canvas != null && canvas.showingLevelsPanel) canvas.MouseButtonBDown();
     }
 
     private void Request(int sceneIndex, bool showLevels)

@@ -190,11 +190,32 @@ public sealed class MainCanvas : Behaviour
         Place();
     }
 
-    public void LoadNextScene() => LoadLevel(Game.Scenes.ActiveSceneIndex + 1);
+    // A player's own level has no next one: its end (and Next) opens the list of them; Previous goes
+    // back to the campaign where it was left, and Reload plays it again.
+    public void LoadNextScene()
+    {
+        if (Game.Scenes.Extra is not null) { ShowYourLevels(); return; }
+        LoadLevel(Game.Scenes.ActiveSceneIndex + 1);
+    }
 
-    public void LoadLastScene() => LoadLevel(Game.Scenes.ActiveSceneIndex - 1);
+    public void LoadLastScene()
+    {
+        if (Game.Scenes.Extra is not null) { LoadLevel(Math.Max(0, Game.Scenes.LastOrderIndex)); return; }
+        LoadLevel(Game.Scenes.ActiveSceneIndex - 1);
+    }
 
-    public void ReloadLevel() => LoadLevel(Game.Scenes.ActiveSceneIndex);
+    public void ReloadLevel()
+    {
+        if (Game.Scenes.Extra is { } extra) { LevelManager.Of(Game)?.LoadExtra(extra); return; }
+        LoadLevel(Game.Scenes.ActiveSceneIndex);
+    }
+
+    /// <summary>Opens the menu on the "Your levels" page.</summary>
+    public void ShowYourLevels()
+    {
+        if (!showingLevelsPanel) MouseButtonBDown();
+        FindFirst<UserLevelsPage>()?.ShowYours();
+    }
 
     public void LoadLevel(int levelIndex)
     {

@@ -4,6 +4,7 @@ namespace Vantage.Flow;
 public sealed class Progress
 {
     private readonly List<string> finished = new();
+    private readonly SortedDictionary<string, int> best = new(StringComparer.Ordinal);
 
     public IReadOnlyList<string> Finished => finished;
 
@@ -23,7 +24,21 @@ public sealed class Progress
     public void Clear()
     {
         finished.Clear();
+        best.Clear();
         Last = null;
+    }
+
+    /// <summary>The fewest moves the player has reached a level's flower in, by level name (the player's own levels).</summary>
+    public IReadOnlyDictionary<string, int> Best => best;
+
+    public int? BestOf(string level) => best.TryGetValue(level, out int n) ? n : null;
+
+    /// <summary>True when <paramref name="moves"/> beats the best kept for the level (or it had none).</summary>
+    public bool RecordBest(string level, int moves)
+    {
+        if (moves < 0 || (best.TryGetValue(level, out int had) && had <= moves)) return false;
+        best[level] = moves;
+        return true;
     }
 
     /// <summary>How many levels of the order are finished (names no longer in the order do not count).</summary>

@@ -25,6 +25,11 @@ public sealed class ProgressKeeper : Behaviour
 
     private int seenLoads = -1;
     private string? level;
+    // A level played from outside the order: its best is kept by name, nothing else of it.
+    private string? extraLevel;
+    private View.CamRoot? rig;
+    private int tapsAtStart, turnsAtStart, switches;
+    private View.CamRoot.CamState lastState;
     private Target? target;
     private bool finishedHere;
     private Colour[] plainColours = Array.Empty<Colour>();
@@ -51,19 +56,34 @@ public sealed class ProgressKeeper : Behaviour
                 finishedHere = false;
                 target = FindFirst<Target>();
                 level = scenes.Source is { } src && scenes.ActiveSceneIndex >= 0 ? src.NameOf(scenes.ActiveSceneIndex) : null;
+                extraLevel = scenes.Extra is { } x ? UserLevels.ProgressName(x.NameOf(0)) : null;
                 if (level is not null) store.Played(level);
+                rig = FindFirst<View.CamRoot>();
+                tapsAtStart = Game.Pointer.Taps;
+                turnsAtStart = rig?.TurnsStarted ?? 0;
+                switches = 0;
+                lastState = rig?.thisCamState ?? View.CamRoot.CamState.Side;
             }
             MarkLevelButtons();
         }
+        if (rig != null && rig.thisCamState != lastState)
+        {
+            lastState = rig.thisCamState;
+            switches++;
+        }
         if (GameSettings.Of(Game).ColourBlindPalette != markedWithPalette) MarkLevelButtons();
         if (store is null) return;
-        if (!finishedHere && level is not null && target != null && target.ReachedTarget)
+        if (!finishedHere && (level is not null || extraLevel is not null) && target != null && target.ReachedTarget)
         {
             finishedHere = true;
-            store.Finished(level);
+            if (level is not null) store.Finished(level);
+            if (extraLevel is not null) store.Moves(extraLevel, Moves);
             MarkLevelButtons();
         }
     }
+
+    /// <summary>What the player has done on this level so far, counted as the solver counts: taps, turns and camera switches.</summary>
+    public int Moves => Game.Pointer.Taps - tapsAtStart + (rig != null ? rig.TurnsStarted - turnsAtStart : 0) + switches;
 
     /// <summary>The reset button: nothing is forgotten until the player says yes.</summary>
     public void AskReset()

@@ -169,6 +169,7 @@ public sealed class ProgressStore : ISessionService
                 string name = reader.GetString()!;
                 reader.Read();
                 if (name == "finished") ReadFinished(ref reader, p, ref fault);
+                else if (name == "best") ReadBest(ref reader, p, ref fault);
                 else if (name == "last")
                 {
                     if (reader.TokenType == JsonTokenType.String) p.Last = reader.GetString();
@@ -209,6 +210,27 @@ public sealed class ProgressStore : ISessionService
         }
     }
 
+    private static void ReadBest(ref Utf8JsonReader reader, Progress p, ref string? fault)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            fault ??= "\"best\" is not a table of levels";
+            reader.Skip();
+            return;
+        }
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string level = reader.GetString()!;
+            reader.Read();
+            if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int moves) && moves >= 0 && level.Length > 0) p.RecordBest(level, moves);
+            else
+            {
+                fault ??= "\"best\" holds something other than a number of moves";
+                reader.Skip();
+            }
+        }
+    }
+
     private static Progress Fail(Progress p, string why, out string? fault)
     {
         fault = why;
@@ -226,6 +248,13 @@ public sealed class ProgressStore : ISessionService
             w.WriteEndArray();
             if (p.Last is null) w.WriteNull("last");
             else w.WriteString("last", p.Last);
+            // Only once there is one: files from before keep their form.
+            if (p.Best.Count > 0)
+            {
+                w.WriteStartObject("best");
+                foreach (var (level, moves) in p.Best) w.WriteNumber(level, moves);
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
@@ -245,6 +274,12 @@ public sealed class ProgressStore : ISessionService
         Progress.MarkFinished(level);
         keepFileUntilFinish = false;
         Save();
+    }
+
+    /// <summary>A level's flower was reached in this many moves: kept (and saved) when it is the player's best.</summary>
+    public void Moves(string level, int moves)
+    {
+        if (Progress.RecordBest(level, moves)) Save();
     }
 
     /// <summary>Forgets every finished level (the menu's "Reset progress", once confirmed).</summary>

@@ -75,6 +75,87 @@ public static class UserLevels
         return path;
     }
 
+    /// <summary>The name progress keeps a player's own level by, apart from the campaign's names.</summary>
+    public static string ProgressName(string fileName) => "yours/" + fileName;
+
+    /// <summary>Most files the "Your levels" page lists.</summary>
+    public const int MaxListed = 200;
+
+    /// <summary>
+    /// The level files in the folder, by name, each checked as a campaign file is (its templates from
+    /// <paramref name="contentDirectory"/>): with its title, chapter and par, or the one line saying why it
+    /// does not load. Hidden files (a save's temporary) and anything that is not a plain file are passed over.
+    /// </summary>
+    public static List<UserLevelEntry> List(string folder, string contentDirectory)
+    {
+        var list = new List<UserLevelEntry>();
+        string[] files;
+        try
+        {
+            if (!Directory.Exists(folder)) return list;
+            files = Directory.GetFiles(folder, "*" + Extension, SearchOption.TopDirectoryOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return list;
+        }
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var f in files)
+        {
+            string name = Path.GetFileNameWithoutExtension(f);
+            if (name.StartsWith('.') || list.Count >= MaxListed) continue;
+            try
+            {
+                var doc = LevelLibrary.ForLevelIn(f, contentDirectory).Document(0);
+                list.Add(new UserLevelEntry(f, name, TextOf(doc, "title") is { Length: > 0 } t ? t : name, TextOf(doc, "chapter") ?? "", doc.Par, null));
+            }
+            catch (LevelFileException e)
+            {
+                list.Add(new UserLevelEntry(f, name, name, "", null, UserFiles.FirstLine(e.Describe(folder))));
+            }
+        }
+        return list;
+    }
+
+    /// <summary>The text of the label with this id in a level's title band, as its file writes it.</summary>
+    internal static string? TextOf(LevelDocument doc, string id) => TextIn(doc.Root.Get("objects"), id);
+
+    private static string? TextIn(JNode? list, string id)
+    {
+        if (list?.Items is null) return null;
+        foreach (var o in list.Items)
+        {
+            if (!o.IsObject) continue;
+            if (o.Get("id") is { Kind: JKind.String } i && i.Text == id
+                && o.Get("components")?.Get("UIText")?.Get("text") is { Kind: JKind.String } t) return t.Text;
+            if (TextIn(o.Get("children"), id) is { } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A level file from outside the campaign, checked completely before anything changes; its
+    /// templates and records come from the content folder only. Null, with the one-line reason, when it
+    /// does not load.
+    /// </summary>
+    public static LevelLibrary? Checked(string path, string contentDirectory, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            if (!File.Exists(path)) throw new LevelFileException(Path.GetFullPath(path), 0, null, null, Directory.Exists(path) ? "a folder is no level file" : "no such level file");
+            var lib = LevelLibrary.ForLevelIn(path, contentDirectory);
+            var doc = lib.Document(0);
+            if (doc.IsSingleObject) throw new LevelFileException(lib.PathOf(0), 0, null, null, "this is a template (one object), not a level");
+            return lib;
+        }
+        catch (LevelFileException e)
+        {
+            problem = UserFiles.FirstLine(e.Describe(Path.GetDirectoryName(Path.GetFullPath(path))));
+            return null;
+        }
+    }
+
     /// <summary>Whether a path is a level file directly inside the folder (not below it, not a link out of it).</summary>
     public static bool IsIn(string folder, string path)
     {
