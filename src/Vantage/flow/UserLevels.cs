@@ -39,14 +39,15 @@ public static class UserLevels
     public static string SafeName(string name)
     {
         var sb = new StringBuilder();
-        foreach (char c0 in name.Normalize(NormalizationForm.FormKD))
+        foreach (char c0 in name)
         {
             char c = char.ToLowerInvariant(c0);
             if (c is >= 'a' and <= 'z' or >= '0' and <= '9') sb.Append(c);
-            else if (char.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark) continue;
+            else if (Folded(c) is { } plain) sb.Append(plain);
             else if (sb.Length > 0 && sb[^1] != '-') sb.Append('-');
             if (sb.Length >= MaxNameLength) break;
         }
+        if (sb.Length > MaxNameLength) sb.Length = MaxNameLength;
         string s = sb.ToString().Trim('-');
         if (s.Length == 0) s = "level";
         // Names Windows keeps for devices, whatever follows them.
@@ -54,6 +55,23 @@ public static class UserLevels
             s = "level-" + s;
         return s;
     }
+
+    // Letters with marks as their plain letters (the game runs without culture data to do it for it).
+    private static string? Folded(char c) => c switch
+    {
+        'à' or 'á' or 'â' or 'ã' or 'ä' or 'å' => "a",
+        'ç' => "c",
+        'è' or 'é' or 'ê' or 'ë' => "e",
+        'ì' or 'í' or 'î' or 'ï' => "i",
+        'ñ' => "n",
+        'ò' or 'ó' or 'ô' or 'õ' or 'ö' or 'ø' => "o",
+        'ù' or 'ú' or 'û' or 'ü' => "u",
+        'ý' or 'ÿ' => "y",
+        'ß' => "ss",
+        'æ' => "ae",
+        'œ' => "oe",
+        _ => null,
+    };
 
     /// <summary>The file a level of this name is saved to, inside <paramref name="folder"/> and nowhere else.</summary>
     public static string PathFor(string folder, string name)

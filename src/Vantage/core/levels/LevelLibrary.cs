@@ -62,15 +62,17 @@ public sealed class LevelLibrary : ILevelSource
 
     /// <summary>
     /// One level file as a library of one scene; templates and records come from the content folder
-    /// above it (the nearest folder with an order file), or from its own folder.
+    /// above it (the nearest folder with an order file), else from the game's content folder, else from its own folder.
     /// </summary>
     public static LevelLibrary ForFile(string path, params Type[] extraComponentTypes)
     {
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
-        string content = dir ?? ".";
+        string? content = null;
         for (var d = dir is null ? null : new DirectoryInfo(dir); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, OrderFileName))) { content = d.FullName; break; }
+        // A level kept outside any content folder (a player's own) uses the game's templates.
+        content ??= FindContentDirectory() ?? dir ?? ".";
         var lib = new LevelLibrary(content, TypesFor(extraComponentTypes));
         lib.scenes.Add(full);
         return lib;

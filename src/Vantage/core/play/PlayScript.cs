@@ -121,15 +121,10 @@ public sealed class PlayScript
         return TryKey(names[^1], out key) && (held == Chord.None || key is not (Key.Ctrl or Key.Shift));
     }
 
-    // Keys by name only (and the digits by their digit): a number would name whatever key has that value, or none.
+    // Keys by name only ("Digit3" for the 3 key): a number would name whatever key has that value, or none.
     private static bool TryKey(string name, out Key key)
     {
         key = Key.None;
-        if (name.Length == 1 && name[0] is >= '1' and <= '9')
-        {
-            key = Key.Digit1 + (name[0] - '1');
-            return true;
-        }
         foreach (var k in Enum.GetValues<Key>())
             if (k is not (Key.None or Key.Count) && string.Equals(k.ToString(), name, StringComparison.OrdinalIgnoreCase))
             {
