@@ -166,8 +166,16 @@ public sealed class EditorSession
         var player = new ScriptPlayer(Editor, script);
         double scriptEnd = double.PositiveInfinity;
         int frames = (int)Math.Ceiling(maxSeconds / FixedStepLoop.StepSeconds);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < frames && !QuitRequested && !LeaveRequested; i++)
         {
+            // A check runs on the clock, not on frames: the frames it is waited for do not count.
+            if (Current == Mode.Edit && Controller.Checking && waited.Elapsed.TotalSeconds < 2 * LevelCheck.MaxSeconds + 10)
+            {
+                Thread.Sleep(1);
+                i--;
+            }
+            else waited.Restart();
             // Headless, a check is waited for before the next line: the script reads as the designer meant it.
             if (Current == Mode.Edit && !Controller.Checking) player.Feed();
             Step(FixedStepLoop.StepSeconds);

@@ -28,7 +28,7 @@ public sealed class UserLevelsPage : Behaviour
     /// <summary>The levels panel, whose size the page fits in.</summary>
     public UIRect? panelRect;
     public Colour tabOn = new(0x7a / 255f, 0x66 / 255f, 0xb8 / 255f);
-    public Colour tabOff = new(0xb9 / 255f, 0xb0 / 255f, 0xcc / 255f);
+    public Colour tabOff = new(0x6e / 255f, 0x6a / 255f, 0x78 / 255f);
 
     private readonly List<UserLevelEntry> entries = new();
     private readonly List<GameObject> rows = new();
