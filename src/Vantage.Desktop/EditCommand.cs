@@ -18,7 +18,7 @@ public static class EditCommand
         string? folder = UserLevels.DefaultFolder();
         var doc = Open(cmd, content, folder);
         if (cmd.Script is not null) return Headless(cmd, doc, folder, stdout, stderr);
-        return Windowed(doc, folder, stdout);
+        return Windowed(doc, folder, cmd.Width, cmd.Height, stdout);
     }
 
     /// <summary>The level to edit: the file given (new when it does not exist yet), or a new one named at its first save.</summary>
@@ -122,12 +122,12 @@ public static class EditCommand
         new EditorLoop(session, window, sound is null ? null : sound.Update).Run();
     }
 
-    private static int Windowed(EditorDocument doc, string? folder, TextWriter stdout)
+    private static int Windowed(EditorDocument doc, string? folder, int width, int height, TextWriter stdout)
     {
         var notices = new UserNotices();
         var store = new SettingsStore(SettingsStore.DefaultPath(), notices);
         var settings = store.Load(out _);
-        using var window = GameWindow.Open();
+        using var window = GameWindow.Open(width, height, "Vantage editor");
         using var sound = Environment.GetEnvironmentVariable("VANTAGE_AUDIO") == "off" ? null : RaylibSound.TryCreate(line => stdout.WriteLine(line));
         var session = new EditorSession(doc, folder, sound, game => settings.Attach(game));
         session.Editor.Log.Sink = line => stdout.WriteLine(line);

@@ -77,7 +77,8 @@ internal sealed class EditorScreen
             groups.Add((b, b.GetComponent<UIText>()!, key));
         }
         help = Ui.Label(scene, bar.transform, "help", new Vector2(0, 48), "", 20, Ui.Ink, TextAlign.Center, 900);
-        status = Ui.Label(scene, bar.transform, "status", new Vector2(0, 74), "", 20, Ui.Hex("#8f4c17"), TextAlign.Center, 900);
+        // Above the help; a long line wraps upwards into the view, not onto the help.
+        status = Ui.Label(scene, bar.transform, "status", new Vector2(0, 76), "", 20, Ui.Hex("#8f4c17"), TextAlign.Center, 900);
 
         var legend = Ui.Anchored(scene, c, "legend", new Vector2(0, 0), new Vector2(30, 150));
         Ui.Panel(Ui.Node(scene, legend.transform, "legend-space", new Vector2(10, 12)), new Vector2(22, 5), EditorMarks.SpaceJoin.WithAlpha(1f), 0.5f).outlineWidth = 1;

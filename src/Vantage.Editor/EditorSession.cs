@@ -82,7 +82,20 @@ public sealed class EditorSession
             ghost.AfterStep();
             if (ghost.Over) BackToEditor();
         }
-        else if (Current == Mode.Play && play is not null && play.Scenes.QuitRequested) BackToEditor();
+        else if (Current == Mode.Play && play is not null)
+        {
+            if (play.Scenes.QuitRequested) BackToEditor();
+            else if (Reached(play) is { } moves)
+            {
+                // A few seconds at the flower, then back to the edit, with what it took.
+                if (playFinishedAt < 0) playFinishedAt = play.Time.GameTime;
+                else if (play.Time.GameTime - playFinishedAt >= FinishedSeconds)
+                {
+                    BackToEditor();
+                    Controller.Say(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Played to the flower in {moves} move{(moves == 1 ? "" : "s")}"));
+                }
+            }
+        }
     }
 
     /// <summary>Esc, or a click while the ghost plays: back to the editor. False when the editor is already showing.</summary>
@@ -93,10 +106,22 @@ public sealed class EditorSession
         return true;
     }
 
+    private const double FinishedSeconds = 3.0;
+    private double playFinishedAt = -1;
+
+    // The moves it took once the flower is reached in play, else null.
+    private static int? Reached(Game g)
+    {
+        foreach (var t in g.Scene.FindAll<Flow.Target>())
+            if (t.ReachedTarget) return g.Scene.FindFirst<Flow.ProgressKeeper>()?.Moves ?? 0;
+        return null;
+    }
+
     public void BackToEditor()
     {
         ghost = null;
         play = null;
+        playFinishedAt = -1;
         Current = Mode.Edit;
     }
 

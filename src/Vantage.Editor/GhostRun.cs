@@ -75,10 +75,11 @@ internal sealed class GhostRun
         var scene = game.Scene;
         var root = scene.CreateObject("ghost banner");
         root.AddComponent<Canvas>().sortOrder = 30;
-        var box = Ui.Anchored(scene, root.transform, "ghost-box", new Vector2(0.5f, 1), new Vector2(0, -118));
-        Ui.Panel(box, new Vector2(620, 70), Ui.Hex("#3d3450e6"), 0.4f);
-        var text = Ui.Label(scene, box.transform, "ghost-line", new Vector2(0, 12), "", 24, Colour.White, TextAlign.Center, 600);
-        Ui.Label(scene, box.transform, "ghost-back", new Vector2(0, -18), "The solution, as a ghost \u2022 Esc or a click returns to the editor", 16, Ui.Hex("#ffffffbb"), TextAlign.Center, 600);
+        // In the title band, clear of the level framed below it.
+        var box = Ui.Anchored(scene, root.transform, "ghost-box", new Vector2(0.5f, 1), new Vector2(40, -46));
+        Ui.Panel(box, new Vector2(540, 66), Ui.Hex("#3d3450e6"), 0.4f);
+        var text = Ui.Label(scene, box.transform, "ghost-line", new Vector2(0, 11), "", 24, Colour.White, TextAlign.Center, 520);
+        Ui.Label(scene, box.transform, "ghost-back", new Vector2(0, -18), "The solution, as a ghost \u2022 Esc or a click returns", 16, Ui.Hex("#ffffffbb"), TextAlign.Center, 520);
         return text;
     }
 

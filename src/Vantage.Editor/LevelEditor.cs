@@ -759,17 +759,25 @@ public sealed class LevelEditor : Behaviour
                 Dead = report.Dead, Traps = report.Traps, Script = report.Script, Steps = report.Steps, Limit = report.Limit, Seconds = report.Seconds,
             };
         }
-        if (!doc.PlaceChosen && session?.LevelsFolder is { } folder)
-            doc.MoveTo(UserLevels.FreePathFor(folder, EditorActions.LineOf(Scene, NewLevel.TitleId)));
         try
         {
+            if (session?.LevelsFolder is { } folder)
+            {
+                // The player's levels folder is the game's to make; any other folder was given, and must be there.
+                if (!doc.PlaceChosen || UserLevels.IsIn(folder, doc.SavePath)) Directory.CreateDirectory(folder);
+                if (!doc.PlaceChosen) doc.MoveTo(UserLevels.FreePathFor(folder, EditorActions.LineOf(Scene, NewLevel.TitleId)));
+            }
             doc.Save();
             Say($"Saved {UserFiles.ForPlayer(doc.SavePath, Environment.GetEnvironmentVariable("HOME"))}{(doc.Par is { } p ? string.Create(CultureInfo.InvariantCulture, $" (par {p})") : ", without a par: check it first (C)")}");
             session?.Saved(doc.SavePath);
         }
         catch (LevelFileException e)
         {
-            Say(UserFiles.FirstLine(e.Describe(null)));
+            Say(UserFiles.FirstLine(UserFiles.ForPlayer(e.Describe(null), Environment.GetEnvironmentVariable("HOME"))));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Say("Not saved: " + UserFiles.FirstLine(e.Message));
         }
     }
 
@@ -804,7 +812,7 @@ public sealed class LevelEditor : Behaviour
         }
         var model = new ModelScene(doc.Parse());
         var (heading, rows) = levelPanel
-            ? Inspector.ForLevel(model, Path.GetFileName(doc.SavePath) + (doc.PlaceChosen ? "" : " (named at the first save)"))
+            ? Inspector.ForLevel(model, Path.GetFileName(doc.SavePath) + (doc.PlaceChosen ? "" : ", named by its title"))
             : Inspector.For(model, selected!, Select);
         ui.Inspect(heading, rows);
     }
@@ -845,7 +853,7 @@ public sealed class LevelEditor : Behaviour
         int picture = JoinMap.PictureOnlyCount(joins);
         string view = FindFirst<CamRoot>() is { thisCamState: CamRoot.CamState.Forward } ? "straight view" : "corner view";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{view}: {joins.Count} join{(joins.Count == 1 ? "" : "s")}, {picture} only in the picture \u2022 Q/E or a drag turns the world, Space switches the view");
+            $"{view}: {joins.Count} join{(joins.Count == 1 ? "" : "s")}, {picture} only in the picture \u2022 Q/E turns the world, Space switches the view");
     }
 
     private string CheckLine()

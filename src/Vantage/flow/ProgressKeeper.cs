@@ -58,12 +58,12 @@ public sealed class ProgressKeeper : Behaviour
                 level = scenes.Source is { } src && scenes.ActiveSceneIndex >= 0 ? src.NameOf(scenes.ActiveSceneIndex) : null;
                 extraLevel = scenes.Extra is { } x ? UserLevels.ProgressName(x.NameOf(0)) : null;
                 if (level is not null) store.Played(level);
-                rig = FindFirst<View.CamRoot>();
-                tapsAtStart = Game.Pointer.Taps;
-                turnsAtStart = rig?.TurnsStarted ?? 0;
-                switches = 0;
-                lastState = rig?.thisCamState ?? View.CamRoot.CamState.Side;
             }
+            rig = FindFirst<View.CamRoot>();
+            tapsAtStart = Game.Pointer.Taps;
+            turnsAtStart = rig?.TurnsStarted ?? 0;
+            switches = 0;
+            lastState = rig?.thisCamState ?? View.CamRoot.CamState.Side;
             MarkLevelButtons();
         }
         if (rig != null && rig.thisCamState != lastState)
