@@ -35,7 +35,8 @@ public struct RawInput
 
 /// <summary>
 /// Turns window polls into the core's input, step by step. The mouse becomes the first touch; a press
-/// and release seen in one poll still gives a Began and, on the next step, an Ended. One-off input
+/// and release seen in one poll still gives a Began and, on the next step, an Ended, and a release away
+/// from where the touch was last delivered moves there first. One-off input
 /// (keys going down, Fire2, Began/Ended) reaches exactly one fixed step: it waits when a rendered frame
 /// runs no step, and only the first of several steps gets it.
 /// </summary>
@@ -53,6 +54,7 @@ public sealed class HostInput
     private bool pointerDown;
     private Vector2 pointer;
     private Vector2 lastApplied;
+    private Vector2 lastQueued;
     private bool touching;
 
     public void Poll(in RawInput raw)
@@ -70,17 +72,29 @@ public sealed class HostInput
         leftStick = raw.LeftStick;
         rightStick = raw.RightStick;
         pointer = raw.Pointer;
-        if (raw.PointerPressed) phases.Enqueue((TouchPhase.Began, raw.Pointer));
+        if (raw.PointerPressed) Enqueue(TouchPhase.Began, raw.Pointer);
         if (raw.PointerReleased && (raw.PointerPressed || pointerDown || phases.Count > 0))
-            phases.Enqueue((TouchPhase.Ended, raw.Pointer));
+        {
+            // A drag released in the poll after its press (a slow frame) had no step to move in: it
+            // moves before it ends, or the world would not turn.
+            var last = phases.Count > 0 ? lastQueued : lastApplied;
+            if (!raw.PointerPressed && raw.Pointer != last) Enqueue(TouchPhase.Moved, raw.Pointer);
+            Enqueue(TouchPhase.Ended, raw.Pointer);
+        }
         if (raw.PointerPressed) pointerDown = true;
         if (raw.PointerReleased) pointerDown = false;
         else if (raw.PointerDown && !pointerDown && phases.Count == 0)
         {
             // The button was already down when we started watching: treat it as a fresh press.
-            phases.Enqueue((TouchPhase.Began, raw.Pointer));
+            Enqueue(TouchPhase.Began, raw.Pointer);
             pointerDown = true;
         }
+    }
+
+    private void Enqueue(TouchPhase phase, Vector2 at)
+    {
+        phases.Enqueue((phase, at));
+        lastQueued = at;
     }
 
     /// <summary>Writes the input of the step about to run.</summary>

@@ -49,6 +49,18 @@ public static class KeyMap
         _ => KeyboardKey.Null,
     };
 
+    /// <summary>The game's key for a window key, or None.</summary>
+    public static Key FromRaylib(KeyboardKey rk)
+    {
+        if (rk == KeyboardKey.KpEnter) return Key.Enter;
+        if (rk == KeyboardKey.RightControl) return Key.Ctrl;
+        if (rk == KeyboardKey.RightShift) return Key.Shift;
+        if (rk >= KeyboardKey.Kp1 && rk <= KeyboardKey.Kp9) return Key.Digit1 + (rk - KeyboardKey.Kp1);
+        for (int k = 1; k < (int)Key.Count; k++)
+            if (ToRaylib((Key)k) == rk) return (Key)k;
+        return Key.None;
+    }
+
     public static GamepadButton ToRaylib(PadButton b) => b switch
     {
         PadButton.A => GamepadButton.RightFaceDown,
@@ -119,6 +131,12 @@ public static class KeyMap
         foreach (var rk in RepeatKeys)
             if (Raylib.IsKeyPressedRepeat(rk.Raylib)) raw.Press(rk.Key);
         raw.Typed = ReadTyped();
+        // A key that went down and up again within one slow frame shows only in the window's queue of presses.
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            var k = FromRaylib((KeyboardKey)key);
+            if (k != Key.None) raw.Press(k);
+        }
         raw.Fire2 = Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsKeyPressed(KeyboardKey.LeftAlt);
         // Keypad Enter presses as Enter does.
         if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) raw.Press(Key.Enter);

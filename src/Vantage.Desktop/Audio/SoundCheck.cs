@@ -13,7 +13,9 @@ namespace Vantage.Desktop.Audio;
 /// <c>vantage sound-check --stats</c> prints each sound's length, level and brightness and
 /// how long making them all takes. <c>--music-off</c> plays the first track at the game's level
 /// for 1.5 s and then stops it as the music button does; <c>--steps-over-music</c> plays the first
-/// track with footsteps at the game's levels, after a second of music alone.
+/// track with footsteps at the game's levels, after a second of music alone;
+/// <c>--over-music NAME</c> plays the first track and, after a second of it alone, the clip once at
+/// the volume the game gives it.
 /// </summary>
 public static class SoundCheck
 {
@@ -29,6 +31,15 @@ public static class SoundCheck
         if (args[1] == "--stats") return Stats();
         if (args[1] == "--music-off") return Scenario(MusicOff);
         if (args[1] == "--steps-over-music") return Scenario(StepsOverMusic);
+        if (args[1] == "--over-music")
+        {
+            if (args.Length < 3 || Flow.SoundTable.Find(args[2]) is not { } effect)
+            {
+                Console.Error.WriteLine("usage: vantage sound-check --over-music NAME (a clip of the sound table)");
+                return 1;
+            }
+            return Scenario(sound => OverMusic(sound, effect));
+        }
 
         string name = args[1];
         double seconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 1.5;
@@ -106,10 +117,21 @@ public static class SoundCheck
         var feet = new[] { new SoundClip("step1"), new SoundClip("step2") };
         for (int i = 0; i < 8; i++)
         {
-            sound.PlayOneShot(feet[i % 2], Vector3.Zero, Flow.AudioManager.StepVolume);
+            sound.PlayOneShot(feet[i % 2], Vector3.Zero, Flow.SoundTable.Step1.Volume);
             Pump(sound, 0.25);
         }
         Pump(sound, 0.5);
+        sound.StopMusic(music);
+        Pump(sound, 0.5);
+    }
+
+    static void OverMusic(RaylibSound sound, Flow.SoundEffect effect)
+    {
+        var music = new MusicSource { clip = new SoundClip("bgm1"), volume = GameMusicVolume, loop = true };
+        sound.StartMusic(music);
+        Pump(sound, 1.0);
+        sound.PlayOneShot(effect.Clip, Vector3.Zero, effect.Volume);
+        Pump(sound, SoundSynth.Render(effect.Name).Length / (double)SoundSynth.SampleRate + 0.3);
         sound.StopMusic(music);
         Pump(sound, 0.5);
     }

@@ -1,5 +1,7 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
+using Vantage.Flow;
 
 namespace Vantage.Desktop.Audio;
 
@@ -19,12 +21,8 @@ public static class SoundSynth
     /// <summary>Peak of a music track; music sits under the effects.</summary>
     public const float MusicPeak = 0.5f;
 
-    public static IReadOnlyList<string> ClipNames { get; } = new[]
-    {
-        "click", "turnLeft", "turnRight", "maskFadeIn", "maskTurn", "maskFadeOut",
-        "finish", "flower", "step1", "step2", "crumble1", "crumble2", "crumble3", "gear",
-        "noPath", "gearPickup", "uiClick",
-    };
+    /// <summary>The one-shot clips: one for each row of the game's sound table, nothing more.</summary>
+    public static IReadOnlyList<string> ClipNames { get; } = SoundTable.All.Select(e => e.Name).ToArray();
 
     public static IReadOnlyList<string> MusicNames { get; } = new[] { "bgm1", "bgm2" };
 
@@ -34,32 +32,41 @@ public static class SoundSynth
     /// <exception cref="ArgumentException">The name is not one of <see cref="ClipNames"/> or <see cref="MusicNames"/>.</exception>
     public static short[] Render(string name)
     {
-        float[] buf = name switch
-        {
-            "click" => Click(),
-            "turnLeft" => Whoosh(seed: 11, seconds: 0.55f, fromHz: 350f, toHz: 1700f),
-            "turnRight" => Whoosh(seed: 12, seconds: 0.55f, fromHz: 1900f, toHz: 420f),
-            "maskFadeIn" => Airy(seed: 21, seconds: 1.0f, rootHz: 392f, rise: true),
-            "maskTurn" => MaskTurn(),
-            "maskFadeOut" => Airy(seed: 23, seconds: 1.0f, rootHz: 330f, rise: false),
-            "finish" => Finish(),
-            "flower" => Flower(),
-            "step1" => Step(seed: 41, thumpHz: 95f, cutoffHz: 900f, seconds: 0.11f),
-            "step2" => Step(seed: 42, thumpHz: 120f, cutoffHz: 1300f, seconds: 0.095f),
-            "crumble1" => Crumble(seed: 51, seconds: 0.7f),
-            "crumble2" => Crumble(seed: 52, seconds: 0.85f),
-            "crumble3" => Crumble(seed: 53, seconds: 0.6f),
-            "gear" => Gear(),
-            "noPath" => NoPath(),
-            "gearPickup" => GearPickup(),
-            "uiClick" => UiClick(),
-            "bgm1" => Music1(),
-            "bgm2" => Music2(),
-            null => throw new ArgumentException("no sound name given", nameof(name)),
-            _ => throw new ArgumentException($"unknown sound \"{name}\"", nameof(name)),
-        };
-        return ToPcm(buf, IsMusic(name) ? MusicPeak : ClipPeak);
+        if (name is null) throw new ArgumentException("no sound name given", nameof(name));
+        if (!IsMusic(name) && SoundTable.Find(name) is null) throw new ArgumentException($"unknown sound \"{name}\"", nameof(name));
+        return ToPcm(Recipe(name), IsMusic(name) ? MusicPeak : ClipPeak);
     }
+
+    // How each name sounds. A name of the table without a recipe here fails the synthesiser's tests.
+    static float[] Recipe(string name) => name switch
+    {
+        "click" => Click(),
+        "turnLeft" => Whoosh(seed: 11, seconds: 0.55f, fromHz: 350f, toHz: 1700f),
+        "turnRight" => Whoosh(seed: 12, seconds: 0.55f, fromHz: 1900f, toHz: 420f),
+        "maskFadeIn" => Airy(seed: 21, seconds: 1.0f, rootHz: 392f, rise: true),
+        "maskTurn" => MaskTurn(),
+        "maskFadeOut" => Airy(seed: 23, seconds: 1.0f, rootHz: 330f, rise: false),
+        "finish" => Finish(),
+        "flower" => Flower(),
+        "step1" => Step(seed: 41, thumpHz: 95f, cutoffHz: 900f, seconds: 0.11f),
+        "step2" => Step(seed: 42, thumpHz: 120f, cutoffHz: 1300f, seconds: 0.095f),
+        "crumble1" => Crumble(seed: 51, seconds: 0.7f),
+        "crumble2" => Crumble(seed: 52, seconds: 0.85f),
+        "crumble3" => Crumble(seed: 53, seconds: 0.6f),
+        "gear" => Gear(),
+        "noPath" => NoPath(),
+        "gearPickup" => GearPickup(),
+        "dial" => Dial(),
+        "crown" => Crown(),
+        "lamp" => Lamp(),
+        "lever" => Lever(),
+        "water" => Water(),
+        "tilt" => Whoosh(seed: 13, seconds: 0.3f, fromHz: 700f, toHz: 1300f),
+        "uiClick" => UiClick(),
+        "bgm1" => Music1(),
+        "bgm2" => Music2(),
+        _ => throw new ArgumentException($"no recipe for the sound \"{name}\"", nameof(name)),
+    };
 
     // ---------- one-shot clips ----------
 
@@ -295,6 +302,146 @@ public static class SoundSynth
         AddBell(b, chime, 1046.5f, 0.35f, 0.9f);
         AddBell(b, chime + Samples(0.06f), 1568f, 0.3f, 0.7f);
         Fade(b, 0.002f, 0.1f);
+        return b;
+    }
+
+    // A dial turning: a ratchet of small hard ticks, quickening, then the pawl dropping into place.
+    static float[] Dial()
+    {
+        var b = Alloc(0.34f);
+        var rng = new Noise(91);
+        float at = 0f;
+        for (int k = 0; k < 6; k++)
+        {
+            int s0 = Samples(at);
+            float amp = 0.55f + 0.08f * k;
+            AddMode(b, s0, 1750f + 90f * k, 0.005f, amp);
+            AddMode(b, s0, 3900f + 150f * k, 0.0025f, amp * 0.5f);
+            var hp = new OnePole(2500f);
+            int n = Samples(0.003f);
+            for (int i = 0; i < n && s0 + i < b.Length; i++)
+            {
+                float x = rng.Next();
+                b[s0 + i] += 0.4f * amp * (x - hp.Next(x)) * (1f - i / (float)n);
+            }
+            at += 0.034f - 0.003f * k;
+        }
+        // The last catch: lower and fuller, the dial at rest.
+        int end = Samples(at + 0.01f);
+        AddMode(b, end, 880f, 0.018f, 1.0f);
+        AddMode(b, end, 2150f, 0.008f, 0.5f);
+        Fade(b, 0.002f, 0.04f);
+        return b;
+    }
+
+    // A mirror turning on its crown: a soft rising swish of air, and the glass answering with two
+    // clear rings a little apart, left to shimmer.
+    static float[] Crown()
+    {
+        var b = Alloc(1.1f);
+        var rng = new Noise(92);
+        var bp = new BandPass();
+        int sw = Samples(0.3f);
+        for (int i = 0; i < sw; i++)
+        {
+            float t = i / (float)sw;
+            bp.Tune(1800f + 2600f * t, 2.5f);
+            b[i] += 0.5f * bp.Next(rng.Next()) * MathF.Sin(MathF.PI * t);
+        }
+        // Glass rings with partials well off the harmonic series.
+        float[] roots = { 1318.5f, 1975.5f };
+        for (int k = 0; k < roots.Length; k++)
+        {
+            int at = Samples(0.06f + 0.12f * k);
+            float f = roots[k];
+            AddMode(b, at, f, 0.45f, 0.7f);
+            AddMode(b, at, f * 2.32f, 0.22f, 0.3f);
+            AddMode(b, at, f * 4.25f, 0.09f, 0.12f);
+            // A slight beat between two near pitches: the shimmer of glass.
+            AddMode(b, at, f * 1.004f, 0.4f, 0.35f);
+        }
+        Fade(b, 0.004f, 0.08f);
+        return b;
+    }
+
+    // A lamp switched: a bright snap of the switch with a little body, its softer release just after,
+    // and the lamp's glass answering with a faint tink.
+    static float[] Lamp()
+    {
+        var b = Alloc(0.3f);
+        var rng = new Noise(93);
+        AddMode(b, 0, 3300f, 0.006f, 1.0f);
+        AddMode(b, 0, 5200f, 0.003f, 0.5f);
+        AddMode(b, 0, 1250f, 0.025f, 0.6f);
+        int at = Samples(0.05f);
+        AddMode(b, at, 2500f, 0.005f, 0.6f);
+        AddMode(b, at, 1050f, 0.02f, 0.45f);
+        AddBell(b, Samples(0.012f), 2637f, 0.09f, 0.3f);
+        var hp = new OnePole(3500f);
+        for (int i = 0; i < Samples(0.002f); i++)
+        {
+            float x = rng.Next();
+            b[i] += 0.5f * (x - hp.Next(x));
+        }
+        Fade(b, 0.0015f, 0.05f);
+        return b;
+    }
+
+    // A lever thrown: a heavy low clunk of metal on its stop, a ring of the arm, and the latch catching.
+    static float[] Lever()
+    {
+        var b = Alloc(0.5f);
+        var rng = new Noise(94);
+        AddMode(b, 0, 92f, 0.07f, 1.0f);
+        AddMode(b, 0, 185f, 0.05f, 0.6f);
+        AddMode(b, 0, 430f, 0.03f, 0.45f);
+        AddMode(b, 0, 1320f, 0.02f, 0.25f);
+        var lp = new OnePole(700f);
+        int n = Samples(0.02f);
+        for (int i = 0; i < n; i++) b[i] += 0.9f * lp.Next(rng.Next()) * (1f - i / (float)n);
+        int latch = Samples(0.085f);
+        AddMode(b, latch, 2400f, 0.004f, 0.4f);
+        AddMode(b, latch, 610f, 0.02f, 0.3f);
+        Fade(b, 0.003f, 0.06f);
+        return b;
+    }
+
+    // Water on the move: a wash of filtered noise that swells and rises, rolling in slow waves, with a
+    // few bubbles rising through it.
+    static float[] Water()
+    {
+        var b = Alloc(1.8f);
+        var rng = new Noise(95);
+        var bp = new BandPass();
+        var lp = new OnePole(350f);
+        // Water is dark: the hiss above the wash is taken off twice.
+        var dark1 = new OnePole(1400f);
+        var dark2 = new OnePole(1800f);
+        int n = b.Length;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)n;
+            bp.Tune(320f + 900f * t, 1.4f);
+            float swell = MathF.Min(1f, t * 4f) * (1f - Smooth(MathF.Max(0f, (t - 0.6f) / 0.4f)));
+            // Slow waves rolling through it, a little over two a second.
+            float waves = 0.75f + 0.25f * MathF.Sin(2f * MathF.PI * 4f * t);
+            float wash = dark2.Next(dark1.Next(bp.Next(rng.Next())));
+            b[i] = (1.6f * wash + 0.6f * lp.Next(rng.Next())) * swell * waves;
+        }
+        for (int k = 0; k < 9; k++)
+        {
+            int at = Samples(0.15f + 1.3f * rng.Unit());
+            float hz = 420f + 500f * rng.Unit();
+            int len = Samples(0.03f + 0.03f * rng.Unit());
+            double ph = 0;
+            for (int i = 0; i < len && at + i < n; i++)
+            {
+                float u = i / (float)len;
+                b[at + i] += 0.25f * Sine(ph) * MathF.Sin(MathF.PI * u);
+                ph += hz * (1f + 0.8f * u) / SampleRate;
+            }
+        }
+        Fade(b, 0.02f, 0.1f);
         return b;
     }
 

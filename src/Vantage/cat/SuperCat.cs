@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vantage.Flow;
 using Vantage.Grids;
 
 namespace Vantage.Cat;
@@ -34,9 +33,14 @@ public sealed class SuperCat : Behaviour, ISolverState
 
     // Where the carried step put the cat this frame, if it did.
     private Vector3? carriedTo;
-    private AudioManager? audioManager;
+    // Whether the latest ground probe found a block, and whether the cat is stepping back onto its ground.
+    private bool footing;
+    private bool settling;
 
     internal int MobiusCubeCount => mobiusCubeCount;
+
+    /// <summary>How many times the ground probe has cast its ray (a tap should add one).</summary>
+    internal int GroundProbes { get; private set; }
 
     /// <summary>True once the grid walk has run past its last node (or there is none to walk).</summary>
     public bool GridWalkFinished => path.Count == 0 || gridCurrentPosIndex > gridTargetPosIndex + 0.1f;
@@ -90,15 +94,67 @@ public sealed class SuperCat : Behaviour, ISolverState
         if (carriedTo is { } at && transform.Position == at && groundCube != null)
             transform.Position = TopFacePoint(groundCube.transform);
         CheckGroundPathNode();
+        bool resting = currentMoveType == MoveType.Normal && Resting;
+        if (resting) BoardMovingGround();
+        if (resting && currentMoveType == MoveType.Normal && currentGroundType == GroundType.Grid) SettleOnGround();
+        else settling = false;
+    }
+
+    /// <summary>Whether the cat stands still of its own accord: not carried, and no walk places it this frame.</summary>
+    internal bool IsResting => currentMoveType == MoveType.Normal && Resting;
+
+    // Whether this frame's walking rule leaves the cat where it is: the walk is on its last block (or
+    // over), or the track walk has arrived.
+    private bool Resting => currentGroundType switch
+    {
+        GroundType.Grid => path.Count == 0 || gridCurrentPosIndex >= gridTargetPosIndex,
+        GroundType.MobiusCircle => MathF.Abs(targetMobiusIndex - currentMobiusIndex) <= RingArrival,
+        GroundType.Spiral => MathF.Abs(targetSpiralIndex - currentSpiralIndex) <= SpiralArrival,
+        _ => true,
+    };
+
+    // A walk stopped between blocks (a world turn stops the cat where it is) can leave the cat over
+    // nothing: past the edge at a join that only the picture makes, or beside a block that moved away.
+    // It steps back onto the face of the block it last stood on, quickly but not in one jump.
+    private void SettleOnGround()
+    {
+        var ground = groundCube;
+        if (ground == null || (!settling && footing)) return;
+        var self = transform;
+        var pos = self.Position;
+        var to = FacePoint(ground.transform, pos);
+        settling = Vector3.DistanceSquared(pos, to) > SettledDistance * SettledDistance;
+        self.Position = settling ? Vector3.Lerp(pos, to, SettleRate) : to;
+    }
+
+    private const float SettleRate = 0.3f;
+    private const float SettledDistance = 0.005f;
+
+    // A cat that comes to rest on a block in the middle of its move rides it for the rest of the move,
+    // as one standing there when the move began does; left behind, it would sink into the block or hang
+    // in the air where the block was.
+    private void BoardMovingGround()
+    {
+        var ground = groundCube;
+        if (ground == null) return;
+        var mover = ground.GetComponent<PathNodeMover>();
+        if (mover == null) return;
+        float left = mover.MoveSecondsLeft;
+        if (left <= 0f) return;
+        currentMoveType = MoveType.GroundCubeMoving;
+        groundMovingTimer = left;
+        transform.Position = TopFacePoint(ground.transform);
     }
 
     /// <summary>Finds the block under the cat; a fragile block it has just left crumbles.</summary>
     public void CheckGroundPathNode()
     {
         if (groundCube != null) lastGroundCube = groundCube;
+        GroundProbes++;
         var t = transform;
         var up = t.Up;
-        if (!Game.Physics.Raycast(t.Position + up * 0.15f, -up, out var hit, 0.5f, groundLayer.value)) return;
+        footing = Game.Physics.Raycast(t.Position + up * 0.15f, -up, out var hit, 0.5f, groundLayer.value);
+        if (!footing) return;
         var ground = hit.collider.gameObject;
         groundCube = ground;
         var node = ground.GetComponent<PathNode>();
@@ -119,10 +175,17 @@ public sealed class SuperCat : Behaviour, ISolverState
     }
 
     /// <summary>Chooses grid, ring or spiral for a tapped block and where to walk on it.</summary>
-    public void UpdateTargetCube(GameObject? targetCube)
+    public void UpdateTargetCube(GameObject? targetCube) => SendTo(targetCube);
+
+    /// <summary>
+    /// <see cref="UpdateTargetCube"/>, saying whether the block gives the cat a way: false when the search
+    /// finds no path there, or when the block lies off the ring or spiral the cat walks. The ground is
+    /// probed once, here; the search starts from the block found.
+    /// </summary>
+    public bool SendTo(GameObject? targetCube)
     {
         CheckGroundPathNode();
-        if (targetCube == null) return;
+        if (targetCube == null) return false;
         var ground = groundCube;
         var groundNode = ground != null ? ground.GetComponent<PathNode>() : null;
         var targetNode = targetCube.GetComponent<PathNode>();
@@ -133,10 +196,17 @@ public sealed class SuperCat : Behaviour, ISolverState
             case GroundType.Spiral:
             {
                 int t = IndexOnSpiral(currentSpiral, targetNode);
-                // A block off this spiral keeps the walk's target rather than aiming outside the list.
-                if (t >= 0) targetSpiralIndex = t;
-                if (bothInGrid) currentGroundType = GroundType.Grid;
-                return;
+                // A block of this spiral is walked to along it, even where both are in the grid.
+                if (t >= 0)
+                {
+                    targetSpiralIndex = t;
+                    return true;
+                }
+                // A block off this spiral keeps the walk's target rather than aiming outside the list,
+                // unless it is a way back: then the same tap walks there on the grid, not only switches.
+                if (!bothInGrid) return false;
+                currentGroundType = GroundType.Grid;
+                goto case GroundType.Grid;
             }
             case GroundType.MobiusCircle:
             {
@@ -144,19 +214,16 @@ public sealed class SuperCat : Behaviour, ISolverState
                 {
                     currentGroundType = GroundType.Grid;
                     var g = groundNode!.grid != null ? groundNode.grid : targetNode!.grid;
-                    if (g != null)
-                    {
-                        currentGrid = g;
-                        g.ChangeEndNode(targetNode);
-                    }
-                    return;
+                    if (g == null) return false;
+                    currentGrid = g;
+                    return g.ChangeEndNode(targetNode, groundNode);
                 }
                 var ring = currentMobiusCircle;
-                if (ring == null) return;
+                if (ring == null) return false;
                 int ti = ring.cubeList.IndexOf(targetCube);
-                if (ti < 0) return; // off this ring: keep walking to the current target
+                if (ti < 0) return false; // off this ring: keep walking to the current target
                 AimOnRing(ring, ti);
-                return;
+                return true;
             }
             case GroundType.Grid:
             {
@@ -192,14 +259,15 @@ public sealed class SuperCat : Behaviour, ISolverState
                 }
                 var grid = currentGrid;
                 if (grid == null && targetNode != null) grid = targetNode.grid;
-                if (grid != null && targetNode != null) grid.ChangeEndNode(targetNode);
+                bool found = grid != null && targetNode != null && grid.ChangeEndNode(targetNode, groundNode);
                 this.targetCube = targetCube;
                 // The path just stored belongs to the grid; walked later from its start it would
                 // drag the cat back to where it left the grid.
                 if (ontoTrack) FinishGridWalk();
-                return;
+                return found || ontoTrack;
             }
         }
+        return false;
     }
 
     private void FinishGridWalk() => gridCurrentPosIndex = gridTargetPosIndex + 1f;
@@ -301,12 +369,7 @@ public sealed class SuperCat : Behaviour, ISolverState
         {
             if (a == null || b == null)
             {
-                CheckGroundPathNode();
-                UpdateTargetCube(groundCube);
-                // Ground that is not on this ring gives no index to turn back to: stop here.
-                if (currentGroundType == GroundType.MobiusCircle && ReferenceEquals(currentMobiusCircle, ring)
-                    && (groundCube == null || ring.cubeList.IndexOf(groundCube) < 0))
-                    targetMobiusIndex = currentMobiusIndex;
+                StopAtGap(ring);
                 return;
             }
             var catPos = self.Position;
@@ -337,7 +400,12 @@ public sealed class SuperCat : Behaviour, ISolverState
         }
         else if (c - t > RingArrival)
         {
-            if (a == null) return;
+            // Walking backwards into the gap stops as walking forwards does, rather than treading on the spot.
+            if (a == null)
+            {
+                StopAtGap(ring);
+                return;
+            }
             var catPos = self.Position;
             var at = a.transform;
             float sA = OnUpperSide(at, catPos) ? 1f : -1f;
@@ -357,6 +425,18 @@ public sealed class SuperCat : Behaviour, ISolverState
             SetAnimatorSpeedValue(MathF.Abs(t - c) > 0.25f ? 1f : 0f);
         }
         else SetAnimatorSpeedValue(0f);
+    }
+
+    // A gap in the ring ahead: the cat aims at the block it stands on, which stops it there (or takes
+    // it back to the grid), and the walk eases to rest.
+    private void StopAtGap(MobiusCircle ring)
+    {
+        CheckGroundPathNode();
+        UpdateTargetCube(groundCube);
+        // Ground that is not on this ring gives no index to turn back to: stop here.
+        if (currentGroundType == GroundType.MobiusCircle && ReferenceEquals(currentMobiusCircle, ring)
+            && (groundCube == null || ring.cubeList.IndexOf(groundCube) < 0))
+            targetMobiusIndex = currentMobiusIndex;
     }
 
     private void SpiralStep()
@@ -499,10 +579,5 @@ public sealed class SuperCat : Behaviour, ISolverState
     /// <summary>Footfall of the other foot (animation event).</summary>
     public void StepB() => Footfall(1);
 
-    private void Footfall(int foot)
-    {
-        if (!WalkCycle.Striding(animator)) return;
-        if (audioManager == null) audioManager = FindFirst<AudioManager>();
-        if (audioManager != null) audioManager.PlayStep(foot);
-    }
+    private void Footfall(int foot) => WalkCycle.Footfall(animator, foot);
 }

@@ -23,6 +23,7 @@ public sealed class Game
         Gizmos = new Gizmos();
         Random = new RandomSource(seed);
         Globals = new GlobalRegistry();
+        Events = new GameEvents();
         Scheduler = new Scheduler(this);
         Tweens = new TweenSystem(this);
         Physics = new PhysicsWorld(this);
@@ -41,6 +42,8 @@ public sealed class Game
     public RandomSource Random { get; }
     /// <summary>Per-run values kept outside the scene: the one scene loader, the content read so far.</summary>
     public GlobalRegistry Globals { get; }
+    /// <summary>What play tells its listeners (sound, the tap marker, hints).</summary>
+    public GameEvents Events { get; }
     public Scheduler Scheduler { get; }
     public TweenSystem Tweens { get; }
     public PhysicsWorld Physics { get; }

@@ -1,7 +1,10 @@
 
 namespace Vantage.Flow;
 
-/// <summary>Every sound of the game, and the background music players.</summary>
+/// <summary>
+/// Every sound of the game, and the background music players. It listens to the game's events (taps,
+/// turns, footfalls, the goal) and answers each with its clip, at the volume of the sound table.
+/// </summary>
 public sealed class AudioManager : Behaviour
 {
     public SoundClip? clickClip;
@@ -19,14 +22,35 @@ public sealed class AudioManager : Behaviour
     public SoundClip?[] fragileClips = Array.Empty<SoundClip?>();
     public SoundClip? gearAudioClip;
 
-    /// <summary>A tap on a block the character cannot reach: a muted knock beside the tap's own click.</summary>
-    public SoundClip? noPathClip;
-
-    /// <summary>A gear picked up.</summary>
-    public SoundClip? gearPickupClip;
-
     /// <summary>Footsteps sit over the music: at the quieter level they were lost under it.</summary>
-    public const float StepVolume = 0.35f;
+    public static float StepVolume => SoundTable.Step1.Volume;
+
+    // Listens for the whole of its life: the loader's sound manager outlives every level.
+    protected internal override void OnCreate()
+    {
+        var e = Game.Events;
+        e.Tapped += Tapped;
+        e.NoPath += PlayNoPath;
+        e.Crumbled += PlayFragileClip;
+        e.Turned += Turned;
+        e.Finished += Finished;
+        e.Footfall += PlayStep;
+        e.GearFound += PlayGearPickup;
+        e.WaterMoved += PlayWater;
+    }
+
+    protected internal override void OnRemoved()
+    {
+        var e = Game.Events;
+        e.Tapped -= Tapped;
+        e.NoPath -= PlayNoPath;
+        e.Crumbled -= PlayFragileClip;
+        e.Turned -= Turned;
+        e.Finished -= Finished;
+        e.Footfall -= PlayStep;
+        e.GearFound -= PlayGearPickup;
+        e.WaterMoved -= PlayWater;
+    }
 
     protected internal override void OnLevelStart() => ShowTrack();
 
@@ -44,20 +68,57 @@ public sealed class AudioManager : Behaviour
         if (bgmText != null) bgmText.text = TrackLabel(bgmIndex);
     }
 
-    public void PlayNoPath() => PlayOneShot(noPathClip, 0.6f);
+    private void Tapped(GameEvents.TapKind kind)
+    {
+        switch (kind)
+        {
+            case GameEvents.TapKind.Block: ClickGroundCube(); break;
+            case GameEvents.TapKind.Dial: Play(SoundTable.Dial); break;
+            case GameEvents.TapKind.Crown: Play(SoundTable.Crown); break;
+            case GameEvents.TapKind.Lamp: Play(SoundTable.Lamp); break;
+            case GameEvents.TapKind.Lever: Play(SoundTable.Lever); break;
+        }
+    }
 
-    public void PlayGearPickup() => PlayOneShot(gearPickupClip, 0.8f);
+    private void Turned(GameEvents.TurnKind kind)
+    {
+        switch (kind)
+        {
+            case GameEvents.TurnKind.Left: TurnAucioClip(true); break;
+            case GameEvents.TurnKind.Right: TurnAucioClip(false); break;
+            case GameEvents.TurnKind.Tilt: Play(SoundTable.Tilt); break;
+            case GameEvents.TurnKind.ViewSwitch: PlayOneShot(gearAudioClip, SoundTable.Gear.Volume); break;
+        }
+    }
 
-    public void ClickGroundCube() => PlayOneShot(clickClip, 1f);
+    private void Finished(GameEvents.FinishKind kind)
+    {
+        if (kind == GameEvents.FinishKind.Arrived) PlayOneShot(getFlowerAudioClip, SoundTable.Flower.Volume);
+        else PlayOneShot(finishAudioClip, SoundTable.Finish.Volume);
+    }
 
-    public void TurnAucioClip(bool left) => PlayOneShot(left ? turnAudioClipLeft : turnAudioClipRight, 1f);
+    /// <summary>A tap on something the character cannot reach: a muted knock beside the tap's own click.</summary>
+    public void PlayNoPath() => Play(SoundTable.NoPath);
+
+    public void PlayGearPickup() => Play(SoundTable.GearPickup);
+
+    /// <summary>Water on its way to another height.</summary>
+    public void PlayWater() => Play(SoundTable.Water);
+
+    public void ClickGroundCube() => PlayOneShot(clickClip, SoundTable.Click.Volume);
+
+    public void TurnAucioClip(bool left)
+    {
+        if (left) PlayOneShot(turnAudioClipLeft, SoundTable.TurnLeft.Volume);
+        else PlayOneShot(turnAudioClipRight, SoundTable.TurnRight.Volume);
+    }
 
     /// <summary>One of the crumbling sounds, picked at random (the same one may come twice).</summary>
     public void PlayFragileClip()
     {
         var clips = fragileClips;
         if (clips is null || clips.Length == 0) return;
-        PlayOneShot(clips[Game.Random.Range(clips.Length)], 0.1f);
+        PlayOneShot(clips[Game.Random.Range(clips.Length)], SoundTable.Crumble1.Volume);
     }
 
     /// <summary>A footstep: entry 0 for one foot, 1 for the other; a missing entry stays silent.</summary>
@@ -67,6 +128,9 @@ public sealed class AudioManager : Behaviour
         if (clips is null || (uint)foot >= (uint)clips.Length) return;
         PlayOneShot(clips[foot], StepVolume);
     }
+
+    /// <summary>One of the sound manager's own effects, at the table's volume.</summary>
+    public void Play(SoundEffect effect) => PlayOneShot(effect.Clip, effect.Volume);
 
     /// <summary>The music button: first track, second track, silence, first track again.</summary>
     public void ChangeBGMButtonClick()

@@ -56,13 +56,20 @@ public sealed class MainCanvas : Behaviour
     {
         var input = Game.Input;
         // Each key is looked at in turn, so the others still act in the same frame.
-        if (input.GetKeyDown(Key.Escape)) Back();
+        if (input.GetKeyDown(Key.Escape)) { KeyCue(); Back(); }
         // A pad's Start opens and closes the menu; B steps back out of what is open.
-        if (input.GetPadDown(PadButton.Start)) { if (AnyMenuOpen) Back(); else MouseButtonBDown(); }
-        if (input.GetPadDown(PadButton.B) && AnyMenuOpen) Back();
+        if (input.GetPadDown(PadButton.Start)) { KeyCue(); if (AnyMenuOpen) Back(); else MouseButtonBDown(); }
+        if (input.GetPadDown(PadButton.B) && AnyMenuOpen) { KeyCue(); Back(); }
         // M stands in for the second mouse button on machines without one.
-        if (input.GetButtonDown("Fire2") || input.GetKeyDown(Key.M)) MouseButtonBDown();
-        if (input.GetKeyDown(Key.R)) ReloadLevel();
+        if (input.GetButtonDown("Fire2") || input.GetKeyDown(Key.M)) { KeyCue(); MouseButtonBDown(); }
+        if (input.GetKeyDown(Key.R)) { KeyCue(); ReloadLevel(); }
+    }
+
+    // A key that does what a menu button does sounds like the button.
+    private void KeyCue()
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas?.pressClip is { } clip) Game.Sound.PlayOneShot(clip, Vector3.Zero, canvas.pressVolume);
     }
 
     protected internal override void OnAfterFrame()

@@ -4,8 +4,6 @@ namespace Vantage.Flow;
 /// <summary>Plays the screen mask's three sounds when its animation asks for them, and keeps its look to the motion setting.</summary>
 public sealed class MaskRoot : Behaviour
 {
-    private const float Volume = 0.15f;
-
     private AudioManager? audioManager;
 
     protected internal override void OnCreate() => audioManager = FindFirst<AudioManager>();
@@ -18,17 +16,17 @@ public sealed class MaskRoot : Behaviour
 
     public void FadeInAudio()
     {
-        if (SoundManager() is { } a) a.PlayOneShot(a.fadeInAudioClip, Volume);
+        if (SoundManager() is { } a) a.PlayOneShot(a.fadeInAudioClip, SoundTable.MaskFadeIn.Volume);
     }
 
     public void TurnAudio()
     {
-        if (SoundManager() is { } a) a.PlayOneShot(a.turnAudioClip, Volume);
+        if (SoundManager() is { } a) a.PlayOneShot(a.turnAudioClip, SoundTable.MaskTurn.Volume);
     }
 
     public void FadeOutAudio()
     {
-        if (SoundManager() is { } a) a.PlayOneShot(a.fadeOutAudioClip, Volume);
+        if (SoundManager() is { } a) a.PlayOneShot(a.fadeOutAudioClip, SoundTable.MaskFadeOut.Volume);
     }
 
     // The mask outlives levels; a sound manager that went with its level is replaced by the live one.

@@ -24,7 +24,9 @@ public sealed class Target : Behaviour
     private MainCanvas? mainCanvas;
     private bool reachedTarget;
     public GameObject? flower;
+#pragma warning disable CS0169, IDE0051 // kept for the data model: the sounds go out as the game's finish events
     private AudioManager? audioManager;
+#pragma warning restore CS0169, IDE0051
     public GameState thisGameState;
     private float rotateSpeed;
 
@@ -72,8 +74,7 @@ public sealed class Target : Behaviour
 
     private void Arrive()
     {
-        audioManager = FindFirst<AudioManager>();
-        if (audioManager != null) audioManager.PlayOneShot(audioManager.getFlowerAudioClip, 1f);
+        Game.Events.RaiseFinished(GameEvents.FinishKind.Arrived);
         if (flower != null) Tweens.Scale(flower.transform, Vector3.Zero, 1f);
         reachedTarget = true;
         LevelManager.Of(Game)?.LevelFinished(Game.Scenes.ActiveSceneIndex);
@@ -87,7 +88,7 @@ public sealed class Target : Behaviour
         thisGameState = GameState.Finished;
         // The view widens on its own from here.
         FindFirst<ViewFraming>()?.Stop();
-        if (audioManager != null) audioManager.PlayOneShot(audioManager.finishAudioClip, 1f);
+        Game.Events.RaiseFinished(GameEvents.FinishKind.Finished);
     }
 
     public void LoadNextLevel()

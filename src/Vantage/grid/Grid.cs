@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Vantage.Cat;
-using Vantage.View;
 
 namespace Vantage.Grids;
 
@@ -34,6 +33,10 @@ public sealed class Grid : Behaviour
     private readonly Dictionary<long, PathNode> sparseCells = new();
     private bool sparse;
     private long filedMinX, filedMinZ, filedWidth, filedHeight;
+
+    // Rebuilds waiting for a change to play out, and a tap that found no way meanwhile.
+    private int rebuildsPending;
+    private PathNode? retryEnd;
 
     // Scratch reused by every build and search.
     private readonly List<PathNode> nodeScratch = new();
@@ -179,31 +182,61 @@ public sealed class Grid : Behaviour
     public IEnumerator RecalculateGridIE(float delay)
     {
         if (cat != null) cat.CheckGroundPathNode();
+        rebuildsPending++;
         yield return Wait.ForSeconds(delay);
+        rebuildsPending--;
         CheckBoundary();
         InitializationGrid();
+        if (rebuildsPending == 0 && retryEnd != null) RetryEndNode();
     }
 
-    /// <summary>Sends the cat to a node: a found path goes to the cat, no path leaves it on its own.</summary>
-    public void ChangeEndNode(PathNode? newEndNode)
+    /// <summary>Whether a change of the picture has still to be filed: the cells may not yet show what the player sees.</summary>
+    public bool RebuildPending => rebuildsPending > 0;
+
+    /// <summary>Sends the cat to a node from the block under it now: a found path goes to the cat, no path leaves it on its own.</summary>
+    public void ChangeEndNode(PathNode? newEndNode) => ChangeEndNode(newEndNode, CatGroundNode());
+
+    /// <summary>
+    /// The same from a start the caller has just probed (a tap probes the cat's ground once): true when a
+    /// path was found and handed to the cat, false when endNode cannot be reached from there. While a
+    /// change of the picture is still to be filed the cells lag behind it, and what looks joined may not
+    /// be yet: a search that finds nothing then is tried again once they are (true: not lost yet).
+    /// </summary>
+    public bool ChangeEndNode(PathNode? newEndNode, PathNode? start)
     {
         endNode = newEndNode;
-        var found = PathFinding();
-        if (found != null && cat != null) cat.UpdatePath(found);
-        else if (found == null) FindFirst<ClickManager>()?.ReportNoPath();
+        retryEnd = null;
+        var found = PathFindingFrom(start);
+        if (found == null)
+        {
+            if (rebuildsPending == 0) return false;
+            retryEnd = newEndNode;
+            return true;
+        }
+        if (cat != null) cat.UpdatePath(found);
+        return true;
+    }
+
+    // The tap tried again, as the tap it stands for: its no-path cue if it still finds no way. Dropped
+    // if the cat has left the grid or is being carried meanwhile.
+    private void RetryEndNode()
+    {
+        var end = retryEnd;
+        retryEnd = null;
+        if (cat == null || end == null || cat.currentGroundType != SuperCat.GroundType.Grid || cat.currentMoveType != SuperCat.MoveType.Normal) return;
+        if (!ChangeEndNode(end, CatGroundNode())) Game.Events.RaiseNoPath();
     }
 
     /// <summary>The path from the block under the cat to endNode, or null when it cannot be reached.</summary>
-    public List<PathNode>? PathFinding()
+    public List<PathNode>? PathFinding() => PathFindingFrom(CatGroundNode());
+
+    // The search's start: the node of the block the cat stands on, probed now.
+    private PathNode? CatGroundNode()
     {
-        PathNode? start = null;
-        if (cat != null)
-        {
-            cat.CheckGroundPathNode();
-            var ground = cat.groundCube;
-            if (ground != null) start = ground.GetComponent<PathNode>();
-        }
-        return PathFindingFrom(start);
+        if (cat == null) return null;
+        cat.CheckGroundPathNode();
+        var ground = cat.groundCube;
+        return ground != null ? ground.GetComponent<PathNode>() : null;
     }
 
     /// <summary>

@@ -7,8 +7,9 @@ namespace Vantage.Grids;
 /// <summary>
 /// The projected grid of a loaded level in every view the player can reach, drawn as text, so a
 /// designer can see which blocks join before playing. The views are found with the view controller's
-/// own rule: from the rig's start, yaw turns to (0, y ± 90, 0) in either camera state, pitch turns to
-/// (x ± 90, 0, 0) in the straight view, and camera changes where the level's abilities allow them.
+/// own rule: from the rig's start, yaw turns by 90 in either camera state keeping the view's tilt, tilts
+/// by 90 in the straight view keeping the yaw, and camera changes where the level's abilities allow them
+/// (the corner view at the start's pitch, the straight view at the tilt it was left with).
 /// </summary>
 public static class GridReport
 {
@@ -48,22 +49,21 @@ public static class GridReport
         var savedCamPosition = camTransform.LocalPosition;
         var savedCamRotation = camTransform.LocalRotation;
         bool changes = CameraChangesPossible(game, root);
-        var views = Reachable(savedRootRotation, changes);
+        var views = Reachable(rootTransform.EulerAngles, changes);
         sb.Append(FormattableString.Invariant($"{views.Count} views the player can reach from the start"))
           .Append(changes ? "" : " (no camera change: the level's abilities never allow one)").AppendLine().AppendLine();
         try
         {
             for (int i = 0; i < views.Count; i++)
             {
-                var (rotation, state) = views[i];
-                rootTransform.Rotation = rotation;
+                var (e, state) = views[i];
+                rootTransform.Rotation = Mathx.Euler(e);
                 root.thisCamState = state;
                 bool side = state == CamRoot.CamState.Side;
                 camTransform.LocalRotation = Mathx.Euler(side ? CamRoot.SidePoseEuler : CamRoot.ForwardPoseEuler);
                 camTransform.LocalPosition = side ? CamRoot.SidePosePosition : CamRoot.ForwardPosePosition;
                 grid.CheckBoundary();
                 grid.InitializationGrid();
-                var e = Mathx.ToEuler(rotation);
                 var f = camTransform.Forward;
                 sb.Append(FormattableString.Invariant($"view {i + 1}: rig ({Num(e.X)}, {Num(e.Y)}, {Num(e.Z)}), {state}"))
                   .Append(i == 0 ? ", the start" : "")
@@ -84,31 +84,42 @@ public static class GridReport
         return sb.ToString();
     }
 
-    /// <summary>Rig rotations and camera states reachable from the start, in the order turns reach them (the start first).</summary>
-    internal static List<(Quaternion rotation, CamRoot.CamState state)> Reachable(Quaternion start, bool cameraChanges)
+    /// <summary>
+    /// Rig poses (Euler angles: pitch, yaw, 0) and camera states reachable from the start, in the order
+    /// turns reach them (the start first).
+    /// </summary>
+    internal static List<(Vector3 euler, CamRoot.CamState state)> Reachable(Vector3 startEuler, bool cameraChanges)
     {
-        var found = new List<(Quaternion, CamRoot.CamState)> { (start, CamRoot.CamState.Side) };
-        for (int i = 0; i < found.Count && found.Count < MaxViews; i++)
+        var (corner, startYaw) = CamRoot.ReadPose(startEuler);
+        var found = new List<(Vector3, CamRoot.CamState)>();
+        // What decides the views to come: the state, the yaw, and the straight view's tilt.
+        var seen = new HashSet<(CamRoot.CamState, float, float)>();
+        var todo = new Queue<(CamRoot.CamState state, float yaw, float straight)>();
+        Visit(CamRoot.CamState.Side, startYaw, corner);
+        while (todo.Count > 0 && found.Count < MaxViews)
         {
-            var (rotation, state) = found[i];
-            var e = Mathx.ToEuler(rotation);
-            Add(found, Mathx.Euler(CamRoot.YawTarget(e, 90f)), state);
-            Add(found, Mathx.Euler(CamRoot.YawTarget(e, -90f)), state);
+            var (state, yaw, straight) = todo.Dequeue();
+            Visit(state, Mathx.Wrap360(yaw + 90f), straight);
+            Visit(state, Mathx.Wrap360(yaw - 90f), straight);
             if (state == CamRoot.CamState.Forward)
             {
-                Add(found, Mathx.Euler(CamRoot.PitchTarget(e, 90f)), state);
-                Add(found, Mathx.Euler(CamRoot.PitchTarget(e, -90f)), state);
+                Visit(state, yaw, Mathx.Wrap360(straight + 90f));
+                Visit(state, yaw, Mathx.Wrap360(straight - 90f));
             }
-            if (cameraChanges) Add(found, rotation, state == CamRoot.CamState.Side ? CamRoot.CamState.Forward : CamRoot.CamState.Side);
+            if (cameraChanges) Visit(state == CamRoot.CamState.Side ? CamRoot.CamState.Forward : CamRoot.CamState.Side, yaw, straight);
         }
         return found;
-    }
 
-    private static void Add(List<(Quaternion rotation, CamRoot.CamState state)> found, Quaternion rotation, CamRoot.CamState state)
-    {
-        foreach (var (r, s) in found)
-            if (s == state && MathF.Abs(Quaternion.Dot(r, rotation)) > 1f - 1e-5f) return;
-        found.Add((rotation, state));
+        void Visit(CamRoot.CamState state, float yaw, float straight)
+        {
+            if (!seen.Add((state, yaw, straight))) return;
+            todo.Enqueue((state, yaw, straight));
+            var euler = CamRoot.PoseEuler(state == CamRoot.CamState.Forward ? straight : corner, yaw);
+            var rotation = Mathx.Euler(euler);
+            foreach (var (e, s) in found)
+                if (s == state && MathF.Abs(Quaternion.Dot(Mathx.Euler(e), rotation)) > 1f - 1e-5f) return;
+            found.Add((euler, state));
+        }
     }
 
     // The camera state changes only through an ability record that allows it now or that a gear of the level will.

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Vantage.Cat;
-using Vantage.Flow;
 using Vantage.Roads;
 using Vantage.View;
 
@@ -121,8 +120,7 @@ public sealed class PathNode : Behaviour, IClickable, ISolverState
         working = false;
         Tweens.Scale(transform, Vector3.Zero, 1f);
         Tweens.ShakePosition(transform, 1f, 0.1f, 10, 90f, false, true);
-        var audio = FindFirst<AudioManager>();
-        if (audio != null) audio.PlayFragileClip();
+        Game.Events.RaiseCrumbled();
     }
 
     // A crumbled block still has its collider; only this tells it is gone.
@@ -132,11 +130,7 @@ public sealed class PathNode : Behaviour, IClickable, ISolverState
     {
         var cat = superCat;
         if (!TapFeedback(this, cat) || cat == null) return;
-        // A search this tap starts that finds no way gives the no-path cue.
-        var clicks = FindFirst<ClickManager>();
-        if (clicks != null) clicks.BeginTap();
-        cat.UpdateTargetCube(gameObject);
-        if (clicks != null) clicks.EndTap();
+        if (!cat.SendTo(gameObject)) Game.Events.RaiseNoPath();
     }
 
     /// <summary>
@@ -146,10 +140,8 @@ public sealed class PathNode : Behaviour, IClickable, ISolverState
     internal static bool TapFeedback(Behaviour block, SuperCat? cat)
     {
         if (cat != null && cat.currentMoveType == SuperCat.MoveType.GroundCubeMoving) return false;
-        var scene = block.Scene;
-        var audio = scene.FindFirst<AudioManager>();
-        if (audio != null) audio.ClickGroundCube();
-        var clicks = scene.FindFirst<ClickManager>();
+        block.Game.Events.RaiseTapped(GameEvents.TapKind.Block);
+        var clicks = block.Scene.FindFirst<ClickManager>();
         if (clicks != null) clicks.UpdateTargetCube(block.GetComponent<SingleCube>());
         var t = block.transform;
         var tweens = block.Game.Tweens;

@@ -11,9 +11,13 @@ public sealed class PathNodeMover : Behaviour
     [NotInLevel] public Vector3 wrongPos;
     public bool inRightPos;
     private SuperCat? superCat;
+    private double moveEnds = double.NegativeInfinity;
 
     /// <summary>The seconds a move takes.</summary>
     public const float MoveSeconds = 1f;
+
+    /// <summary>Seconds left of the move under way; 0 while the block stands at one of its places.</summary>
+    public float MoveSecondsLeft => (float)Math.Max(0.0, moveEnds - Game.Time.GameTime);
 
     // Before the view, the grid and the cat: a block that starts at its wrong place is already
     // there when the first grid is filed and the cat first looks down.
@@ -32,6 +36,7 @@ public sealed class PathNodeMover : Behaviour
     {
         var destination = inRightPos ? wrongPos : rightPos;
         Tweens.Move(transform, destination, MoveSeconds);
+        moveEnds = Game.Time.GameTime + MoveSeconds;
         inRightPos = !inRightPos;
         var cat = superCat;
         if (cat != null && cat.groundCube == gameObject) cat.GroundMove();

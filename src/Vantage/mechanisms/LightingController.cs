@@ -9,6 +9,7 @@ public sealed class LightingController : Behaviour, IClickable
 
     public void OnClick()
     {
+        Game.Events.RaiseTapped(GameEvents.TapKind.Lamp);
         var lamp = GetComponentInParent<LightingRoot>();
         if (lamp != null) lamp.ChangeRotation();
         // An offset over the scale: quick taps never leave the switch grown.

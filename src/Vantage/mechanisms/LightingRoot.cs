@@ -31,7 +31,9 @@ public sealed class LightingRoot : Behaviour, IClickable
     // take two steps at once.
     public void OnClick()
     {
-        if (GetComponent<LightingController>() == null) ChangeRotation();
+        if (GetComponent<LightingController>() != null) return;
+        Game.Events.RaiseTapped(GameEvents.TapKind.Lamp);
+        ChangeRotation();
     }
 
     /// <summary>One step of the cycle: the state changes at once, the lamp turns over a quarter second.</summary>

@@ -31,6 +31,8 @@ public sealed class MirrorController : Behaviour, IClickable
     private float mirrorTo, worldTo;
     private double movingUntil;
     private Action<float>? applyTurn;
+    // The tile the cat stood on when the turn began, carried until the turn is over.
+    private PathNode? carried;
 
     /// <summary>True while a turn is being carried out (until 0.6 s after the last tap).</summary>
     public bool Moving => moving;
@@ -45,7 +47,11 @@ public sealed class MirrorController : Behaviour, IClickable
         applyTurn = ApplyTurn;
     }
 
-    public void OnClick() => ChangeAngle();
+    public void OnClick()
+    {
+        Game.Events.RaiseTapped(GameEvents.TapKind.Crown);
+        ChangeAngle();
+    }
 
     /// <summary>One step through the headings: the mirror turns to it, the mirror world to twice it.</summary>
     public void ChangeAngle()
@@ -74,6 +80,9 @@ public sealed class MirrorController : Behaviour, IClickable
             worldTurn = 2f * mirrorTurn + HeadingSteps.DeltaAngle(worldFrom + 2f * mirrorTurn, worldTo);
         }
         else worldTurn = 0f;
+        // Taken before anything turns: once the world moves, the cat's own ground probe may run before
+        // the carry and find the tile beside its own.
+        if (!moving) carried = TileUnderCat();
         Tweens.Value(this, TurnKey, 0f, 1f, TurnSeconds, applyTurn);
 
         if (grid != null) grid.StartTask(grid.RecalculateGridIE(RegridDelay));
@@ -88,6 +97,8 @@ public sealed class MirrorController : Behaviour, IClickable
         transform.Rotation = Mathx.Euler(0f, done ? mirrorTo : mirrorFrom + mirrorTurn * t, 0f);
         var root = objectsInMirrorRoot;
         if (root != null) root.transform.Rotation = Mathx.Euler(0f, done ? worldTo : worldFrom + worldTurn * t, 0f);
+        // With the world, in the same step, so nothing looks at the cat between the two.
+        CarryCat();
     }
 
     /// <summary>Holds <see cref="Moving"/> up while the turn runs. Only the task of the last tap lets it fall.</summary>
@@ -95,7 +106,11 @@ public sealed class MirrorController : Behaviour, IClickable
     {
         moving = true;
         yield return Wait.ForSeconds(MovingSeconds);
-        if (Game.Time.GameTime + 1e-6 >= movingUntil) moving = false;
+        if (Game.Time.GameTime + 1e-6 >= movingUntil)
+        {
+            moving = false;
+            carried = null;
+        }
     }
 
     // After the tweens of the frame, so the cat stands on its block where the block is drawn.
@@ -104,20 +119,33 @@ public sealed class MirrorController : Behaviour, IClickable
         if (moving) CarryCat();
     }
 
+    private PathNode? TileUnderCat()
+    {
+        var cat = superCat;
+        var ground = cat != null ? cat.groundCube : null;
+        if (ground == null) return null;
+        foreach (var node in pathnodesInMirrors)
+            if (node != null && ReferenceEquals(node.gameObject, ground)) return node;
+        return null;
+    }
+
     private void CarryCat()
     {
         var cat = superCat;
-        if (cat == null || pathnodesInMirrors.Length == 0) return;
-        var ground = cat.groundCube;
-        if (ground == null) return;
-        foreach (var node in pathnodesInMirrors)
+        if (cat == null || pathnodesInMirrors.Length == 0 || !moving) return;
+        // A walk places the cat on the turning tiles itself; it is carried again once it rests.
+        if (!cat.IsResting)
         {
-            if (node == null || !ReferenceEquals(node.gameObject, ground)) continue;
-            var t = node.transform;
-            var up = t.Up;
-            // A cat that walks on both faces keeps to the face it is on.
-            if (cat.walkingOnBothFaces && Vector3.Dot(cat.transform.Position - t.Position, up) < 0f) up = -up;
-            cat.transform.Position = t.Position + up * 0.5f;
+            carried = null;
+            return;
         }
+        carried ??= TileUnderCat();
+        var node = carried;
+        if (node == null) return;
+        var t = node.transform;
+        var up = t.Up;
+        // A cat that walks on both faces keeps to the face it is on.
+        if (cat.walkingOnBothFaces && Vector3.Dot(cat.transform.Position - t.Position, up) < 0f) up = -up;
+        cat.transform.Position = t.Position + up * 0.5f;
     }
 }

@@ -43,6 +43,7 @@ public sealed class WaterLevelController : Behaviour, IClickable, ISolverState
     public void OnClick()
     {
         Game.Log.Write(" mouse down");
+        Game.Events.RaiseTapped(GameEvents.TapKind.Lever);
         ChangeControllerAngle();
     }
 
@@ -69,7 +70,12 @@ public sealed class WaterLevelController : Behaviour, IClickable, ISolverState
     {
         if (!TryHeight(out var place)) return;
         var water = waterLevel;
-        if (water != null) Tweens.Move(water.transform, place, WaterSeconds);
+        if (water != null)
+        {
+            // Heard only when it has somewhere to go.
+            if (Vector3.DistanceSquared(water.transform.Position, place) > 1e-6f) Game.Events.RaiseWaterMoved();
+            Tweens.Move(water.transform, place, WaterSeconds);
+        }
         if (!checkIngRabbitPos) Track(rabbit != null ? rabbit.currentCube : null);
         checkIngRabbitPos = true;
         checkingRabbitTimer = 0f;

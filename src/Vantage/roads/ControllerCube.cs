@@ -19,7 +19,11 @@ public sealed class ControllerCube : Behaviour, IClickable
     public float Yangle;
     public ControllerCubeEnum thisControllerCubeEnum;
 
-    public void OnClick() => ChangeRotation();
+    public void OnClick()
+    {
+        Game.Events.RaiseTapped(GameEvents.TapKind.Dial);
+        ChangeRotation();
+    }
 
     [AuthoringCommand("ChangeRotation")]
     public void ChangeRotation()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vantage.Flow;
 
 namespace Vantage.Roads;
 
@@ -29,7 +28,6 @@ public sealed class Rabbit : Behaviour, ISolverState
     [NotInLevel] public float newCurrentIndex;
     [NotInLevel] public float newTargetIndex;
     private RoadManager? roadManager;
-    private AudioManager? audioManager;
 
     // Where the latest walking step put the rabbit: the next cut starts the walk from there, and cubes
     // moved later in the same frame (the water's rafts) can have it put back where their tops are now.
@@ -49,7 +47,6 @@ public sealed class Rabbit : Behaviour, ISolverState
         animator = GetComponent<Animator>();
         targetPos = transform.Position;
         roadManager = FindFirst<RoadManager>();
-        audioManager = FindFirst<AudioManager>();
     }
 
     /// <summary>The road cube the rabbit stands on, for the solver; where on its top the walk ended does not matter.</summary>
@@ -243,10 +240,5 @@ public sealed class Rabbit : Behaviour, ISolverState
     /// <summary>Footfall of the hind feet (animation event).</summary>
     public void StepB() => Footfall(1);
 
-    private void Footfall(int foot)
-    {
-        if (!WalkCycle.Striding(animator)) return;
-        if (audioManager == null) audioManager = FindFirst<AudioManager>();
-        if (audioManager != null) audioManager.PlayStep(foot);
-    }
+    private void Footfall(int foot) => WalkCycle.Footfall(animator, foot);
 }

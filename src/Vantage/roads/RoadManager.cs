@@ -86,7 +86,10 @@ public sealed class RoadManager : Behaviour
     /// both the tapped cube and the cube under the rabbit, and the rabbit cuts its walk out of it.
     /// </summary>
     [AuthoringCommand("CheckPlayerTargetPos")]
-    public void CheckPlayerTargetPos()
+    public void CheckPlayerTargetPos() => SendRabbit();
+
+    /// <summary><see cref="CheckPlayerTargetPos"/>, saying whether the rabbit's walk now leads to the tapped cube.</summary>
+    public bool SendRabbit()
     {
         CheckAreaRoads();
         var r = rabbit;
@@ -107,7 +110,11 @@ public sealed class RoadManager : Behaviour
             }
         }
         CheckRabbitGroundArea();
-        if (r != null) r.CheckRoadLine();
+        if (r == null) return false;
+        r.CheckRoadLine();
+        // A cube on no open road with the rabbit's leaves the walk it had, which ends elsewhere.
+        var walk = r.workingRoadList;
+        return cubeClicked != null && walk.Count > 0 && walk[^1] != null && walk[^1].gameObject == cubeClicked;
     }
 
     /// <summary>The same change of target as an accepted tap, without the working test, sound, marker and shakes.</summary>

@@ -5,8 +5,8 @@ namespace Vantage.Roads;
 
 /// <summary>
 /// A road cube. Working while it lies on an open road of the rabbit's ground area; only then does a
-/// tap make it the rabbit's target. On cat levels every tappable block carries one, for the tap marker,
-/// and it never works there.
+/// tap make it the rabbit's target, and any other tap gives the no-way cue. On cat levels every tappable
+/// block carries one, for the tap marker, and it never works there.
 /// </summary>
 public sealed class SingleCube : Behaviour, IClickable
 {
@@ -25,13 +25,22 @@ public sealed class SingleCube : Behaviour, IClickable
 
     public void OnClick()
     {
-        if (!working) return;
         var rm = roadManager;
+        // On cat levels the block's path node answers the tap.
         if (rm == null) return;
+        // The same click, marker and shake as a tap on a cat's block (no cat rides here), and where the
+        // rabbit has no way there, the same cue as the cat's: a cube off the open roads, a bridge still
+        // forming, the flower's cube before its road is solid, a rabbit held under the water.
+        if (!working)
+        {
+            PathNode.TapFeedback(this, null);
+            Game.Events.RaiseNoPath();
+            return;
+        }
         rm.cubeClicked = gameObject;
-        rm.CheckPlayerTargetPos();
-        // The same click, marker and shake as a tap on a cat's block (no cat rides here).
+        bool found = rm.SendRabbit();
         PathNode.TapFeedback(this, null);
+        if (!found) Game.Events.RaiseNoPath();
     }
 
     /// <summary>Sets the colour of the cube's own material, if it has one.</summary>

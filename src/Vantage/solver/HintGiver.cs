@@ -79,6 +79,22 @@ public sealed class HintGiver : Behaviour
         if (button is not null) button.onClick += Ask;
         if (outline != null) MakeEdges(outline);
         Hide();
+        // Taps and turns that come by no press of the level's own (a pad's cursor, its shoulders) make
+        // the hint stale as well.
+        Game.Events.Tapped += Tapped;
+        Game.Events.Turned += Turned;
+    }
+
+    private void Tapped(GameEvents.TapKind kind) => PlayerMoved();
+
+    private void Turned(GameEvents.TurnKind kind) => PlayerMoved();
+
+    // What a press or a key would do (see PlayerActed), for a copy of the game nothing.
+    private void PlayerMoved()
+    {
+        if (session is null) return;
+        changed = true;
+        if (session.Request is not null || shown is not null || noWayOn) Clear();
     }
 
     protected internal override void OnFrame()
@@ -101,7 +117,12 @@ public sealed class HintGiver : Behaviour
             if (session.Request is not null || shown is not null || noWayOn) Clear();
         }
 
-        if (input.GetKeyDown(Key.H)) Ask();
+        // H presses the Hint button, with the button's own click.
+        if (input.GetKeyDown(Key.H))
+        {
+            if (button != null) Game.Pointer.PressButton(button);
+            else Ask();
+        }
 
         var character = Character();
         bool still = character is null || Vector3.DistanceSquared(character.transform.Position, lastCharacterPos) < 1e-8f;
@@ -140,6 +161,8 @@ public sealed class HintGiver : Behaviour
 
     protected internal override void OnRemoved()
     {
+        Game.Events.Tapped -= Tapped;
+        Game.Events.Turned -= Turned;
         session?.CancelRequest();
         session?.CancelGraph();
     }

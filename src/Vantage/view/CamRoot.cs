@@ -7,13 +7,18 @@ using Vantage.Roads;
 
 namespace Vantage.View;
 
-/// <summary>The camera rig's root: world turns and camera-state changes.</summary>
-public sealed class CamRoot : Behaviour
+/// <summary>
+/// The camera rig's root: world turns and camera-state changes. The rig's pose is a yaw and a pitch
+/// kept by the rig itself: a yaw turn keeps the pitch and a tilt keeps the yaw, the corner view has a
+/// pitch of its own and the straight view keeps the tilt it was left with, so every turn, tilt and
+/// switch is undone by its opposite and the player always comes back to a view already seen.
+/// </summary>
+public sealed class CamRoot : Behaviour, ISolverState
 {
     public enum CamState { Side = 0, Forward = 1 }
 
     /// <summary>Which turn clip a world turn plays.</summary>
-    internal enum TurnSound { None, Left, Right }
+    internal enum TurnSound { None, Left, Right, Tilt }
 
     private const float SwipeThreshold = 10f;
     private const float QuickTapSeconds = 0.5f;
@@ -39,12 +44,19 @@ public sealed class CamRoot : Behaviour
     [NotInLevel] public CamState thisCamState;
     private float touchTimer;
     private Vector2 touchBeginPos;
+    private Vector2? heldSwipe;
+    private Key heldKey;
+    private bool touchBeganLocked;
 
     // One lock per frame is enough however many turns start in it.
     private long lockStartedFrame = -1;
     private int turnsStarted;
     private TurnSound lastTurnSound;
     private Vector3 lastTurnTarget;
+    // The rig's pose once the turns asked for have played: its yaw, and the pitch of each view.
+    private float yaw;
+    private float cornerPitch;
+    private float straightPitch;
     private Quaternion rigTarget = Quaternion.Identity;
     private (Quaternion Rotation, Vector3 Position)? cameraPoseTarget;
     private ViewFraming? framing;
@@ -82,7 +94,27 @@ public sealed class CamRoot : Behaviour
         enableTurn = true;
         thisCamState = CamState.Side;
         touchTimer = 0f;
+        // The level's own pose is where both views start; a pitch of its own stays the corner view's.
+        (cornerPitch, yaw) = ReadPose(transform.EulerAngles);
+        straightPitch = cornerPitch;
     }
+
+    /// <summary>The pitch and yaw of a rig's read-back Euler angles (a roll of the level's own is not kept).</summary>
+    internal static (float Pitch, float Yaw) ReadPose(Vector3 euler)
+    {
+        float x = Snap(euler.X), y = Snap(euler.Y);
+        // Past the top or bottom a pitched rig reads back as (x, 180, 180): the pitch 180 - x.
+        if (y == 180f && Snap(euler.Z) == 180f) return (Mathx.Wrap360(180f - x), 0f);
+        return (x, y);
+    }
+
+    /// <summary>The rig rotation of a pitch (about its own right axis) and a yaw (about the world's vertical).</summary>
+    internal static Vector3 PoseEuler(float pitch, float yaw) => new(pitch, yaw, 0f);
+
+    private float ViewPitch => thisCamState == CamState.Forward ? straightPitch : cornerPitch;
+
+    // Which way the straight view is tilted is not seen while the corner view shows, but decides what Space brings back.
+    public void WriteSolverState(SolverStateWriter state) => state.Write(straightPitch, 1f);
 
     protected internal override void OnFrame()
     {
@@ -92,11 +124,20 @@ public sealed class CamRoot : Behaviour
         var touch = touching ? input.GetTouch(0) : default;
         // Where a touch began is kept even while turns are locked, so a finger that goes down during
         // the lock is measured from its own start once the lock ends, not from the touch before it.
-        if (touching && touch.Phase == TouchPhase.Began) touchBeginPos = touch.Position;
+        if (touching && touch.Phase == TouchPhase.Began)
+        {
+            touchBeginPos = touch.Position;
+            touchBeganLocked = false;
+        }
 
-        if (!enableTurn) return;
+        if (!enableTurn)
+        {
+            HoldForLater(input, touching, touch);
+            return;
+        }
         touchTimer += DeltaTime;
 
+        bool dragging = touching && touch.Phase == TouchPhase.Moved;
         if (touching)
         {
             switch (touch.Phase)
@@ -113,6 +154,13 @@ public sealed class CamRoot : Behaviour
                     break;
             }
         }
+        // A drag made while the last turn still locked turns: a finger still moving turns by itself.
+        if (heldSwipe is { } held && !dragging) SwipeBy(held);
+        heldSwipe = null;
+        // Whatever this touch does from here, it has had its chance to turn.
+        touchBeganLocked = false;
+        var heldKey = this.heldKey;
+        this.heldKey = Key.None;
 
         // Keys belong to the menu while it is open.
         if (menu != null && menu.AnyMenuOpen) return;
@@ -120,20 +168,45 @@ public sealed class CamRoot : Behaviour
         bool forward = thisCamState == CamState.Forward;
         if (forward)
         {
-            if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.W)) Pitch(90f, TurnSound.None);
-            if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.S)) Pitch(-90f, TurnSound.None);
-            if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A)) Yaw(90f, TurnSound.Left);
-            if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D)) Yaw(-90f, TurnSound.Left);
+            // A tilt by key is quieter than a turn, but not silent.
+            if (Down(input, Key.Up, heldKey) || Down(input, Key.W, heldKey)) Pitch(90f, TurnSound.Tilt);
+            if (Down(input, Key.Down, heldKey) || Down(input, Key.S, heldKey)) Pitch(-90f, TurnSound.Tilt);
+            if (Down(input, Key.Left, heldKey) || Down(input, Key.A, heldKey)) Yaw(90f, TurnSound.Left);
+            if (Down(input, Key.Right, heldKey) || Down(input, Key.D, heldKey)) Yaw(-90f, TurnSound.Left);
         }
         else
         {
             if (thisCharacterAblity is not null && !thisCharacterAblity.changeCameraYAngle) return;
-            if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A)) Yaw(90f, TurnSound.Left);
-            if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D)) Yaw(-90f, TurnSound.Right);
+            if (Down(input, Key.Left, heldKey) || Down(input, Key.A, heldKey)) Yaw(90f, TurnSound.Left);
+            if (Down(input, Key.Right, heldKey) || Down(input, Key.D, heldKey)) Yaw(-90f, TurnSound.Right);
         }
 
-        if (thisCharacterAblity is not null && thisCharacterAblity.changeWorldAngle && input.GetKeyDown(Key.Space))
+        if (thisCharacterAblity is not null && thisCharacterAblity.changeWorldAngle && Down(input, Key.Space, heldKey))
             ChangeCamState();
+    }
+
+    private static bool Down(InputState input, Key k, Key held) => held == k || input.GetKeyDown(k);
+
+    private static readonly Key[] HeldKeys = { Key.Up, Key.W, Key.Down, Key.S, Key.Left, Key.A, Key.Right, Key.D, Key.Space };
+
+    // While turns are locked the latest drag past the threshold and the latest turn key are kept, to
+    // be made as the lock ends: two quick drags turn twice, as the player meant.
+    private void HoldForLater(InputState input, bool touching, Touch touch)
+    {
+        // Only a drag that began during the lock: the one that started the turn has had its turn.
+        if (touching && touch.Phase == TouchPhase.Began)
+        {
+            heldSwipe = null;
+            touchBeganLocked = true;
+        }
+        if (touching && touch.Phase == TouchPhase.Moved && touchBeganLocked)
+        {
+            var d = touch.Position - touchBeginPos;
+            if (MathF.Abs(d.X) > SwipeThreshold || MathF.Abs(d.Y) > SwipeThreshold) heldSwipe = d;
+        }
+        if (menu != null && menu.AnyMenuOpen) return;
+        foreach (var k in HeldKeys)
+            if (input.GetKeyDown(k)) heldKey = k;
     }
 
     // The horizontal tests come first, so a diagonal swipe is a yaw turn.
@@ -153,8 +226,11 @@ public sealed class CamRoot : Behaviour
     /// </summary>
     public void PadTurn(Vector2 direction)
     {
-        if (!enableTurn || direction == Vector2.Zero) return;
-        SwipeBy(Vector2.Normalize(direction) * (SwipeThreshold * 4f));
+        if (direction == Vector2.Zero) return;
+        var drag = Vector2.Normalize(direction) * (SwipeThreshold * 4f);
+        // Kept for the end of the lock, as a drag during it is.
+        if (!enableTurn) heldSwipe = drag;
+        else SwipeBy(drag);
     }
 
     /// <summary>The pad's view button: what Space does.</summary>
@@ -164,23 +240,31 @@ public sealed class CamRoot : Behaviour
         if (thisCharacterAblity is not null && thisCharacterAblity.changeWorldAngle) ChangeCamState();
     }
 
-    private void Yaw(float degrees, TurnSound sound) => Turn(YawTarget(transform.EulerAngles, degrees), sound);
-
-    private void Pitch(float degrees, TurnSound sound) => Turn(PitchTarget(transform.EulerAngles, degrees), sound);
-
-    /// <summary>A yaw turn keeps only the read-back yaw.</summary>
-    internal static Vector3 YawTarget(Vector3 euler, float degrees)
-        => new(0f, Mathx.Wrap360(Snap(euler.Y) + degrees), 0f);
-
-    /// <summary>
-    /// A pitch turn keeps only the pitch. Past the top or bottom the rotation reads back as
-    /// (x, 180, 180), which is the pitch 180 - x: read it that way so repeated turns keep going round.
-    /// </summary>
-    internal static Vector3 PitchTarget(Vector3 euler, float degrees)
+    // Something else turned the rig (the finish spin, a test): go on from where it stands, as read back.
+    private void SyncPose()
     {
-        float x = Snap(euler.X);
-        if (Snap(euler.Y) == 180f && Snap(euler.Z) == 180f) x = 180f - x;
-        return new Vector3(Mathx.Wrap360(x + degrees), 0f, 0f);
+        if (Tweens.IsTweening(transform, TweenChannel.Rotation)) return;
+        if (Mathx.Angle(Mathx.Euler(PoseEuler(ViewPitch, yaw)), transform.Rotation) < SnapDegrees) return;
+        var (p, y) = ReadPose(transform.EulerAngles);
+        yaw = y;
+        if (thisCamState == CamState.Forward) straightPitch = p;
+        else cornerPitch = p;
+    }
+
+    // A yaw turn keeps the tilt: in the overhead view it turns the picture, it does not leave it.
+    private void Yaw(float degrees, TurnSound sound)
+    {
+        SyncPose();
+        yaw = Mathx.Wrap360(yaw + degrees);
+        Turn(PoseEuler(ViewPitch, yaw), sound);
+    }
+
+    // A tilt keeps the yaw, so tilting back brings the same side into view again.
+    private void Pitch(float degrees, TurnSound sound)
+    {
+        SyncPose();
+        straightPitch = Mathx.Wrap360(straightPitch + degrees);
+        Turn(PoseEuler(straightPitch, yaw), sound);
     }
 
     private static float Snap(float degrees)
@@ -201,15 +285,18 @@ public sealed class CamRoot : Behaviour
         lastTurnSound = sound;
         if (lockStartedFrame != Game.Time.FrameCount) StartTask(CheckEnable());
         if (sound != TurnSound.None)
-        {
-            var audio = FindFirst<AudioManager>();
-            if (audio != null) audio.TurnAucioClip(sound == TurnSound.Left);
-        }
+            Game.Events.RaiseTurned(sound switch
+            {
+                TurnSound.Left => GameEvents.TurnKind.Left,
+                TurnSound.Right => GameEvents.TurnKind.Right,
+                _ => GameEvents.TurnKind.Tilt,
+            });
     }
 
     public void ChangeCamState()
     {
         if (thisCharacterAblity is null || !thisCharacterAblity.changeWorldAngle) return;
+        SyncPose();
         Vector3 euler, position;
         if (thisCamState == CamState.Forward)
         {
@@ -232,12 +319,18 @@ public sealed class CamRoot : Behaviour
             Tweens.MoveLocal(cam.transform, position, seconds);
         }
         cameraPoseTarget = (Mathx.Euler(euler), position);
+        // Each view has its own tilt: the corner view never shows the straight view's.
+        if (cornerPitch != straightPitch)
+        {
+            var rig = PoseEuler(ViewPitch, yaw);
+            Tweens.Rotate(transform, rig, seconds);
+            rigTarget = Mathx.Euler(rig);
+        }
         if (framing != null) framing.Reframe(seconds);
 
         if (grid != null) grid.StartTask(grid.RecalculateGridIE(CamChangeSeconds));
 
-        var audio = FindFirst<AudioManager>();
-        if (audio != null) audio.PlayOneShot(audio.gearAudioClip, 1f);
+        Game.Events.RaiseTurned(GameEvents.TurnKind.ViewSwitch);
     }
 
     /// <summary>Stops the cat, asks for a grid rebuild after the turn, and locks turns for 0.6 s.</summary>

@@ -1,13 +1,12 @@
 using System.Numerics;
-using Vantage.Flow;
 using Vantage.Roads;
 
 namespace Vantage.View;
 
 /// <summary>
-/// The tap dispatcher: moves the tap marker onto the block just tapped. When the search a tap starts
-/// finds no way there, the marker flashes grey and a muted knock plays, so an unreachable block does
-/// not look like the start of a walk.
+/// The tap dispatcher: moves the tap marker onto the block just tapped. When a tap gives the character
+/// no way there, the marker flashes grey (the sound manager adds a muted knock), so an unreachable block
+/// does not look like the start of a walk.
 /// </summary>
 public sealed class ClickManager : Behaviour
 {
@@ -17,8 +16,6 @@ public sealed class ClickManager : Behaviour
     public GameObject? clickPoint;
     public Colour noPathColor = new(0.55f, 0.55f, 0.6f, 0.95f);
 
-    private int tapDepth;
-    private bool noPathInTap;
     private float flashLeft;
     private Colour markerColour;
     private MeshRenderer? flashing;
@@ -39,31 +36,13 @@ public sealed class ClickManager : Behaviour
 
     private static Vector3 MarkerPlace(SingleCube cube) => cube.transform.Position + new Vector3(0f, 0.52f, 0f);
 
-    /// <summary>A tap's handler begins: searches that fail until <see cref="EndTap"/> are this tap's.</summary>
-    public void BeginTap()
-    {
-        if (tapDepth++ == 0) noPathInTap = false;
-    }
+    protected internal override void OnCreate() => Game.Events.NoPath += NoPathCue;
 
-    /// <summary>A path search found no way to its end.</summary>
-    public void ReportNoPath()
-    {
-        if (tapDepth > 0) noPathInTap = true;
-    }
-
-    public void EndTap()
-    {
-        if (tapDepth == 0 || --tapDepth > 0) return;
-        if (!noPathInTap) return;
-        noPathInTap = false;
-        NoPathCue();
-    }
+    protected internal override void OnRemoved() => Game.Events.NoPath -= NoPathCue;
 
     private void NoPathCue()
     {
         NoPathCues++;
-        var audio = FindFirst<AudioManager>();
-        if (audio != null) audio.PlayNoPath();
         var r = clickPoint != null ? clickPoint.GetComponent<MeshRenderer>() : null;
         if (r is null) return;
         if (flashLeft <= 0f || flashing != r) markerColour = r.material.color;

@@ -1,5 +1,4 @@
 using Vantage.Cat;
-using Vantage.Flow;
 using Vantage.Roads;
 
 namespace Vantage.View;
@@ -45,8 +44,7 @@ public sealed class Gear : Behaviour
         Remove(gameObject, RemoveAfterSeconds);
         if (tipAbilityGameObject != null) Tweens.Scale(tipAbilityGameObject.transform, System.Numerics.Vector3.One, TipGrowSeconds);
         Grant(currentCharacterAbility, gearIndex);
-        var audio = FindFirst<AudioManager>();
-        if (audio != null) audio.PlayGearPickup();
+        Game.Events.RaiseGearFound();
     }
 
     /// <summary>Writes what a gear of this index gives; nothing clears a flag once set.</summary>

@@ -48,6 +48,20 @@ public class HostInputTests
     }
 
     [Fact]
+    public void A_drag_released_in_the_poll_after_its_press_moves_before_it_ends()
+    {
+        // A slow frame: the press is seen in one poll, the release 60 pixels on in the next.
+        var host = new HostInput();
+        var input = new InputState();
+        var seen = new List<(TouchPhase?, Vector2)>();
+        host.Poll(Pointer(true, true, false, P));
+        seen.Add((Step(host, input), input.PointerPosition));
+        host.Poll(Pointer(false, false, true, P + new Vector2(60, 0)));
+        for (int i = 0; i < 3; i++) seen.Add((Step(host, input), input.PointerPosition));
+        Assert.Equal(new (TouchPhase?, Vector2)[] { (TouchPhase.Began, P), (TouchPhase.Moved, P + new Vector2(60, 0)), (TouchPhase.Ended, P + new Vector2(60, 0)), (null, P + new Vector2(60, 0)) }, seen);
+    }
+
+    [Fact]
     public void One_off_input_waits_through_frames_without_steps_and_reaches_only_one_step()
     {
         var host = new HostInput();

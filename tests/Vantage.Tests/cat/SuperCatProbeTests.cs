@@ -39,6 +39,17 @@ public class SuperCatProbeTests
     }
 
     [Fact]
+    public void The_probe_takes_the_block_below_not_one_whose_surface_its_start_touches()
+    {
+        // The cat stands on the edge of a; b beside it is 0.15 higher, so the probe starts on b's top edge.
+        float start = 0.5f + 0.15f;
+        var level = new CatLevelBuilder().Block("a", 0, 0, 0).Block("b", 1, start - 0.5f, 0).Block("c", -1, 0, 0).CatAt(new Vector3(0.5f, 0.5f, 0)).Build();
+        Assert.Same(level.Blocks["a"], level.Cat.groundCube);
+        level.Tap("c");
+        Assert.Equal(new[] { "a", "c" }, level.Cat.path.Select(n => n.gameObject.id));
+    }
+
+    [Fact]
     public void A_probe_that_finds_nothing_changes_nothing()
     {
         var level = new CatLevelBuilder().Block("a", 0, 0, 0, fragile: true).Block("b", 3, 0, 0).CatOn("a").Build();

@@ -83,7 +83,7 @@ public class SuperCatTargetTests
     }
 
     [Fact]
-    public void On_a_spiral_an_in_grid_tap_returns_to_the_grid_without_walking_a_stale_path()
+    public void On_a_spiral_an_in_grid_tap_returns_to_the_grid_and_walks_there()
     {
         var level = new CatLevelBuilder().SpiralTrack("s", 4, Vector3.Zero).Row("g", 4, z: 1).CatOn("s1").Build();
         var cat = level.Cat;
@@ -106,12 +106,9 @@ public class SuperCatTargetTests
         Assert.Equal(2f, cat.targetSpiralIndex);
         Assert.Equal(SuperCat.GroundType.Spiral, cat.currentGroundType);
 
-        level.Tap("g1");
-        Assert.Equal(SuperCat.GroundType.Grid, cat.currentGroundType);
-        var at = cat.transform.Position;
-        level.Runner.RunSeconds(0.5);
-        Assert.Equal(at, cat.transform.Position);
+        // the way back walks on the first tap: it is not spent on switching to the grid
         level.Tap("g2");
+        Assert.Equal(SuperCat.GroundType.Grid, cat.currentGroundType);
         Assert.Equal(new[] { "s1", "g1", "g2" }, cat.path.Select(n => n.gameObject.id));
         level.Runner.RunSeconds(1.2);
         Assert.Equal(2f, cat.transform.Position.X, 1);
@@ -119,7 +116,7 @@ public class SuperCatTargetTests
     }
 
     [Fact]
-    public void Switching_onto_a_spiral_marks_the_grid_walk_finished_so_coming_back_does_not_replay_it()
+    public void Switching_onto_a_spiral_marks_the_grid_walk_finished_and_the_way_back_walks_a_new_path()
     {
         var level = new CatLevelBuilder().SpiralTrack("s", 4, Vector3.Zero).Row("g", 4, z: 1).CatOn("g0").Build();
         var cat = level.Cat;
@@ -129,11 +126,14 @@ public class SuperCatTargetTests
         level.Tap("s3"); // the cat enters the spiral; the grid path s0..s3 is stored, finished
         Assert.Equal(SuperCat.GroundType.Spiral, cat.currentGroundType);
         Assert.True(cat.GridWalkFinished);
-        level.Tap("g1"); // back to the grid: no new path
+        level.Tap("s2"); // a block of the same spiral is walked to along it, though both are in the grid
+        Assert.Equal(SuperCat.GroundType.Spiral, cat.currentGroundType);
+        Assert.Equal(2f, cat.targetSpiralIndex);
+        level.Tap("g1"); // back to the grid on a path of its own, not the stored one
         Assert.Equal(SuperCat.GroundType.Grid, cat.currentGroundType);
-        var at = cat.transform.Position;
-        level.Runner.RunSeconds(1);
-        Assert.Equal(at, cat.transform.Position);
+        Assert.Equal(new[] { "s0", "g0", "g1" }, cat.path.Select(n => n.gameObject.id));
+        level.Runner.RunSeconds(1.2);
+        Assert.Same(level.Blocks["g1"], cat.groundCube);
     }
 
     [Fact]

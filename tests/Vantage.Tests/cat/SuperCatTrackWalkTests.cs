@@ -148,6 +148,26 @@ public class SuperCatTrackWalkTests
     }
 
     [Fact]
+    public void Walking_backward_into_an_empty_entry_stops_on_the_last_block_and_the_walk_eases_to_rest()
+    {
+        var level = new CatLevelBuilder().Ring("m", 8, Vector3.Zero).CatOn("m5").Build();
+        var cat = level.Cat;
+        var ring = level.Blocks["m0"].GetComponentInParent<MobiusCircle>()!;
+        ring.cubeList[2] = null;
+        WalkRing(level, 5f, 0f);
+        level.Runner.RunSeconds(1.5); // the gap is a second away
+        Assert.Equal(3f, cat.targetMobiusIndex, 4);
+        var at = cat.transform.Position;
+        Assert.True((Face(level.Blocks["m3"]) - at).Length() < 0.05f, $"stopped at {at}");
+        level.Runner.RunSeconds(0.5);
+        int steps = level.Sound.Count("stepA") + level.Sound.Count("stepB");
+        level.Runner.RunSeconds(2);
+        Assert.Equal(at, cat.transform.Position);
+        Assert.True(cat.GetComponent<Animator>()!.GetFloat("speed") < 0.01f);
+        Assert.Equal(steps, level.Sound.Count("stepA") + level.Sound.Count("stepB")); // no treading on the spot
+    }
+
+    [Fact]
     public void An_empty_ring_does_nothing()
     {
         var level = new CatLevelBuilder().Ring("m", 2, Vector3.Zero).CatOn("m0").Build();

@@ -97,6 +97,26 @@ public class SuperCatWalkTests
     }
 
     [Fact]
+    public void A_cat_a_turn_stops_over_nothing_steps_back_onto_its_block()
+    {
+        // Half way down from H to L the cat walks on air at H's height: right on the screen, but a
+        // turn that stops it there would leave it hanging once the picture turns.
+        const float h = 1.41421356f;
+        var level = new CatLevelBuilder().Block("H", 0, h, -1).Block("L", 2, 0, 0).CatOn("H").Build();
+        var cat = level.Cat;
+        level.Tap("L");
+        level.Runner.RunSeconds(0.3);
+        Assert.False(level.Game.Physics.Raycast(cat.transform.Position + Vector3.UnitY * 0.15f, -Vector3.UnitY, out _, 0.5f));
+        level.SwipeRight();
+        Assert.Single(cat.path);
+        level.Runner.RunSeconds(0.3);
+        Assert.Same(level.Blocks["H"], cat.groundCube);
+        Assert.Equal(new Vector3(0, h + 0.5f, -1), cat.transform.Position);
+        level.Runner.RunSeconds(1);
+        Assert.Equal(new Vector3(0, h + 0.5f, -1), cat.transform.Position);
+    }
+
+    [Fact]
     public void A_played_tap_walks_the_cat_across_joins_that_only_look_flat()
     {
         const float h = 1.41421356f;

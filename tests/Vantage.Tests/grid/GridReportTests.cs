@@ -40,9 +40,10 @@ public class GridReportTests
         foreach (var yaw in new[] { 0, 90, 180, 270 })
             foreach (var state in new[] { "Side", "Forward" })
                 Assert.Contains($"rig (0, {yaw}, 0), {state}", report);
-        // Pitch turns of the straight view, and what the corner view then shows.
+        // Tilts of the straight view, turned as well; the corner view is never tilted.
         Assert.Contains("rig (90, 0, 0), Forward", headers);
-        Assert.Contains("rig (270, 0, 0), Side", headers);
+        Assert.Contains("rig (90, 90, 0), Forward", headers);
+        Assert.DoesNotContain(headers, h => h.Contains("Side", StringComparison.Ordinal) && !h.StartsWith("rig (0, ", StringComparison.Ordinal));
         Assert.Equal(headers.Length, headers.Distinct().Count());
         Assert.StartsWith($"{headers.Length} views the player can reach from the start\n", report);
         Assert.DoesNotMatch(@"-0(?![.\d])", report);
@@ -65,11 +66,11 @@ public class GridReportTests
     [Fact]
     public void A_pitched_rig_is_reported_as_a_real_turn_leaves_it()
     {
-        // A world turn drops the pitch: from (20, 0, 0) a swipe goes to (0, 90, 0), and four bring (0, 0, 0), not the start.
+        // A world turn keeps the level's own pitch: from (20, 0, 0) a swipe goes to (20, 90, 0), and four come back to the start.
         var level = new CatLevelBuilder().Row("r", 4).Block("up", 1, 1.41421356f, -1).Block("far", 0, 0, 3).NoCat().RootEuler(new Vector3(20, 0, 0)).Build();
         string report = GridReport.ForAllViews(level.Game);
         Assert.Equal(
-            new[] { "rig (20, 0, 0), Side, the start", "rig (0, 90, 0), Side", "rig (0, 270, 0), Side", "rig (0, 180, 0), Side", "rig (0, 0, 0), Side" },
+            new[] { "rig (20, 0, 0), Side, the start", "rig (20, 90, 0), Side", "rig (20, 270, 0), Side", "rig (20, 180, 0), Side" },
             Headers(report));
         Assert.Contains("no camera change", report);
 
@@ -84,7 +85,7 @@ public class GridReportTests
         runner.RunSeconds(1.5);
         var played = new StringBuilder();
         GridReport.AppendGrid(played, level.Grid);
-        Assert.Equal(played.ToString().TrimEnd(), Section(report, "rig (0, 90, 0), Side"));
+        Assert.Equal(played.ToString().TrimEnd(), Section(report, "rig (20, 90, 0), Side"));
     }
 
     [Fact]

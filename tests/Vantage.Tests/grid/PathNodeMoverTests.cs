@@ -133,17 +133,29 @@ public class PathNodeMoverTests
         Assert.NotEqual(cell, (node.X, node.Z));
     }
 
-    [Fact]
-    public void A_cat_that_steps_onto_a_block_already_moving_is_not_carried()
+    [Theory]
+    [InlineData("r1", 2.8, 3.0)] // boards as the block rises: left where it arrived, it would sink into it
+    [InlineData("r3", 5.8, 6.0)] // boards as it sinks back: left there, it would hang in the air
+    public void A_cat_that_arrives_on_a_block_mid_move_rides_it_for_the_rest_of_the_move(string from, double tapAt, double moveAt)
     {
-        var level = Level("r1", setUp: m => m.inRightPos = true);
-        var mover = level.Blocks["r2"].GetComponent<PathNodeMover>()!;
-        Assert.True(level.Runner.RunUntil(() => !mover.inRightPos, 400));
-        level.Tap("r2"); // the grid still holds it at its old cell, so the path is found
-        Assert.Equal("r2", level.Cat.path[^1].gameObject.id);
-        level.Runner.RunSeconds(0.6);
-        Assert.Same(level.Blocks["r2"], level.Cat.groundCube);
-        Assert.Equal(SuperCat.MoveType.Normal, level.Cat.currentMoveType);
+        var level = Level(from, setUp: m => m.inRightPos = true);
+        var cat = level.Cat;
+        var block = level.Blocks["r2"];
+        level.Runner.RunSeconds(tapAt - level.Game.Time.GameTime);
+        level.Tap("r2");
+        Assert.Equal(new[] { from, "r2" }, cat.path.Select(n => n.gameObject.id));
+        Assert.True(level.Runner.RunUntil(() => cat.gridCurrentPosIndex >= cat.gridTargetPosIndex, 60));
+        Assert.InRange(level.Game.Time.GameTime, moveAt + 0.1, moveAt + 0.9);
+        // from the frame it arrives, through the rest of the move and after it
+        while (level.Game.Time.GameTime < moveAt + 1.5)
+        {
+            Assert.Same(block, cat.groundCube);
+            Assert.Equal(Face(block), cat.transform.Position);
+            level.Runner.Frame();
+        }
+        Assert.Equal(SuperCat.MoveType.Normal, cat.currentMoveType);
+        level.Tap("r2");
+        Assert.Equal(2, level.Sound.Count("click")); // free again once the move is over
     }
 
     [Fact]

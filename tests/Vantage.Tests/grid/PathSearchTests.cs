@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantage.Grids;
 using Vantage.Tests.TestSupport;
+using Vantage.View;
 
 namespace Vantage.Tests.Grids;
 
@@ -183,5 +184,50 @@ public class PathSearchTests
             if (actual is { Count: > 1 }) foundPaths++;
         }
         Assert.True(foundPaths > 0, $"some searches should find paths of more than one node ({count} blocks, {g.allPathNodes.Length} in grid, {g.FilledCellCount} cells)");
+    }
+    // A join the change makes, and when the tap comes: the change has played on the screen, but the
+    // cells are filed only at the end of its delay.
+    [Theory]
+    [InlineData("turn", 0.55)]   // a world turn takes 0.5 s, its cells come at 0.6 s
+    [InlineData("switch", 1.95)] // the straight view arrives over 2 s and is filed at 2 s
+    [InlineData("move", 0.95)]   // a moving block lands over 1 s and is filed at 1 s
+    public void A_tap_on_a_join_the_cells_do_not_show_yet_walks_once_they_are_filed(string change, double tapAfter)
+    {
+        const float h = 1.41421356f;
+        var b = new CatLevelBuilder().Block("a", 0, 0, 0).CatOn("a");
+        b = change switch
+        {
+            "turn" => b.Block("b", 0, h, 1),    // joined to a once the world has turned right
+            "switch" => b.Block("b", 1, 0, 5),  // joined in the straight view only
+            _ => b.Block("b", 1, 0, 0).With(scene =>
+            {
+                var mover = scene.FindById("b")!.AddComponent<PathNodeMover>();
+                mover.offSetDir = new Vector3(0, 0, 1); // starts two away, comes home beside a
+                scene.CreateObject("Movers").AddComponent<PathNodeMoveManager>();
+            }),
+        };
+        var level = b.Build();
+        level.CamRoot.thisCharacterAblity = new CharacterAbility { changeCameraYAngle = true, changeWorldAngle = true };
+        level.Runner.RunSeconds(0.6); // so no press here is a quick second tap
+        level.Tap("b");
+        Assert.Empty(level.Cat.path);
+        int cues = level.Clicks.NoPathCues;
+        level.Runner.RunSeconds(0.6);
+
+        double start = level.Game.Time.GameTime;
+        switch (change)
+        {
+            case "turn": level.SwipeRight(); break;
+            case "switch": level.Game.Input.PressKey(Key.Space); level.Runner.Frame(); break;
+            default: level.Runner.RunUntil(() => level.Blocks["b"].GetComponent<PathNodeMover>()!.inRightPos, 400); start = level.Game.Time.GameTime; break;
+        }
+        level.Runner.RunSeconds(tapAfter - (level.Game.Time.GameTime - start));
+        level.Tap("b");
+        Assert.True(level.Grid.RebuildPending);
+        level.Runner.RunSeconds(0.2);
+        Assert.Equal(new[] { "a", "b" }, Ids(level.Cat.path));
+        level.Runner.RunSeconds(1);
+        Assert.Same(level.Blocks["b"], level.Cat.groundCube);
+        Assert.Equal(cues, level.Clicks.NoPathCues);
     }
 }

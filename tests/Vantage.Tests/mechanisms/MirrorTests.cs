@@ -169,6 +169,55 @@ public class MirrorTests
         Assert.Equal((m1.X, m1.Z), (x, z));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the cat's own ground probe runs before the mirror's carry
+    public void The_cat_rides_the_tile_it_stood_on_when_the_turn_began_whatever_the_file_order(bool catFirst)
+    {
+        // A row of tiles far from the mirror world's centre sweeps the cat's way by most of a tile a frame.
+        GameObject? world = null;
+        var level = new CatLevelBuilder().Row("r", 3, z: -12f).CatAt(new Vector3(0, 0.5f, 6)).With(scene =>
+        {
+            world = scene.CreateObject("world");
+            for (int i = -1; i <= 1; i++)
+                CatLevelBuilder.MakeBlock(scene, new CatLevelBuilder.BlockPlan("m" + (i + 1), new Vector3(i, 0, 6), true, false, 0, true, world.transform));
+            if (!catFirst) AddMirror(scene, world);
+        }).Build();
+        var scene = level.Game.Scene;
+        if (catFirst)
+        {
+            scene.BeginBatch();
+            AddMirror(scene, world!);
+            scene.EndBatch();
+            level.Runner.Frame();
+        }
+        var mirror = scene.FindFirst<MirrorController>()!;
+        Assert.Equal(3, mirror.pathnodesInMirrors.Length);
+        var tile = level.Game.Scene.FindById("m1")!;
+        Assert.Same(tile, level.Cat.groundCube);
+
+        mirror.OnClick();
+        while (mirror.Moving)
+        {
+            level.Runner.Frame();
+            Assert.Same(tile, level.Cat.groundCube);
+            Assert.True((level.Cat.transform.Position - (tile.transform.Position + tile.transform.Up * 0.5f)).Length() < 1e-4f,
+                $"cat at {level.Cat.transform.Position}, its tile at {tile.transform.Position}");
+        }
+        Assert.True((level.Cat.transform.Position - new Vector3(0, 0.5f, -6)).Length() < 1e-3f, $"cat at {level.Cat.transform.Position}");
+
+        static MirrorController AddMirror(Scene scene, GameObject world)
+        {
+            var m = scene.CreateObject("mirror");
+            m.tag = "Mirror";
+            m.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 0.1f);
+            var mirror = m.AddComponent<MirrorController>();
+            mirror.Yangles = new[] { 0f, 90f };
+            mirror.objectsInMirrorRoot = world;
+            return mirror;
+        }
+    }
+
     [Fact]
     public void Without_a_grid_or_a_cat_a_tap_turns_the_mirror_and_its_world_only()
     {

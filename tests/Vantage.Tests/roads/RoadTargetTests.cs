@@ -17,24 +17,24 @@ public class RoadTargetTests
     private static bool Shaking(GameObject o) => o.transform.positionShakes > 0 || o.transform.scaleShakes > 0;
 
     [Fact]
-    public void Only_a_working_cube_takes_a_tap_and_then_the_sound_marker_and_shakes_follow()
+    public void Only_a_working_cube_takes_a_tap_and_any_other_gives_the_no_way_cue()
     {
         var level = Linked().Build();
         Assert.False(level.Cube("b1").working);
-        var markerAt = level.Marker.transform.Position;
 
+        // The rabbit's target stays; the tap is answered as the cat's unreachable block is.
         level.Tap("b1");
         Assert.Same(level.Cubes["a0"], level.Rabbit.targetCube);
         Assert.Same(level.Cubes["a0"], level.Roads.cubeClicked);
-        Assert.Equal(0, level.Sound.Count("click"));
-        Assert.Equal(markerAt, level.Marker.transform.Position);
-        Assert.False(Shaking(level.Cubes["b1"]));
+        Assert.Equal((1, 1, 1), (level.Sound.Count("click"), level.Sound.Count("noPath"), level.Clicks.NoPathCues));
+        Assert.Equal(level.Cubes["b1"].transform.Position + new Vector3(0, 0.52f, 0), level.Marker.transform.Position);
+        Assert.True(Shaking(level.Cubes["b1"]));
 
         level.Game.Input.SetTouch(TouchPhase.Began, PointOf(level, "a2"));
         level.Runner.Frame();
         Assert.Same(level.Cubes["a2"], level.Rabbit.targetCube);
         Assert.Equal(new[] { "a0", "a1", "a2" }, Ids(level.Rabbit.workingRoadList));
-        Assert.Equal(1, level.Sound.Count("click"));
+        Assert.Equal((2, 1), (level.Sound.Count("click"), level.Sound.Count("noPath")));
         Assert.Same(level.Cube("a2"), level.Clicks.targetCube);
         Assert.Equal(level.Cubes["a2"].transform.Position + new Vector3(0, 0.52f, 0), level.Marker.transform.Position);
         Assert.True(level.Cubes["a2"].transform.positionShakes > 0 && level.Cubes["a2"].transform.scaleShakes > 0);

@@ -138,6 +138,28 @@ public class HintGiverTests
     }
 
     [Fact]
+    public void A_turn_or_a_tap_that_comes_by_no_press_clears_the_hint_too()
+    {
+        // A pad's shoulder turns the world and its A button taps through the cursor: no key, no press.
+        var h = Build();
+        Press(h.Level, Key.H);
+        AwaitHint(h);
+        h.Level.CamRoot.PadTurn(Vector2.UnitX);
+        h.Level.Runner.Frame();
+        Assert.Null(h.Hint.Shown);
+        Assert.False(h.Arrow.ActiveSelf);
+
+        h.Level.Runner.RunSeconds(1.5);
+        Press(h.Level, Key.H);
+        AwaitHint(h);
+        Assert.True(h.Outline.ActiveSelf);
+        h.Level.Game.Pointer.Click(h.Level.Blocks["a1"]);
+        h.Level.Runner.Frame();
+        Assert.Null(h.Hint.Shown);
+        Assert.False(h.Outline.ActiveSelf);
+    }
+
+    [Fact]
     public void Once_the_graph_is_ready_a_hint_is_shown_in_the_frame_it_is_asked()
     {
         var h = Build();

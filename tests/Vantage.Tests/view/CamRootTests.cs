@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantage.Flow;
 using Vantage.Tests.TestSupport;
 using Vantage.View;
 
@@ -23,34 +24,58 @@ public class CamRootTests
     private static void Settle(FlowWorld w) => w.Seconds(0.7);
 
     [Theory]
-    // yaw turns keep only the yaw
-    [InlineData(90, 0, 0, true, 90, 0, 90, 0)]
-    [InlineData(0, 270, 0, true, 90, 0, 0, 0)]
-    [InlineData(270, 90, 0, true, -90, 0, 0, 0)]
-    [InlineData(0, 0, 0, true, -90, 0, 270, 0)]
-    // pitch turns keep only the pitch
-    [InlineData(0, 90, 0, false, 90, 90, 0, 0)]
-    [InlineData(90, 0, 0, false, -90, 0, 0, 0)]
-    [InlineData(0, 180, 0, false, 90, 90, 0, 0)]
-    // past the top the pitch reads back as (x, 180, 180) and keeps going round
-    [InlineData(180, 0, 0, false, 90, 270, 0, 0)]
-    [InlineData(180, 0, 0, false, -90, 90, 0, 0)]
-    public void Turn_targets_come_from_read_back_angles(float x, float y, float z, bool yaw, float by, float ex, float ey, float ez)
+    [InlineData(0, 90, 0, 0, 90)]
+    [InlineData(90, 270, 0, 90, 270)]
+    // past the top a pitch reads back as (x, 180, 180)
+    [InlineData(180, 0, 0, 180, 0)]
+    [InlineData(225, 0, 0, 225, 0)]
+    public void The_rigs_start_pose_is_read_back_as_a_pitch_and_a_yaw(float x, float y, float z, float pitch, float yaw)
     {
-        var readBack = Mathx.ToEuler(Mathx.Euler(x, y, z));
-        var target = yaw ? CamRoot.YawTarget(readBack, by) : CamRoot.PitchTarget(readBack, by);
-        Assert.Equal(ex, target.X, 3);
-        Assert.Equal(ey, target.Y, 3);
-        Assert.Equal(ez, target.Z, 3);
+        var (p, q) = CamRoot.ReadPose(Mathx.ToEuler(Mathx.Euler(x, y, z)));
+        Assert.Equal(pitch, p, 3);
+        Assert.Equal(yaw, q, 3);
     }
 
     [Fact]
     public void Read_back_float_error_does_not_drift_but_a_real_offset_stays()
     {
-        Assert.Equal(180f, CamRoot.YawTarget(new Vector3(0, 89.9993f, 0), 90).Y, 4);
-        Assert.Equal(0f, CamRoot.YawTarget(new Vector3(0, 270.0004f, 0), 90).Y, 4);
+        Assert.Equal((0f, 90f), CamRoot.ReadPose(new Vector3(0.0004f, 89.9993f, 0)));
+        Assert.Equal(0f, CamRoot.ReadPose(new Vector3(0, 359.9996f, 0)).Yaw, 4);
         // A pose of the level's own (or the finish spin) is not a quarter turn: it is kept.
-        Assert.Equal(120f, CamRoot.YawTarget(new Vector3(0, 30f, 0), 90).Y, 3);
+        Assert.Equal(30f, CamRoot.ReadPose(new Vector3(0, 30f, 0)).Yaw, 3);
+    }
+
+    public static TheoryData<string, CamRoot.CamState, Vector3> Poses() => new()
+    {
+        // keys from the straight view at rest, then the rig's pose and the view once they have played
+        { "A W S", CamRoot.CamState.Forward, new Vector3(0, 90, 0) },        // tilting back brings the same side back
+        { "W A", CamRoot.CamState.Forward, new Vector3(90, 90, 0) },         // a turn in the overhead view stays overhead
+        { "W A D S", CamRoot.CamState.Forward, new Vector3(0, 0, 0) },
+        { "W Space", CamRoot.CamState.Side, new Vector3(0, 0, 0) },          // the corner view is never tilted
+        { "W Space Space", CamRoot.CamState.Forward, new Vector3(90, 0, 0) }, // and the straight view keeps its tilt
+        { "W Space A Space", CamRoot.CamState.Forward, new Vector3(90, 90, 0) },
+        { "S S A", CamRoot.CamState.Forward, new Vector3(180, 90, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Poses))]
+    public void Tilts_turns_and_switches_compose_so_each_is_undone_by_its_opposite(string keys, CamRoot.CamState state, Vector3 rig)
+    {
+        var ability = new CharacterAbility { changeCameraYAngle = true, changeWorldAngle = true };
+        var (w, root) = Rig(ability);
+        w.Key(Key.Space);
+        w.Seconds(2.1);
+        foreach (var k in keys.Split(' '))
+        {
+            w.Key(Enum.Parse<Key>(k));
+            w.Seconds(k == "Space" ? 2.1 : 0.7);
+        }
+        Assert.Equal(state, root.thisCamState);
+        AssertPose(rig, root.transform.Rotation);
+        // What the player sees: the corner view from its usual height, the straight view along the rig.
+        var look = w.Game.MainCamera!.transform.Forward;
+        var expected = Vector3.Transform(state == CamRoot.CamState.Side ? new Vector3(0.5f, -0.70710677f, 0.5f) : Vector3.UnitZ, Mathx.Euler(rig));
+        Assert.True((look - expected).Length() < 1e-3f, $"looking {look}, expected {expected}");
     }
 
     [Theory]
@@ -109,8 +134,8 @@ public class CamRootTests
     [InlineData("swipe left", CamRoot.CamState.Forward, "Right")]
     [InlineData("swipe up", CamRoot.CamState.Forward, "Left")]
     [InlineData("swipe down", CamRoot.CamState.Forward, "Left")]
-    [InlineData("Up", CamRoot.CamState.Forward, "None")]
-    [InlineData("S", CamRoot.CamState.Forward, "None")]
+    [InlineData("Up", CamRoot.CamState.Forward, "Tilt")]
+    [InlineData("S", CamRoot.CamState.Forward, "Tilt")]
     [InlineData("A", CamRoot.CamState.Forward, "Left")]
     [InlineData("Right", CamRoot.CamState.Forward, "Left")]
     [InlineData("Left", CamRoot.CamState.Side, "Left")]
@@ -131,10 +156,11 @@ public class CamRootTests
         }
         Assert.Equal(1, root.TurnsStarted);
         Assert.Equal(Enum.Parse<CamRoot.TurnSound>(sound), root.LastTurnSound);
-        // Played by the sound manager, at its place, at full volume.
-        var expected = sound switch { "Left" => new[] { "turn left" }, "Right" => new[] { "turn right" }, _ => Array.Empty<string>() };
-        Assert.Equal(expected, w.Sound.OneShots.Select(o => o.Clip));
-        Assert.All(w.Sound.OneShots, o => Assert.Equal((new Vector3(3, 0, 0), 1f), (o.Position, o.Volume)));
+        // Played by the sound manager, at its place: turns at full volume, a tilt by key quieter.
+        var expected = sound switch { "Left" => ("turn left", 1f), "Right" => ("turn right", 1f), _ => ("tilt", SoundTable.Tilt.Volume) };
+        Assert.Equal(new[] { expected }, w.Sound.OneShots.Select(o => (o.Clip, o.Volume)));
+        Assert.Equal(new Vector3(3, 0, 0), w.Sound.OneShots[0].Position);
+        Assert.True(SoundTable.Tilt.Volume < 1f);
     }
 
     // A quick tap: down and up in two frames.
@@ -304,10 +330,10 @@ public class CamRootTests
     }
 
     [Theory]
-    [InlineData(CamRoot.CamState.Forward, new[] { Key.Up, Key.Left }, 0f, 90f)]
-    [InlineData(CamRoot.CamState.Forward, new[] { Key.Left, Key.Right }, 0f, 270f)]
-    [InlineData(CamRoot.CamState.Side, new[] { Key.A, Key.D }, 0f, 270f)]
-    public void Several_turn_keys_in_one_frame_end_on_the_last_target(CamRoot.CamState state, Key[] keys, float ex, float ey)
+    [InlineData(CamRoot.CamState.Forward, new[] { Key.Up, Key.Left }, 90f, 90f)]
+    [InlineData(CamRoot.CamState.Forward, new[] { Key.Left, Key.Right }, 0f, 0f)]
+    [InlineData(CamRoot.CamState.Side, new[] { Key.A, Key.D }, 0f, 0f)]
+    public void Several_turn_keys_in_one_frame_add_up(CamRoot.CamState state, Key[] keys, float ex, float ey)
     {
         var (w, root) = Rig(state: state);
         foreach (var k in keys) w.Input.PressKey(k);
@@ -361,10 +387,30 @@ public class CamRootTests
         w.Touch(TouchPhase.Began, Centre);
         Assert.False(root.EnableTurn);
         Assert.Equal(0, root.TurnsStarted);
-        w.Key(Key.Left);
-        Assert.Equal(0, root.TurnsStarted);
         w.Seconds(0.6);
         Assert.True(root.EnableTurn);
         AssertPose(Vector3.Zero, root.transform.Rotation);
+    }
+
+    public static TheoryData<string> HeldTurns() => new() { "key", "drag" };
+
+    [Theory]
+    [MemberData(nameof(HeldTurns))]
+    public void A_turn_asked_for_during_the_lock_is_made_when_it_ends(string how)
+    {
+        // Two quick turns: the second comes 0.2 s into the first one's lock and is over before it ends.
+        var (w, root) = Rig();
+        w.Swipe(Centre, new Vector2(20, 0));
+        w.Seconds(0.2);
+        if (how == "key") w.Key(Key.Left);
+        else w.Swipe(Centre + new Vector2(0, -100), new Vector2(30, 0));
+        Assert.Equal(1, root.TurnsStarted);
+        w.Seconds(0.45);
+        Assert.Equal(2, root.TurnsStarted);
+        Settle(w);
+        AssertPose(new Vector3(0, 180, 0), root.transform.Rotation);
+        // and only once: the drag that started the turn does not turn again
+        w.Seconds(1.5);
+        Assert.Equal(2, root.TurnsStarted);
     }
 }

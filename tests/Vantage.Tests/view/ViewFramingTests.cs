@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantage.Cat;
+using Vantage.Grids;
 using Vantage.View;
 
 namespace Vantage.Tests.View;
@@ -47,34 +48,16 @@ public class ViewFramingTests
         return list;
     }
 
-    /// <summary>Every rig rotation the turn rules reach from the start, and every camera pose.</summary>
+    /// <summary>The start, and every rig pose the turn rules reach with the camera pose it is seen in.</summary>
     private static List<(Vector3 rig, Quaternion camRot, Vector3 camPos)> Views(Game game)
     {
         var root = game.Scene.FindFirst<CamRoot>()!;
         var cam = game.MainCamera!;
-        var rigs = new List<Vector3>();
-        var todo = new Queue<Vector3>();
-        todo.Enqueue(root.transform.EulerAngles);
-        while (todo.Count > 0)
-        {
-            var e = todo.Dequeue();
-            if (rigs.Any(x => Quaternion.Dot(Mathx.Euler(x), Mathx.Euler(e)) is > 0.9999f or < -0.9999f)) continue;
-            rigs.Add(e);
-            foreach (float d in new[] { 90f, -90f })
-            {
-                todo.Enqueue(CamRoot.YawTarget(e, d));
-                todo.Enqueue(CamRoot.PitchTarget(e, d));
-            }
-        }
-        var poses = new List<(Quaternion, Vector3)>
-        {
-            (cam.transform.LocalRotation, cam.transform.LocalPosition),
-            (Mathx.Euler(CamRoot.SidePoseEuler), CamRoot.SidePosePosition),
-            (Mathx.Euler(CamRoot.ForwardPoseEuler), CamRoot.ForwardPosePosition),
-        };
-        var views = new List<(Vector3, Quaternion, Vector3)>();
-        foreach (var r in rigs)
-            foreach (var (q, p) in poses) views.Add((r, q, p));
+        var views = new List<(Vector3, Quaternion, Vector3)> { (root.transform.EulerAngles, cam.transform.LocalRotation, cam.transform.LocalPosition) };
+        foreach (var (rig, state) in GridReport.Reachable(root.transform.EulerAngles, cameraChanges: true))
+            views.Add(state == CamRoot.CamState.Side
+                ? (rig, Mathx.Euler(CamRoot.SidePoseEuler), CamRoot.SidePosePosition)
+                : (rig, Mathx.Euler(CamRoot.ForwardPoseEuler), CamRoot.ForwardPosePosition));
         return views;
     }
 

@@ -15,4 +15,11 @@ public static class WalkCycle
 
     /// <summary>Whether a footfall event should sound: "speed" above one half.</summary>
     public static bool Striding(Animator? animator) => animator != null && animator.GetFloat(SpeedParameter) > 0.5f;
+
+    /// <summary>A character's footfall (its walk's animation event): told to the game's listeners while it strides.</summary>
+    public static void Footfall(Animator? animator, int foot)
+    {
+        if (animator == null || !Striding(animator)) return;
+        animator.Game.Events.RaiseFootfall(foot);
+    }
 }

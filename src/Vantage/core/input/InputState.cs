@@ -7,6 +7,9 @@ public sealed class InputState
 {
     private readonly Touch[] touches = new Touch[10];
     private int touchCount;
+    // A press or release not yet seen by a step, and what was set after it, waiting for the next steps.
+    private bool touchEventLive;
+    private readonly Queue<Touch> waitingTouches = new();
     private readonly bool[] keysDown = new bool[(int)Key.Count];
     private readonly bool[] keysHeld = new bool[(int)Key.Count];
     private bool fire2Down;
@@ -25,11 +28,46 @@ public sealed class InputState
     /// <summary>Pointer position of the latest touch or mouse reading, for hover effects.</summary>
     public Vector2 PointerPosition { get; set; }
 
+    /// <summary>
+    /// Sets the first touch for the next step. A press or a release is never overwritten before a step
+    /// has seen it: what is set after it waits for the following step (moves in a row coalesce), so
+    /// two feeders, or a press and a release in one frame, lose nothing.
+    /// </summary>
     public void SetTouch(TouchPhase phase, Vector2 position)
     {
-        touches[0] = new Touch(phase, position);
-        touchCount = 1;
         PointerPosition = position;
+        var t = new Touch(phase, position);
+        if (!touchEventLive && waitingTouches.Count == 0)
+        {
+            Apply(t);
+            return;
+        }
+        if (!IsEvent(phase) && waitingTouches.Count > 0 && !IsEvent(LastWaiting().Phase)) ReplaceLastWaiting(t);
+        else waitingTouches.Enqueue(t);
+    }
+
+    private static bool IsEvent(TouchPhase phase) => phase is TouchPhase.Began or TouchPhase.Ended;
+
+    private void Apply(Touch t)
+    {
+        touches[0] = t;
+        touchCount = 1;
+        touchEventLive = IsEvent(t.Phase);
+    }
+
+    private Touch LastWaiting()
+    {
+        Touch last = default;
+        foreach (var t in waitingTouches) last = t;
+        return last;
+    }
+
+    private void ReplaceLastWaiting(Touch t)
+    {
+        int n = waitingTouches.Count;
+        for (int i = 0; i < n - 1; i++) waitingTouches.Enqueue(waitingTouches.Dequeue());
+        waitingTouches.Dequeue();
+        waitingTouches.Enqueue(t);
     }
 
     public void AddTouch(Touch t)
@@ -37,7 +75,12 @@ public sealed class InputState
         if (touchCount < touches.Length) touches[touchCount++] = t;
     }
 
-    public void ClearTouches() => touchCount = 0;
+    public void ClearTouches()
+    {
+        touchCount = 0;
+        touchEventLive = false;
+        waitingTouches.Clear();
+    }
 
     public bool GetKeyDown(Key k) => keysDown[(int)k];
 
@@ -98,7 +141,7 @@ public sealed class InputState
         return true;
     }
 
-    /// <summary>Clears this frame's one-off events (keys down, Fire2, the second button, typed text) and ended touches.</summary>
+    /// <summary>Clears this frame's one-off events (keys down, Fire2, the second button, typed text) and ended touches; a touch set meanwhile comes next.</summary>
     public void EndFrame()
     {
         Array.Clear(keysDown);
@@ -109,5 +152,7 @@ public sealed class InputState
         if (touchCount > 0 && touches[0].Phase == TouchPhase.Ended) touchCount = 0;
         else if (touchCount > 0 && touches[0].Phase == TouchPhase.Began)
             touches[0] = touches[0] with { Phase = TouchPhase.Stationary };
+        touchEventLive = false;
+        if (waitingTouches.Count > 0) Apply(waitingTouches.Dequeue());
     }
 }

@@ -23,7 +23,7 @@ public sealed class PhysicsWorld
     /// <summary>Exact box tests made by every cast so far: what a cast costs, counted rather than timed.</summary>
     internal long BoxTests { get; private set; }
 
-    /// <summary>Nearest hit along the ray; a ray that starts inside a box does not hit that box.</summary>
+    /// <summary>Nearest hit along the ray; a ray that starts inside a box or on its surface does not hit that box.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1)
     {
         hit = default;
@@ -56,6 +56,7 @@ public sealed class PhysicsWorld
         hit = default;
         var dir = Mathx.Normalize(direction);
         if (dir == Vector3.Zero || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        if (!float.IsFinite(dir.X + dir.Y + dir.Z)) return false;
         float best = float.PositiveInfinity;
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -114,12 +115,20 @@ public sealed class PhysicsWorld
             if (t2 < tmax) tmax = t2;
             if (tmin > tmax) return false;
         }
-        // Starting inside (or on the far side) is no hit.
-        if (tmin < 0f || axis < 0) return false;
+        // A ray that starts inside the box, or on its surface, does not hit it; "on" allows for the
+        // rounding of a turned or scaled box's faces, so touching never beats the box below.
+        if (axis < 0 || tmin <= SurfaceSlack(lo, h)) return false;
         distance = tmin;
         var ln = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
         normal = Vector3.Normalize(Vector3.Transform(ln, rot));
         return true;
+    }
+
+    /// <summary>How far from a box's surface a ray's start still counts as on it, in the box's own units.</summary>
+    internal static float SurfaceSlack(Vector3 localOrigin, Vector3 halfExtents)
+    {
+        var a = Vector3.Abs(localOrigin);
+        return 1e-5f * (1f + MathF.Max(a.X, MathF.Max(a.Y, a.Z)) + MathF.Max(halfExtents.X, MathF.Max(halfExtents.Y, halfExtents.Z)));
     }
 
     // ---- what the scene and the transforms tell the index ----

@@ -22,19 +22,23 @@ public class RaylibSoundTests
     // A busy sound server now and then refuses a new client for a moment; the device is only
     // judged once it has opened, so such a refusal is tried again.
     (int code, string output) PlayInChild(string? sink, string name, double seconds, params (string key, string value)[] env)
+        => PlayInChild(sink, new[] { name, seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) }, env);
+
+    (int code, string output) PlayInChild(string? sink, string[] args, params (string key, string value)[] env)
     {
-        var result = PlayInChildOnce(sink, name, seconds, env);
+        string name = args[0];
+        var result = PlayInChildOnce(sink, args, env);
         for (int attempt = 1; attempt < 3 && sink is not null && result.code == 2
              && result.output.Contains("Failed to initialize playback device", StringComparison.Ordinal); attempt++)
         {
             _out.WriteLine($"{name}: the sound server refused the device, trying again ({attempt})");
             Thread.Sleep(500);
-            result = PlayInChildOnce(sink, name, seconds, env);
+            result = PlayInChildOnce(sink, args, env);
         }
         return result;
     }
 
-    (int code, string output) PlayInChildOnce(string? sink, string name, double seconds, params (string key, string value)[] env)
+    (int code, string output) PlayInChildOnce(string? sink, string[] args, (string key, string value)[] env)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "vantage.dll");
         Assert.True(File.Exists(dll), $"{dll} missing");
@@ -45,8 +49,9 @@ public class RaylibSoundTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { dll, SoundCheck.Command, name, seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) })
-            psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add(SoundCheck.Command);
+        foreach (string a in args) psi.ArgumentList.Add(a);
         if (sink is not null) psi.Environment["PULSE_SINK"] = sink;
         foreach (var (key, value) in env) psi.Environment[key] = value;
         using var p = Process.Start(psi)!;
@@ -154,6 +159,40 @@ public class RaylibSoundTests
         _out.WriteLine($"music alone RMS {music:0.0000}; steps peak at {20 * Math.Log10(quietest / music):0.0} to {20 * Math.Log10(loudest / music):0.0} dB over the music (20 ms RMS); steps heard {steps} of 8");
         Assert.InRange(music, 0.01, 0.05);
         Assert.Equal(8, steps);
+    }
+
+    // The sounds that answer the mechanisms, the water and the view's keys, each recorded over the
+    // music at the levels the game plays them.
+    [SoundDeviceTheory]
+    [InlineData("dial")]
+    [InlineData("crown")]
+    [InlineData("lamp")]
+    [InlineData("lever")]
+    [InlineData("water")]
+    [InlineData("tilt")]
+    [InlineData("noPath")]
+    [InlineData("uiClick")]
+    public void Each_answer_stands_over_the_music_without_clipping(string name)
+    {
+        using var sink = new SoundRig.Sink();
+        using var rec = new SoundRig.Recording(sink);
+        var (code, output) = PlayInChild(sink.name, new[] { "--over-music", name });
+        Assert.True(code == 0, $"sound-check --over-music {name} failed ({code}):\n{output}");
+        short[] pcm = rec.Samples();
+        int onset = FirstAbove(pcm, 100);
+        Assert.True(onset >= 0, "nothing was recorded");
+        const int rate = 44100, block = rate / 50; // 20 ms
+        double music = Rms(pcm, onset + rate / 2, onset + rate * 95 / 100);
+        // The clip goes in a second after the music; the pumping loop may start it a little late.
+        double loudest = 0;
+        int clipLength = SoundSynth.Render(name).Length;
+        for (int b = onset + rate * 95 / 100; b + block <= Math.Min(pcm.Length, onset + rate * 115 / 100 + clipLength); b += block / 2)
+            loudest = Math.Max(loudest, Rms(pcm, b, b + block));
+        double peak = Peak(pcm, 0, pcm.Length) / 32768.0;
+        _out.WriteLine($"{name}: music alone RMS {music:0.0000}; loudest 20 ms with the clip {loudest:0.0000} ({20 * Math.Log10(loudest / music):0.0} dB over the music); peak {peak:0.000}");
+        Assert.InRange(music, 0.01, 0.05);
+        Assert.True(loudest > music * 2.5, $"{name} does not stand over the music: {loudest:0.0000} against {music:0.0000}");
+        Assert.True(peak < 0.99, $"{name} over the music clips (peak {peak:0.000})");
     }
 
     [SoundDeviceFact]

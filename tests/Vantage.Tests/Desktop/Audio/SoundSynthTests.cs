@@ -19,12 +19,32 @@ public class SoundSynthTests
     public static TheoryData<string> Everything() => new(SoundSynth.ClipNames.Concat(SoundSynth.MusicNames));
 
     [Fact]
-    public void Names_are_the_ones_the_game_plays()
+    public void Every_sound_the_level_data_names_is_made()
     {
-        Assert.Equal(
-            new[] { "click", "crumble1", "crumble2", "crumble3", "finish", "flower", "gear", "gearPickup", "maskFadeIn", "maskFadeOut", "maskTurn", "noPath", "step1", "step2", "turnLeft", "turnRight", "uiClick" },
-            SoundSynth.ClipNames.OrderBy(n => n, StringComparer.Ordinal));
-        Assert.Equal(new[] { "bgm1", "bgm2" }, SoundSynth.MusicNames);
+        // The loader's sound manager, music players and menu canvas, as a level loads them.
+        var game = new Game();
+        game.Scenes.Source = Vantage.Core.Levels.LevelLibrary.Open(Vantage.Core.Levels.LevelLibrary.FindContentDirectory()!);
+        game.Scenes.LoadNow(0);
+        var audio = game.Scene.FindFirst<Vantage.Flow.AudioManager>()!;
+        var named = typeof(Vantage.Flow.AudioManager).GetFields()
+            .SelectMany(f => f.GetValue(audio) switch { SoundClip c => new[] { c }, SoundClip?[] a => a.OfType<SoundClip>(), _ => Array.Empty<SoundClip>() })
+            .Select(c => c.Name)
+            .Concat(game.Scene.FindAll<Canvas>().Select(c => c.pressClip?.Name).OfType<string>())
+            .ToList();
+        Assert.Contains("click", named);
+        Assert.Contains("uiClick", named);
+        Assert.All(named, n => Assert.Contains(n, SoundSynth.ClipNames));
+        var music = game.Scene.FindAll<MusicSource>().Select(m => m.clip?.Name).ToList();
+        Assert.NotEmpty(music);
+        Assert.All(music, n => Assert.Contains(n, SoundSynth.MusicNames));
+    }
+
+    [Fact]
+    public void The_clips_made_are_the_rows_of_the_sound_table()
+    {
+        Assert.Equal(Vantage.Flow.SoundTable.All.Select(e => e.Name), SoundSynth.ClipNames);
+        Assert.Equal(SoundSynth.ClipNames.Count, SoundSynth.ClipNames.Distinct().Count());
+        Assert.DoesNotContain(SoundSynth.ClipNames, SoundSynth.IsMusic);
     }
 
     [Theory]
@@ -98,6 +118,10 @@ public class SoundSynthTests
     [InlineData("crumble1", "crumble2")]
     [InlineData("crumble2", "crumble3")]
     [InlineData("maskFadeIn", "maskFadeOut")]
+    [InlineData("dial", "gearPickup")]
+    [InlineData("lamp", "click")]
+    [InlineData("lever", "noPath")]
+    [InlineData("tilt", "turnLeft")]
     public void Variants_are_different_sounds(string a, string b)
     {
         short[] x = Render(a), y = Render(b);

@@ -103,6 +103,34 @@ public class PhysicsTests
         Assert.Equal(4.5f, hit.distance, 4);
     }
 
+    public static TheoryData<string, Vector3, Vector3, float?> SurfaceStarts() => new()
+    {
+        // a unit box at the origin turned by the angles, a ray straight down from the start: the distance it hits at, or none
+        { "on the top face, into the box", Vector3.Zero, new Vector3(0, 0.5f, 0), null },
+        { "on the top face of a box turned so its faces round", new Vector3(270, 90, 0), new Vector3(0, 0.5f, 0), null },
+        { "on an edge of the top face", new Vector3(0, 90, 0), new Vector3(0.5f, 0.5f, 0.5f), null },
+        { "on a side face, running down it", Vector3.Zero, new Vector3(0.5f, 0.3f, 0), null },
+        { "on a side face of a turned box", new Vector3(0, 90, 0), new Vector3(0.5f, 0.3f, 0), null },
+        { "inside", new Vector3(90, 0, 0), new Vector3(0, 0.2f, 0), null },
+        { "a hair above the top face", Vector3.Zero, new Vector3(0, 0.501f, 0), 0.001f },
+        { "above a turned box", new Vector3(270, 90, 0), new Vector3(0, 0.65f, 0), 0.15f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SurfaceStarts))]
+    public void A_ray_that_starts_on_a_boxs_surface_does_not_hit_it_in_either_cast(string where, Vector3 euler, Vector3 start, float? distance)
+    {
+        var g = new Game();
+        Box(g, "box", Vector3.Zero, euler);
+        bool fast = g.Physics.Raycast(start, -Vector3.UnitY, out var a, 2f);
+        bool plain = g.Physics.RaycastEveryCollider(start, -Vector3.UnitY, out var b, 2f);
+        Assert.True(fast == plain, where);
+        Assert.True(fast == distance.HasValue, $"{where}: hit {fast} at {a.distance}");
+        if (distance is not { } d) return;
+        Assert.Equal(d, a.distance, 4);
+        Assert.Equal(d, b.distance, 4);
+    }
+
     [Theory]
     [InlineData(9.4f, false)]
     [InlineData(9.5f, true)]

@@ -160,6 +160,31 @@ public class InterfaceAndInputTests
     }
 
     [Fact]
+    public void A_press_or_release_is_never_overwritten_before_a_step_sees_it()
+    {
+        var input = new InputState();
+        var seen = new List<string>();
+        void Step()
+        {
+            seen.Add(input.TouchCount > 0 ? $"{input.GetTouch(0).Phase} {input.GetTouch(0).Position.X}" : "-");
+            input.EndFrame();
+        }
+        // a press, two moves and a release all set before one step: each event gets a step, the moves one between them
+        input.SetTouch(TouchPhase.Began, new Vector2(1, 0));
+        input.SetTouch(TouchPhase.Moved, new Vector2(2, 0));
+        input.SetTouch(TouchPhase.Moved, new Vector2(3, 0));
+        input.SetTouch(TouchPhase.Ended, new Vector2(3, 0));
+        for (int i = 0; i < 4; i++) Step();
+        // with nothing waiting, a move replaces a move at once
+        input.SetTouch(TouchPhase.Began, new Vector2(5, 0));
+        Step();
+        input.SetTouch(TouchPhase.Moved, new Vector2(6, 0));
+        input.SetTouch(TouchPhase.Moved, new Vector2(7, 0));
+        Step();
+        Assert.Equal(new[] { "Began 1", "Moved 3", "Ended 3", "-", "Began 5", "Moved 7" }, seen);
+    }
+
+    [Fact]
     public void Random_whole_numbers_stay_in_range_and_repeat_with_the_seed()
     {
         var a = new RandomSource(9);
