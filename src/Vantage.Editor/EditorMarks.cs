@@ -12,6 +12,7 @@ internal sealed class EditorMarks
 {
     public static readonly Colour SpaceJoin = new(1f, 1f, 1f, 0.8f);
     public static readonly Colour PictureJoin = new(1f, 0.25f, 0.55f, 1f);
+    public static readonly Colour ClosedJoin = new(0.35f, 0.3f, 0.5f, 0.55f);
     private static readonly Colour Selection = new(1f, 0.82f, 0.2f, 1f);
     private static readonly Colour PendingColour = new(0.3f, 0.85f, 0.75f, 1f);
     private static readonly Colour Floor = new(0.35f, 0.3f, 0.5f, 0.16f);
@@ -50,8 +51,8 @@ internal sealed class EditorMarks
             {
                 if (j.A.IsRemoved || j.B.IsRemoved) continue;
                 var l = Line(joinLines, used++, overlay: true);
-                l.color = j.PictureOnly ? PictureJoin : SpaceJoin;
-                l.startWidth = l.endWidth = j.PictureOnly ? 0.16f : 0.07f;
+                l.color = j.Closed ? ClosedJoin : j.PictureOnly ? PictureJoin : SpaceJoin;
+                l.startWidth = l.endWidth = j.Closed ? 0.05f : j.PictureOnly ? 0.16f : 0.07f;
                 l.PositionCount = 2;
                 l.SetPosition(0, j.A.transform.Position + lift);
                 l.SetPosition(1, j.B.transform.Position + lift);

@@ -32,7 +32,8 @@ public static class JoinMap
             return;
         }
         var seen = new HashSet<(SingleCube, SingleCube)>();
-        foreach (var area in game.Scene.FindAll<Area>())
+        var areas = game.Scene.FindAll<Area>();
+        foreach (var area in areas)
         {
             if (area.workingList is not { } open) continue;
             foreach (var road in open)
@@ -46,6 +47,19 @@ public static class JoinMap
                     if (!seen.Add((a, b)) || !seen.Add((b, a))) continue;
                     into.Add(new Join(a.gameObject, b.gameObject, !TouchInSpace(a.transform.Position, b.transform.Position)));
                 }
+            }
+        }
+        // The bridges shut in this view: where their roads would meet.
+        foreach (var area in areas)
+        {
+            int own = area.groundList?.Count ?? 0;
+            foreach (var link in area.targetAreas ?? Array.Empty<TargetArea>())
+            {
+                if (link.bridge is null || link.bridge.IsWorking || link.road is not { } road || own <= 0 || road.Count <= own) continue;
+                var a = road[own - 1];
+                var b = road[own];
+                if (a == null || b == null || !seen.Add((a, b)) || !seen.Add((b, a))) continue;
+                into.Add(new Join(a.gameObject, b.gameObject, !TouchInSpace(a.transform.Position, b.transform.Position), Closed: true));
             }
         }
     }
@@ -66,12 +80,21 @@ public static class JoinMap
         return MathF.Abs(max - 1f) <= Tolerance && sum - max <= Tolerance;
     }
 
-    /// <summary>How many of the joins only the picture makes.</summary>
+    /// <summary>How many of the open joins only the picture makes.</summary>
     public static int PictureOnlyCount(List<Join> joins)
     {
         int n = 0;
         foreach (var j in joins)
-            if (j.PictureOnly) n++;
+            if (j.PictureOnly && !j.Closed) n++;
+        return n;
+    }
+
+    /// <summary>How many joins are open in this view.</summary>
+    public static int OpenCount(List<Join> joins)
+    {
+        int n = 0;
+        foreach (var j in joins)
+            if (!j.Closed) n++;
         return n;
     }
 }

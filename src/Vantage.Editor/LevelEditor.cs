@@ -850,10 +850,11 @@ public sealed class LevelEditor : Behaviour
 
     private string JoinsLine()
     {
-        int picture = JoinMap.PictureOnlyCount(joins);
+        int picture = JoinMap.PictureOnlyCount(joins), open = JoinMap.OpenCount(joins), shut = joins.Count - open;
         string view = FindFirst<CamRoot>() is { thisCamState: CamRoot.CamState.Forward } ? "straight view" : "corner view";
+        string closed = shut > 0 ? string.Create(CultureInfo.InvariantCulture, $", {shut} bridge{(shut == 1 ? "" : "s")} shut") : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{view}: {joins.Count} join{(joins.Count == 1 ? "" : "s")}, {picture} only in the picture \u2022 Q/E turns the world, Space switches the view");
+            $"{view}: {open} join{(open == 1 ? "" : "s")}, {picture} only in the picture{closed} \u2022 Q/E turns the world, Space switches the view");
     }
 
     private string CheckLine()

@@ -144,3 +144,57 @@ public sealed class EditorDocumentTests : IDisposable
         Assert.True(grown.cubeList[index]!.GetComponent<Vantage.Grids.PathNode>()!.inGrid);
     }
 }
+
+public sealed class PaletteTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("vantage-palette-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    public static TheoryData<string> Items()
+    {
+        var data = new TheoryData<string>();
+        foreach (var i in Palette.Items)
+            if (i.Kind is not (PaletteKind.Select or PaletteKind.Bridge)) data.Add(i.Id);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Items))]
+    public void Every_palette_item_places_what_the_game_then_builds_and_plays(string itemId)
+    {
+        var item = Palette.ById(itemId)!;
+        var kind = item.OnlyFor ?? LevelKind.Cat;
+        var doc = EditorDocument.New(Path.Combine(dir, itemId + ".json"), RepoContent.Dir, kind, "Palette");
+        var ground = kind == LevelKind.Cat ? Palette.ById("block")! : Palette.ById("road")!;
+        Assert.Null(doc.Edit(m => EditorActions.Place(m, ground, new Placement(null, Vector3.Zero, Vector3.Zero, Vector3.UnitY))));
+        string first = kind == LevelKind.Cat ? "b1" : "r1";
+        string? placed = null;
+        Assert.Null(doc.Edit(m => placed = EditorActions.Place(m, item, new Placement(first, Vector3.Zero, Vector3.UnitY, Vector3.UnitY))));
+        Assert.NotNull(placed);
+        var game = new Game { RethrowExceptions = true };
+        game.Log.Sink = null;
+        game.Scenes.Source = new TextLevelSource(doc.Text, doc.SavePath, RepoContent.Dir, withMenu: true);
+        game.Scenes.LoadNow(0);
+        Assert.NotNull(game.Scene.FindById(placed!));
+        new GameRunner(game).RunSeconds(4);
+        // A second of the same kind is refused, moved, or placed beside: never an id twice.
+        Assert.Null(doc.Edit(m => EditorActions.Place(m, item, new Placement(first, Vector3.Zero, Vector3.UnitY, Vector3.UnitY))));
+        doc.Parse();
+    }
+
+    [Fact]
+    public void What_stands_on_a_block_is_refused_on_the_floor_and_a_rabbit_only_on_a_road()
+    {
+        var cat = EditorDocument.New(Path.Combine(dir, "c.json"), RepoContent.Dir, LevelKind.Cat, "C");
+        var floor = new Placement(null, Vector3.Zero, Vector3.Zero, Vector3.UnitY);
+        Assert.Contains("stands on a block", cat.Edit(m => EditorActions.Place(m, Palette.ById("flower")!, floor)));
+        Assert.Contains("rabbit levels", cat.Edit(m => EditorActions.Place(m, Palette.ById("road")!, floor)));
+        var rabbit = EditorDocument.New(Path.Combine(dir, "r.json"), RepoContent.Dir, LevelKind.Rabbit, "R");
+        Assert.Null(rabbit.Edit(m => EditorActions.Place(m, Palette.ById("block")!, floor)));
+        Assert.Contains("road cube", rabbit.Edit(m => EditorActions.Place(m, Palette.ById("rabbit")!, new Placement("b1", Vector3.Zero, Vector3.UnitY, Vector3.UnitY))));
+    }
+}

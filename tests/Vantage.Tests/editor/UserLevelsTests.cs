@@ -157,3 +157,35 @@ public sealed class UserLevelsTests : IDisposable
         Assert.Contains(game.Scene.FindAll<UIText>(), t => t.text.Contains("best 1", StringComparison.Ordinal));
     }
 }
+
+public sealed class EditorLoadingTests
+{
+    private static string LoadedBy(string args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{Vantage.Tests.Desktop.WindowTestTools.ProgramPath}\" {args}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.Environment["VANTAGE_LOADED"] = "1";
+        psi.Environment["VANTAGE_AUDIO"] = "off";
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000));
+        return err.Result.Split('\n').Single(l => l.StartsWith("loaded: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Play_never_loads_the_editor_and_the_editor_does()
+    {
+        var content = RepoContent.Dir;
+        string played = LoadedBy($"run --level 0 --script \"{Path.Combine(content, "levels", "walk-1.solution")}\"");
+        Assert.Contains("Vantage.Game", played);
+        Assert.DoesNotContain("Vantage.Editor", played);
+        var dir = Directory.CreateTempSubdirectory("vantage-loaded-").FullName;
+        File.WriteAllText(Path.Combine(dir, "s.edit"), "0.1 key Digit1\n");
+        Assert.Contains("Vantage.Editor", LoadedBy($"edit \"{Path.Combine(dir, "x.json")}\" --script \"{Path.Combine(dir, "s.edit")}\""));
+        Directory.Delete(dir, true);
+    }
+}
