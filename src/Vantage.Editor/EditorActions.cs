@@ -186,8 +186,8 @@ public static class EditorActions
 
     // ---- builders ----
 
-    public const int RingCount = 12;
-    public const float RingRadius = 2f;
+    public const int RingCount = 16;
+    public const float RingRadius = 3f;
 
     private static string PlaceRing(ModelScene m, Placement at)
     {

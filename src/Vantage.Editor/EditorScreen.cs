@@ -80,7 +80,7 @@ internal sealed class EditorScreen
         // Above the help; a long line wraps upwards into the view, not onto the help.
         status = Ui.Label(scene, bar.transform, "status", new Vector2(0, 76), "", 20, Ui.Hex("#8f4c17"), TextAlign.Center, 900);
 
-        var legend = Ui.Anchored(scene, c, "legend", new Vector2(0, 0), new Vector2(30, 162));
+        var legend = Ui.Anchored(scene, c, "legend", new Vector2(0, 0), new Vector2(30, 196));
         Ui.Panel(Ui.Node(scene, legend.transform, "legend-space", new Vector2(10, 12)), new Vector2(22, 5), EditorMarks.SpaceJoin.WithAlpha(1f), 0.5f).outlineWidth = 1;
         Ui.Label(scene, legend.transform, "legend-space-text", new Vector2(28, 12), "joined in space", 16, Ui.SoftInk, TextAlign.Left);
         Ui.Panel(Ui.Node(scene, legend.transform, "legend-picture", new Vector2(10, -10)), new Vector2(22, 8), EditorMarks.PictureJoin, 0.5f);
