@@ -9,7 +9,9 @@ namespace Vantage.Bench;
 /// Two builds of the solver side by side in one process: another build's game assembly (a folder
 /// holding its Vantage.Game.dll) in a load context of its own, and this build's. Each level is solved
 /// by both in turn, round after round, after a warm-up of each, so a machine's load falls on both alike.
-/// <code>dotnet run -c Release --project bench/Vantage.Bench -- solvers OLD_DIR [--rounds N] [--threads T] [--levels 0,3,11]</code>
+/// The other build reads its own content (OLD_DIR/../content, else --old-content DIR) when it has one:
+/// an older build does not know the components newer levels use.
+/// <code>dotnet run -c Release --project bench/Vantage.Bench -- solvers OLD_DIR [--rounds N] [--threads T] [--levels 0,3,11] [--old-content DIR]</code>
 /// </summary>
 public static class SolverCompare
 {
@@ -23,17 +25,21 @@ public static class SolverCompare
 
     public static int Run(string[] args)
     {
-        if (args.Length < 1) { Console.Error.WriteLine("usage: solvers OLD_DIR [--rounds N] [--threads T] [--levels a,b,c]"); return 2; }
+        if (args.Length < 1) { Console.Error.WriteLine("usage: solvers OLD_DIR [--rounds N] [--threads T] [--levels a,b,c] [--old-content DIR]"); return 2; }
         int rounds = 3, threads = Environment.ProcessorCount;
         int[]? only = null;
+        string? oldContent = null;
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
+            if (args[i] == "--old-content") oldContent = args[i + 1];
             if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--threads") threads = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--levels") only = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         }
         string content = LevelLibrary.FindContentDirectory() ?? throw new InvalidOperationException("content folder not found");
-        var old = Load("old", Path.GetFullPath(args[0]), content, threads);
+        string oldDir = Path.GetFullPath(args[0]);
+        oldContent ??= Directory.Exists(Path.Combine(oldDir, "..", "content")) ? Path.GetFullPath(Path.Combine(oldDir, "..", "content")) : content;
+        var old = Load("old", oldDir, oldContent, threads);
         var now = Load("new", Path.GetDirectoryName(typeof(Game).Assembly.Location)!, content, threads);
         var levels = only ?? Enumerable.Range(0, now.Count).ToArray();
 
@@ -42,7 +48,7 @@ public static class SolverCompare
 
         var times = new Dictionary<(string, int), List<double>>();
         var states = new Dictionary<(string, int), (int states, int actions)>();
-        Console.WriteLine($"{Environment.ProcessorCount} cores, {threads} threads, {rounds} rounds; load average before: {LoadAverage()}");
+        Console.WriteLine($"{Environment.ProcessorCount} cores, {threads} threads, {rounds} rounds; old content {oldContent}, new {content}; load average before: {LoadAverage()}");
         for (int r = 0; r < rounds; r++)
             foreach (int level in levels)
                 foreach (var b in r % 2 == 0 ? new[] { old, now } : new[] { now, old })

@@ -3,7 +3,10 @@ using Vantage.Grids;
 
 namespace Vantage.Cat;
 
-/// <summary>The cat: its ground probe, its choice of ground and target, and its walking.</summary>
+/// <summary>
+/// The cat: its ground probe, its choice of ground and target for a tap, and which of its three
+/// walkers (<see cref="GridWalker"/>, <see cref="RingWalker"/>, <see cref="SpiralWalker"/>) walks it.
+/// </summary>
 public sealed class SuperCat : Behaviour, ISolverState
 {
     public enum MoveType { Normal = 0, GroundCubeMoving = 1 }
@@ -31,32 +34,53 @@ public sealed class SuperCat : Behaviour, ISolverState
     public GroundType currentGroundType;
     public bool walkingOnBothFaces;
 
+    // The walkers keep their places in the fields above; each belongs to this cat for its life (a copy
+    // of the cat makes its own).
+    private readonly GridWalker gridWalk;
+    private readonly RingWalker ringWalk;
+    private readonly SpiralWalker spiralWalk;
+
     // Where the carried step put the cat this frame, if it did.
     private Vector3? carriedTo;
     // Whether the latest ground probe found a block, and whether the cat is stepping back onto its ground.
     private bool footing;
     private bool settling;
 
-    internal int MobiusCubeCount => mobiusCubeCount;
+    public SuperCat()
+    {
+        gridWalk = new GridWalker(this);
+        ringWalk = new RingWalker(this);
+        spiralWalk = new SpiralWalker(this);
+    }
+
+    internal int MobiusCubeCount
+    {
+        get => mobiusCubeCount;
+        set => mobiusCubeCount = value;
+    }
 
     /// <summary>How many times the ground probe has cast its ray (a tap should add one).</summary>
     internal int GroundProbes { get; private set; }
 
     /// <summary>True once the grid walk has run past its last node (or there is none to walk).</summary>
-    public bool GridWalkFinished => path.Count == 0 || gridCurrentPosIndex > gridTargetPosIndex + 0.1f;
+    public bool GridWalkFinished => gridWalk.Finished;
+
+    // The walker of the ground the cat is on; none for a ground type a level made up.
+    private CatWalker? Walker => currentGroundType switch
+    {
+        GroundType.Grid => gridWalk,
+        GroundType.MobiusCircle => ringWalk,
+        GroundType.Spiral => spiralWalk,
+        _ => null,
+    };
 
     protected internal override void OnCreate()
     {
+        Game.Events.TurnLocked += StopOnGround;
         animator = GetComponent<Animator>();
         CheckGroundPathNode();
         var ground = groundCube;
-        if (currentMobiusCircle != null)
-        {
-            mobiusCubeCount = currentMobiusCircle.cubeList.Count;
-            float index = ground != null ? currentMobiusCircle.cubeList.IndexOf(ground) : -1;
-            currentMobiusIndex = index;
-            targetMobiusIndex = index;
-        }
+        if (currentMobiusCircle != null) ringWalk.StandOn(currentMobiusCircle, ground);
         if (ground == null) return;
         var node = ground.GetComponent<PathNode>();
         if (node != null && node.inGrid) currentGroundType = GroundType.Grid;
@@ -65,26 +89,20 @@ public sealed class SuperCat : Behaviour, ISolverState
         if (spiral != null)
         {
             currentGroundType = GroundType.Spiral;
-            // Start where the cat stands, not at the spiral's first block.
-            int at = IndexOnSpiral(spiral, node);
-            if (at >= 0)
-            {
-                currentSpiralIndex = at;
-                targetSpiralIndex = at;
-            }
+            spiralWalk.StandOn(spiral, node);
         }
     }
+
+    protected internal override void OnRemoved() => Game.Events.TurnLocked -= StopOnGround;
+
+    // A world turn stops the cat: it is sent to the block it stands on.
+    private void StopOnGround() => UpdateTargetCube(groundCube);
 
     protected internal override void OnFrame()
     {
         carriedTo = null;
         if (currentMoveType == MoveType.GroundCubeMoving) CarriedStep();
-        switch (currentGroundType)
-        {
-            case GroundType.Grid: GridStep(); break;
-            case GroundType.MobiusCircle: RingStep(); break;
-            case GroundType.Spiral: SpiralStep(); break;
-        }
+        Walker?.Step(DeltaTime);
     }
 
     protected internal override void OnAfterFrame()
@@ -103,15 +121,7 @@ public sealed class SuperCat : Behaviour, ISolverState
     /// <summary>Whether the cat stands still of its own accord: not carried, and no walk places it this frame.</summary>
     internal bool IsResting => currentMoveType == MoveType.Normal && Resting;
 
-    // Whether this frame's walking rule leaves the cat where it is: the walk is on its last block (or
-    // over), or the track walk has arrived.
-    private bool Resting => currentGroundType switch
-    {
-        GroundType.Grid => path.Count == 0 || gridCurrentPosIndex >= gridTargetPosIndex,
-        GroundType.MobiusCircle => MathF.Abs(targetMobiusIndex - currentMobiusIndex) <= RingArrival,
-        GroundType.Spiral => MathF.Abs(targetSpiralIndex - currentSpiralIndex) <= SpiralArrival,
-        _ => true,
-    };
+    private bool Resting => Walker?.Resting ?? true;
 
     // A walk stopped between blocks (a world turn stops the cat where it is) can leave the cat over
     // nothing: past the edge at a join that only the picture makes, or beside a block that moved away.
@@ -194,139 +204,71 @@ public sealed class SuperCat : Behaviour, ISolverState
         switch (currentGroundType)
         {
             case GroundType.Spiral:
-            {
-                int t = IndexOnSpiral(currentSpiral, targetNode);
                 // A block of this spiral is walked to along it, even where both are in the grid.
-                if (t >= 0)
-                {
-                    targetSpiralIndex = t;
-                    return true;
-                }
+                if (spiralWalk.TryAim(targetNode)) return true;
                 // A block off this spiral keeps the walk's target rather than aiming outside the list,
                 // unless it is a way back: then the same tap walks there on the grid, not only switches.
                 if (!bothInGrid) return false;
                 currentGroundType = GroundType.Grid;
-                goto case GroundType.Grid;
-            }
+                return SendOnGrid(targetCube, ground, groundNode, targetNode);
             case GroundType.MobiusCircle:
-            {
-                if (bothInGrid)
-                {
-                    currentGroundType = GroundType.Grid;
-                    var g = groundNode!.grid != null ? groundNode.grid : targetNode!.grid;
-                    if (g == null) return false;
-                    currentGrid = g;
-                    return g.ChangeEndNode(targetNode, groundNode);
-                }
-                var ring = currentMobiusCircle;
-                if (ring == null) return false;
-                int ti = ring.cubeList.IndexOf(targetCube);
-                if (ti < 0) return false; // off this ring: keep walking to the current target
-                AimOnRing(ring, ti);
-                return true;
-            }
+                if (bothInGrid) return LeaveRing(groundNode!, targetNode!);
+                return ringWalk.TryAim(targetCube);
             case GroundType.Grid:
-            {
-                bool ontoTrack = false;
-                var groundRing = ground != null ? ground.GetComponentInParent<MobiusCircle>() : null;
-                if (groundRing != null && groundRing == targetCube.GetComponentInParent<MobiusCircle>())
-                {
-                    int ti = groundRing.cubeList.IndexOf(targetCube);
-                    int ci = groundRing.cubeList.IndexOf(ground!);
-                    if (ti >= 0 && ci >= 0)
-                    {
-                        currentGroundType = GroundType.MobiusCircle;
-                        currentMobiusCircle = groundRing;
-                        mobiusCubeCount = groundRing.cubeList.Count;
-                        currentMobiusIndex = ci;
-                        AimOnRing(groundRing, ti);
-                        ontoTrack = true;
-                    }
-                }
-                var groundSpiral = ground != null ? ground.GetComponentInParent<Spiral>() : null;
-                if (groundSpiral != null && groundSpiral == targetCube.GetComponentInParent<Spiral>())
-                {
-                    int ti = IndexOnSpiral(groundSpiral, targetNode);
-                    int ci = IndexOnSpiral(groundSpiral, groundNode);
-                    if (ti >= 0 && ci >= 0)
-                    {
-                        currentGroundType = GroundType.Spiral;
-                        currentSpiral = groundSpiral;
-                        targetSpiralIndex = ti;
-                        currentSpiralIndex = ci;
-                        ontoTrack = true;
-                    }
-                }
-                var grid = currentGrid;
-                if (grid == null && targetNode != null) grid = targetNode.grid;
-                bool found = grid != null && targetNode != null && grid.ChangeEndNode(targetNode, groundNode);
-                this.targetCube = targetCube;
-                // The path just stored belongs to the grid; walked later from its start it would
-                // drag the cat back to where it left the grid.
-                if (ontoTrack) FinishGridWalk();
-                return found || ontoTrack;
-            }
+                return SendOnGrid(targetCube, ground, groundNode, targetNode);
         }
         return false;
     }
 
-    private void FinishGridWalk() => gridCurrentPosIndex = gridTargetPosIndex + 1f;
-
-    // Sets the ring target for block index t, the shorter way round from the current index.
-    private void AimOnRing(MobiusCircle ring, int t)
+    // Off a ring onto the grid: the search runs on the grid of either block.
+    private bool LeaveRing(PathNode groundNode, PathNode targetNode)
     {
-        int c = ring.cubeList.Count;
-        if (c <= 0) return;
-        ReduceRingLaps(c);
-        float cur = currentMobiusIndex;
-        float target = t;
-        if (t - cur > c * 0.5f) target = t - c;
-        else if (cur - t > c * 0.5f) target = t + c;
-        targetMobiusIndex = target;
+        currentGroundType = GroundType.Grid;
+        var g = groundNode.grid != null ? groundNode.grid : targetNode.grid;
+        if (g == null) return false;
+        currentGrid = g;
+        return g.ChangeEndNode(targetNode, groundNode);
     }
 
-    // Walks round and round carry the indices away from the list: before a new target, whole laps
-    // come off the current index (into 0 .. n) and the same laps off the target.
-    private void ReduceRingLaps(int n)
+    // A tap while on the grid: a block of the ring or spiral the cat stands on takes it onto that
+    // track from where it stands; the grid's search runs whatever the ground.
+    private bool SendOnGrid(GameObject targetCube, GameObject? ground, PathNode? groundNode, PathNode? targetNode)
     {
-        float laps = MathF.Floor(currentMobiusIndex / n);
-        if (!float.IsFinite(laps)) return;
-        if (laps != 0f)
+        bool ontoTrack = false;
+        var groundRing = ground != null ? ground.GetComponentInParent<MobiusCircle>() : null;
+        if (groundRing != null && groundRing == targetCube.GetComponentInParent<MobiusCircle>())
         {
-            currentMobiusIndex -= laps * n;
-            targetMobiusIndex -= laps * n;
+            int ti = groundRing.cubeList.IndexOf(targetCube);
+            int ci = groundRing.cubeList.IndexOf(ground!);
+            if (ti >= 0 && ci >= 0)
+            {
+                currentGroundType = GroundType.MobiusCircle;
+                ringWalk.Enter(groundRing, ci, ti);
+                ontoTrack = true;
+            }
         }
-        // Float rounding can leave a hair below 0 land on n itself.
-        if (currentMobiusIndex >= n)
+        var groundSpiral = ground != null ? ground.GetComponentInParent<Spiral>() : null;
+        if (groundSpiral != null && groundSpiral == targetCube.GetComponentInParent<Spiral>())
         {
-            currentMobiusIndex -= n;
-            targetMobiusIndex -= n;
+            int ti = SpiralWalker.IndexOf(groundSpiral, targetNode);
+            int ci = SpiralWalker.IndexOf(groundSpiral, groundNode);
+            if (ti >= 0 && ci >= 0)
+            {
+                currentGroundType = GroundType.Spiral;
+                spiralWalk.Enter(groundSpiral, ci, ti);
+                ontoTrack = true;
+            }
         }
-    }
-
-    /// <summary>The block slot of a ring index: rounded down, then wrapped into 0 .. n − 1 by true modulo.</summary>
-    internal static int RingSlot(float index, int n)
-    {
-        int m = Mathx.FloorToInt(index) % n;
-        return m < 0 ? m + n : m;
-    }
-
-    private static int IndexOnSpiral(Spiral? spiral, PathNode? node)
-    {
-        if (spiral == null || node == null) return -1;
-        var list = spiral.spiralCubeList;
-        for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i], node)) return i;
-        return -1;
+        var grid = currentGrid;
+        if (grid == null && targetNode != null) grid = targetNode.grid;
+        bool found = grid != null && targetNode != null && grid.ChangeEndNode(targetNode, groundNode);
+        this.targetCube = targetCube;
+        if (ontoTrack) gridWalk.Finish();
+        return found || ontoTrack;
     }
 
     /// <summary>Takes a found grid path and walks it from its first node.</summary>
-    public void UpdatePath(List<PathNode> newPathList)
-    {
-        path = newPathList;
-        gridCurrentPosIndex = 0f;
-        gridTargetPosIndex = newPathList.Count - 1;
-    }
+    public void UpdatePath(List<PathNode> newPathList) => gridWalk.Take(newPathList);
 
     /// <summary>The block under the cat starts to move: ride it for a second.</summary>
     public void GroundMove()
@@ -350,201 +292,24 @@ public sealed class SuperCat : Behaviour, ISolverState
         if (groundMovingTimer <= 0f) currentMoveType = MoveType.Normal;
     }
 
-    private static Vector3 TopFacePoint(Transform block) => block.Position + block.Up * 0.5f;
-
-    private void RingStep()
-    {
-        var ring = currentMobiusCircle;
-        if (ring == null) return;
-        var list = ring.cubeList;
-        int n = list.Count;
-        if (n == 0) return;
-        float c = currentMobiusIndex, t = targetMobiusIndex;
-        int m = RingSlot(c, n);
-        int o = m + 1 == n ? 0 : m + 1;
-        var a = list[m];
-        var b = list[o];
-        var self = transform;
-        if (t - c > RingArrival)
-        {
-            if (a == null || b == null)
-            {
-                StopAtGap(ring);
-                return;
-            }
-            var catPos = self.Position;
-            var at = a.transform;
-            var bt = b.transform;
-            float sA = !walkingOnBothFaces || OnUpperSide(at, catPos) ? 1f : -1f;
-            float sB = !walkingOnBothFaces || OnUpperSide(bt, catPos) ? 1f : -1f;
-            var na = at.Position + at.Up * (0.5f * sA);
-            var nb = bt.Position + bt.Up * (0.5f * sB);
-            float f = c - MathF.Floor(c);
-            // Never past the target, however long the frame.
-            float next = c + MathF.Min(2f * DeltaTime, t - c);
-            var cam = Game.MainCamera;
-            // The step that arrives stays on the straight line between the faces: the same point on
-            // the screen, but resting on the block rather than in front of it, where the ground
-            // probe would miss it and the cat could not step off the ring.
-            if (cam != null && t - next > RingArrival)
-            {
-                var v = cam.transform.Forward;
-                if (na.Y > nb.Y && f < 0.9f) Mathx.TryIntersectHorizontalPlane(nb, v, na.Y, out nb);
-                else if (nb.Y > na.Y && f > 0.1f) Mathx.TryIntersectHorizontalPlane(na, v, nb.Y, out na);
-            }
-            self.Position = Mathx.Lerp(na, nb, f);
-            TurnTowards(nb - na, at.Up * sA);
-            c = next;
-            currentMobiusIndex = c;
-            SetAnimatorSpeedValue(MathF.Abs(t - c) > 0.25f ? 1f : 0f);
-        }
-        else if (c - t > RingArrival)
-        {
-            // Walking backwards into the gap stops as walking forwards does, rather than treading on the spot.
-            if (a == null)
-            {
-                StopAtGap(ring);
-                return;
-            }
-            var catPos = self.Position;
-            var at = a.transform;
-            float sA = OnUpperSide(at, catPos) ? 1f : -1f;
-            var near = at.Position + at.Up * (0.5f * sA);
-            Vector3 far;
-            if (b != null)
-            {
-                var bt = b.transform;
-                far = bt.Position + bt.Up * (OnUpperSide(bt, catPos) ? 0.5f : -0.5f);
-            }
-            else far = near - self.Forward;
-            float g = MathF.Floor(c) + 1f - c;
-            self.Position = Mathx.Lerp(far, near, g);
-            TurnTowards(near - far, at.Up * sA);
-            c -= MathF.Min(2f * DeltaTime, c - t);
-            currentMobiusIndex = c;
-            SetAnimatorSpeedValue(MathF.Abs(t - c) > 0.25f ? 1f : 0f);
-        }
-        else SetAnimatorSpeedValue(0f);
-    }
-
-    // A gap in the ring ahead: the cat aims at the block it stands on, which stops it there (or takes
-    // it back to the grid), and the walk eases to rest.
-    private void StopAtGap(MobiusCircle ring)
-    {
-        CheckGroundPathNode();
-        UpdateTargetCube(groundCube);
-        // Ground that is not on this ring gives no index to turn back to: stop here.
-        if (currentGroundType == GroundType.MobiusCircle && ReferenceEquals(currentMobiusCircle, ring)
-            && (groundCube == null || ring.cubeList.IndexOf(groundCube) < 0))
-            targetMobiusIndex = currentMobiusIndex;
-    }
-
-    private void SpiralStep()
-    {
-        var spiral = currentSpiral;
-        if (spiral == null) return;
-        var list = spiral.spiralCubeList;
-        int n = list.Count;
-        if (n == 0) return;
-        // Indices from the level data may lie outside the list; the walk never leaves it.
-        float c = Math.Clamp(currentSpiralIndex, 0f, n - 1);
-        float t = Math.Clamp(targetSpiralIndex, 0f, n - 1);
-        if (float.IsNaN(c) || float.IsNaN(t)) return;
-        currentSpiralIndex = c;
-        targetSpiralIndex = t;
-        PathNode? a, b;
-        float f;
-        bool up = t - c > SpiralArrival;
-        if (up)
-        {
-            a = list[Mathx.FloorToInt(c)];
-            b = list[Mathx.CeilToInt(c)];
-            f = c - MathF.Floor(c);
-        }
-        else if (c - t > SpiralArrival)
-        {
-            a = list[Mathx.CeilToInt(c)];
-            b = list[Mathx.FloorToInt(c)];
-            f = MathF.Ceiling(c) - c;
-        }
-        else
-        {
-            SetAnimatorSpeedValue(0f);
-            return;
-        }
-        if (a == null || b == null)
-        {
-            SetAnimatorSpeedValue(0f);
-            return;
-        }
-        var at = a.transform;
-        var bt = b.transform;
-        var pa = TopFacePoint(at);
-        var pb = TopFacePoint(bt);
-        var self = transform;
-        self.Position = Mathx.Lerp(pa, pb, f);
-        c = up ? c + MathF.Min(2f * DeltaTime, t - c) : c - MathF.Min(2f * DeltaTime, c - t);
-        currentSpiralIndex = c;
-        SetAnimatorSpeedValue(1f);
-        TurnTowards(new Vector3(pb.X - pa.X, 0f, pb.Z - pa.Z), Mathx.Up);
-    }
-
-    private const float RingArrival = 0.2f;
-    private const float SpiralArrival = 0.1f;
+    internal static Vector3 TopFacePoint(Transform block) => block.Position + block.Up * 0.5f;
 
     // A tenth of the way to the look along the direction; with no direction (or one along up) the facing stays.
-    private void TurnTowards(Vector3 direction, Vector3 up)
+    internal void TurnTowards(Vector3 direction, Vector3 up)
     {
         if (!Mathx.TryLookRotation(direction, up, out var look)) return;
         var self = transform;
         self.Rotation = Mathx.Nlerp(self.Rotation, look, 0.1f);
     }
 
-    private static bool OnUpperSide(Transform block, Vector3 catPos)
+    internal static bool OnUpperSide(Transform block, Vector3 catPos)
     {
         var pos = block.Position;
         return Vector3.Dot(block.Up, Mathx.Normalize(catPos - pos)) > 0f;
     }
 
-    private void GridStep()
-    {
-        var p = path;
-        if (p.Count == 0) return;
-        if (gridCurrentPosIndex > gridTargetPosIndex + 0.1f)
-        {
-            SetAnimatorSpeedValue(0f);
-            return;
-        }
-        int i = Mathx.FloorToInt(gridCurrentPosIndex);
-        if (i < 0) i = 0;
-        if (i > p.Count - 1) i = p.Count - 1;
-        var a = p[i];
-        var b = i + 1 < p.Count ? p[i + 1] : a;
-        if (!ReferenceEquals(a, b) && a != null && b != null)
-        {
-            var t = transform;
-            var catPos = t.Position;
-            var ta = FacePoint(a.transform, catPos);
-            var tb = FacePoint(b.transform, catPos);
-            float f = gridCurrentPosIndex - i;
-            var cam = Game.MainCamera;
-            if (cam != null)
-            {
-                // Along the line of sight to the other face's height; a level view has no crossing and the points stay.
-                var v = cam.transform.Forward;
-                if (ta.Y > tb.Y && f < 0.9f) Mathx.TryIntersectHorizontalPlane(tb, v, ta.Y, out tb);
-                else if (f > 0.1f && tb.Y > ta.Y) Mathx.TryIntersectHorizontalPlane(ta, v, tb.Y, out ta);
-            }
-            t.Position = Mathx.Lerp(ta, tb, f);
-            // A vertical step (the straight view's height axis) has no heading of its own: keep the facing.
-            TurnTowards(tb - ta, Mathx.Up);
-        }
-        SetAnimatorSpeedValue(gridTargetPosIndex - gridCurrentPosIndex > 0.1f ? 1f : 0f);
-        gridCurrentPosIndex += 2f * DeltaTime;
-    }
-
     // The face of the block the cat stands on: the upper one, or the lower one from below when allowed.
-    private Vector3 FacePoint(Transform block, Vector3 catPos)
+    internal Vector3 FacePoint(Transform block, Vector3 catPos)
     {
         float side = walkingOnBothFaces && !OnUpperSide(block, catPos) ? -1f : 1f;
         return block.Position + block.Up * (0.5f * side);
@@ -565,12 +330,8 @@ public sealed class SuperCat : Behaviour, ISolverState
         if (ground != null) state.Write(Vector3.Dot(transform.Position - ground.transform.Position, ground.transform.Up) >= 0f);
         state.Write((long)currentGroundType);
         state.Write((long)currentMoveType);
-        if (currentGroundType == GroundType.MobiusCircle && mobiusCubeCount > 0)
-        {
-            // Round and round the ring is the same place.
-            state.Write(RingSlot(Mathx.RoundToInt(currentMobiusIndex), mobiusCubeCount));
-        }
-        else if (currentGroundType == GroundType.Spiral) state.Write(Mathx.RoundToInt(currentSpiralIndex));
+        if (currentGroundType == GroundType.MobiusCircle) ringWalk.WriteSolverState(state);
+        else if (currentGroundType == GroundType.Spiral) spiralWalk.WriteSolverState(state);
     }
 
     /// <summary>Footfall of one foot (animation event).</summary>

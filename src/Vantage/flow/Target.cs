@@ -86,8 +86,7 @@ public sealed class Target : Behaviour
     {
         if (thisGameState != GameState.Playing) return;
         thisGameState = GameState.Finished;
-        // The view widens on its own from here.
-        FindFirst<ViewFraming>()?.Stop();
+        // The view widens on its own from here (the framing lets go when told).
         Game.Events.RaiseFinished(GameEvents.FinishKind.Finished);
     }
 

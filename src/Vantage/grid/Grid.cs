@@ -69,7 +69,10 @@ public sealed class Grid : Behaviour
         cat = FindFirst<SuperCat>();
         CheckBoundary();
         InitializationGrid();
+        Game.Events.PictureChanging += RecalculateGrid;
     }
+
+    protected internal override void OnRemoved() => Game.Events.PictureChanging -= RecalculateGrid;
 
     /// <summary>Projects every node of the scene, keeps the in-grid ones and measures their bounds.</summary>
     [AuthoringCommand("initialize data")]

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Vantage.Cat;
-using Vantage.Roads;
 using Vantage.View;
 
 namespace Vantage.Grids;
@@ -21,8 +20,8 @@ public sealed class PathNode : Behaviour, IClickable, ISolverState
     public bool inGrid = true;
     public bool fragile;
     public bool working = true;
-#pragma warning disable CS0169, IDE0051 // kept for the data model; nothing reads it
-    private Flow.LevelManager? levelManager;
+#pragma warning disable CS0169, IDE0051 // kept for the data model (the scene loader); nothing sets or reads it, so it names no type
+    private Behaviour? levelManager;
 #pragma warning restore CS0169, IDE0051
 
     // Search membership: a node reached by the running search of `markGrid` carries its stamp, so the
@@ -134,19 +133,13 @@ public sealed class PathNode : Behaviour, IClickable, ISolverState
     }
 
     /// <summary>
-    /// What a tap on a block shows and sounds: the click, the tap marker on its road cube, the shake.
-    /// None of it while a moving block carries the cat (then false: the tap is ignored).
+    /// What a tap on a cat's block shows and sounds (<see cref="BlockTap"/>), unless a moving block
+    /// carries the cat: then nothing, and false (the tap is ignored).
     /// </summary>
     internal static bool TapFeedback(Behaviour block, SuperCat? cat)
     {
         if (cat != null && cat.currentMoveType == SuperCat.MoveType.GroundCubeMoving) return false;
-        block.Game.Events.RaiseTapped(GameEvents.TapKind.Block);
-        var clicks = block.Scene.FindFirst<ClickManager>();
-        if (clicks != null) clicks.UpdateTargetCube(block.GetComponent<SingleCube>());
-        var t = block.transform;
-        var tweens = block.Game.Tweens;
-        tweens.ShakeScale(t, 0.2f, 0.4f, 10, 90f, true);
-        tweens.ShakePosition(t, 0.2f, 0.25f, 10, 90f, false, true);
+        BlockTap.Answer(block);
         return true;
     }
 }

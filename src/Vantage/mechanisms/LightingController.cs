@@ -1,5 +1,3 @@
-using Vantage.Roads;
-
 namespace Vantage.Mechanisms;
 
 /// <summary>A switch on a lamp or below it: a tap turns the lamp, shakes the switch and re-checks the roads.</summary>
@@ -15,7 +13,6 @@ public sealed class LightingController : Behaviour, IClickable
         // An offset over the scale: quick taps never leave the switch grown.
         if (created) Tweens.ShakeScale(transform, ShakeSeconds, 1f, 4, 90f, true);
         // In the tap's frame, while the lamp's turn has only begun; the bridges follow it frame by frame.
-        var roads = FindFirst<RoadManager>();
-        if (roads != null) roads.CheckAreaRoads();
+        Game.Events.RaiseRoadsChanged(GameEvents.RoadCheck.EveryArea);
     }
 }

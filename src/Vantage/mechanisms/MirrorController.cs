@@ -21,7 +21,6 @@ public sealed class MirrorController : Behaviour, IClickable
     public int YangleIndex;
     public bool ascending = true;
     public GameObject? objectsInMirrorRoot;
-    private Grid? grid;
     private SuperCat? superCat;
     [NotInLevel] public PathNode[] pathnodesInMirrors = Array.Empty<PathNode>();
     private bool moving;
@@ -39,7 +38,6 @@ public sealed class MirrorController : Behaviour, IClickable
 
     protected internal override void OnCreate()
     {
-        grid = FindFirst<Grid>();
         superCat = FindFirst<SuperCat>();
         pathnodesInMirrors = objectsInMirrorRoot != null
             ? objectsInMirrorRoot.GetComponentsInChildren<PathNode>().ToArray()
@@ -85,7 +83,7 @@ public sealed class MirrorController : Behaviour, IClickable
         if (!moving) carried = TileUnderCat();
         Tweens.Value(this, TurnKey, 0f, 1f, TurnSeconds, applyTurn);
 
-        if (grid != null) grid.StartTask(grid.RecalculateGridIE(RegridDelay));
+        Game.Events.RaisePictureChanging(RegridDelay);
 
         movingUntil = Game.Time.GameTime + MovingSeconds;
         StartTask(MirrorMoving());

@@ -28,6 +28,16 @@ public sealed class RoadManager : Behaviour
     {
         ReportMissing();
         InitilizeData();
+        Game.Events.RoadsChanged += RoadsChanged;
+    }
+
+    protected internal override void OnRemoved() => Game.Events.RoadsChanged -= RoadsChanged;
+
+    // Asked for by a lamp's switch (every area) or the rig's control (the ground area), in their tap.
+    private void RoadsChanged(GameEvents.RoadCheck which)
+    {
+        if (which == GameEvents.RoadCheck.EveryArea) CheckAreaRoads();
+        else if (groundArea != null) groundArea.CheckWorkingRoad();
     }
 
     protected internal override void OnFrame()

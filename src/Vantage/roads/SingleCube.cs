@@ -1,6 +1,3 @@
-using Vantage.Grids;
-using Vantage.View;
-
 namespace Vantage.Roads;
 
 /// <summary>
@@ -33,13 +30,13 @@ public sealed class SingleCube : Behaviour, IClickable
         // forming, the flower's cube before its road is solid, a rabbit held under the water.
         if (!working)
         {
-            PathNode.TapFeedback(this, null);
+            BlockTap.Answer(this);
             Game.Events.RaiseNoPath();
             return;
         }
         rm.cubeClicked = gameObject;
         bool found = rm.SendRabbit();
-        PathNode.TapFeedback(this, null);
+        BlockTap.Answer(this);
         if (!found) Game.Events.RaiseNoPath();
     }
 

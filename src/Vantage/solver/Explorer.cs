@@ -23,11 +23,17 @@ internal sealed class Explorer
     private readonly int threads;
     private readonly int maxLiveGames;
     private readonly CancellationToken cancel;
+    private readonly Func<bool>? stillWanted;
     private volatile string? stop;
     private int claimed;
 
-    public Explorer(Game root, long baseFrame, Stopwatch clock, double maxSeconds, int threads, int maxLiveGames, CancellationToken cancel)
+    /// <summary>Why work stopped whose game nobody plays any more.</summary>
+    public const string Abandoned = "stopped: nobody plays the game it was explored for";
+
+    public Explorer(Game root, long baseFrame, Stopwatch clock, double maxSeconds, int threads, int maxLiveGames, CancellationToken cancel,
+        Func<bool>? stillWanted = null)
     {
+        this.stillWanted = stillWanted;
         this.root = root;
         this.baseFrame = baseFrame;
         this.clock = clock;
@@ -86,9 +92,8 @@ internal sealed class Explorer
             for (int i = 0; i < frontier.Count; i++)
                 for (int a = 0; a < frontier[i].Actions!.Count; a++) pairs.Add((i, a));
             results = new Edge?[pairs.Count];
-            // A state's actions go in runs on one copy each: an action that changes nothing leaves the
-            // copy as good as new for the next (where no clock makes time matter). The cut depends only
-            // on the layer, never on the threads.
+            // A state's actions go in runs on one copy each, set back in place after an action that
+            // found nothing new. The cut depends only on the layer, never on the threads.
             int runLength = pairs.Count >= PairsForFullRuns ? RunLength : Math.Max(1, RunLength * pairs.Count / PairsForFullRuns);
             var runs = new List<(int from, int count)>();
             for (int k = 0; k < pairs.Count;)
@@ -102,9 +107,13 @@ internal sealed class Explorer
             {
                 var (from, count) = runs[r];
                 var node = frontier[pairs[from].node];
-                Game? scratch = null;
-                for (int k = from; k < from + count; k++)
-                    results[k] = Try(k, pairs[k].node, node, pairs[k].action, ref scratch, isKnown, claims);
+                var replica = ReplicaForThisThread;
+                try
+                {
+                    for (int k = from; k < from + count; k++)
+                        results[k] = Try(k, pairs[k].node, node, pairs[k].action, replica, k == from, isKnown, claims);
+                }
+                finally { replica.Release(); }
             });
         }
         catch (OperationCanceledException)
@@ -129,7 +138,11 @@ internal sealed class Explorer
         node.Actions = node.Game is null ? new List<SolverAction>() : LevelSolver.ActionsOf(node.Game, HasClock);
     }
 
-    private Edge? Try(int index, int nodeIndex, Node node, int actionIndex, ref Game? scratch, Func<StateKey, bool> isKnown,
+    [ThreadStatic] private static GameFork.Replica? replicaForThread;
+
+    private static GameFork.Replica ReplicaForThisThread => replicaForThread ??= new GameFork.Replica();
+
+    private Edge? Try(int index, int nodeIndex, Node node, int actionIndex, GameFork.Replica replica, bool first, Func<StateKey, bool> isKnown,
         ConcurrentDictionary<StateKey, (int index, Game? game)> claims)
     {
         if (stop is not null || node.Game is null) return null;
@@ -139,24 +152,26 @@ internal sealed class Explorer
             stop = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"gave up after {maxSeconds:0.##} s");
             return null;
         }
+        if (stillWanted is not null && !stillWanted())
+        {
+            stop = Abandoned;
+            return null;
+        }
         var action = node.Actions![actionIndex];
         var sim = Simulator.ForThisThread;
-        var g = scratch ?? GameFork.Copy(node.Game);
-        scratch = null;
+        // The run's copy, set back to the state after the last action; a fresh one where it was handed on.
+        if (first || replica.Game is null || !replica.Restore()) replica.CopyOf(node.Game);
+        else sim.Forget();
+        var g = replica.Game!;
         long frame = g.Time.FrameCount - baseFrame;
         var outcome = sim.Apply(g, action);
-        if (outcome == Outcome.Failed) return new Edge(nodeIndex, actionIndex, action, frame, outcome, null);
-        if (outcome == Outcome.Reached) return new Edge(nodeIndex, actionIndex, action, frame, outcome, null);
+        if (outcome is Outcome.Failed or Outcome.Reached) return new Edge(nodeIndex, actionIndex, action, frame, outcome, null);
         var key = sim.Key(g);
-        if (key.Equals(node.Key))
-        {
-            if (!HasClock) scratch = g;
-            return new Edge(nodeIndex, actionIndex, action, frame, outcome, key);
-        }
-        if (!isKnown(key))
+        if (!key.Equals(node.Key) && !isKnown(key))
         {
             // Bounded in memory by the distinct new states of a layer; within that, the lowest index wins.
             Game? keep = Interlocked.Increment(ref claimed) <= maxLiveGames * 2 ? g : null;
+            if (keep is not null) replica.Release();
             claims.AddOrUpdate(key, (index, keep), (_, old) => old.index < index ? old : (index, keep ?? old.game));
         }
         return new Edge(nodeIndex, actionIndex, action, frame, outcome, key);

@@ -24,4 +24,7 @@ public sealed class GraphOptions
     public int Threads { get; init; } = Environment.ProcessorCount;
 
     public CancellationToken Cancel { get; init; }
+
+    /// <summary>Asked as the work goes on: false stops it (the game it was explored for is no longer played).</summary>
+    public Func<bool>? StillWanted { get; init; }
 }

@@ -36,12 +36,16 @@ public sealed class HintGiver : Behaviour
     public float solveSeconds = 60f;
     /// <summary>After this long without an answer the line says so, and the search goes on.</summary>
     public float patienceSeconds = 3f;
+    /// <summary>After this long without a frame (the game was left), the graph's work stops; the next frame starts it again.</summary>
+    public float abandonSeconds = 5f;
 
     // Background work belongs to the session being played: a copy of the game (a search's own) has
     // none, so a copy never starts work of its own.
     private Session? session;
     private int seenLoads = -1;
     private SolverAction? shown;
+    // The state the shown hint was given for, clocks left out.
+    private StateKey? shownKey;
     private GameObject? shownTarget;
     private Vector3 lastCharacterPos;
     private float shownFor;
@@ -51,6 +55,9 @@ public sealed class HintGiver : Behaviour
     private SuperCat? cat;
     private Rabbit? rabbit;
     private CamRoot? rig;
+
+    /// <summary>True when the last answer was read from the level's graph rather than searched.</summary>
+    public bool FromGraph { get; private set; }
 
     /// <summary>The action the hint shows now, if any.</summary>
     public SolverAction? Shown => shown;
@@ -65,7 +72,7 @@ public sealed class HintGiver : Behaviour
     internal Task? Search => session?.Request?.Task;
 
     /// <summary>The level's state graph, once explored (null before, and for a level too big).</summary>
-    public StateGraph? Graph => session?.Graph is { IsCompletedSuccessfully: true } g ? g.Result : null;
+    public StateGraph? Graph => session?.Graph is { IsCompletedSuccessfully: true } g && g.Result is { Abandoned: false } r ? r : null;
 
     /// <summary>The graph's exploration (tests wait on it).</summary>
     internal Task<StateGraph?>? GraphWork => session?.Graph;
@@ -75,7 +82,7 @@ public sealed class HintGiver : Behaviour
 
     protected internal override void OnCreate()
     {
-        session = new Session();
+        session = Game.Globals.Get<SearchOnly>() is null ? new Session() : null;
         if (button is not null) button.onClick += Ask;
         if (outline != null) MakeEdges(outline);
         Hide();
@@ -100,6 +107,7 @@ public sealed class HintGiver : Behaviour
     protected internal override void OnFrame()
     {
         if (session is null) return;
+        Volatile.Write(ref session.LastFrame, Environment.TickCount64);
         var input = Game.Input;
         if (Game.Scenes.LoadCount != seenLoads)
         {
@@ -123,6 +131,7 @@ public sealed class HintGiver : Behaviour
             if (button != null) Game.Pointer.PressButton(button);
             else Ask();
         }
+        SayGraph();
 
         var character = Character();
         bool still = character is null || Vector3.DistanceSquared(character.transform.Position, lastCharacterPos) < 1e-8f;
@@ -132,7 +141,7 @@ public sealed class HintGiver : Behaviour
         if (!settled) changed = true;
 
         settledNow = settled;
-        if (startGraph || session.Request is not null || (changed && settled && shown is null && Graph is not null))
+        if (startGraph || session.Request is not null || shownKey is not null || (changed && settled && shown is null && Graph is not null))
             Game.AtEndOfFrame(endOfFrame ??= EndOfFrame);
         Animate();
     }
@@ -149,6 +158,13 @@ public sealed class HintGiver : Behaviour
         {
             startGraph = false;
             StartGraph();
+        }
+        // A hint is for the state it was asked in: once something moves on its own (the wait it asked
+        // for is over, a mover came by), it is gone and H asks again.
+        if (shownKey is not null && !Simulator.ForThisThread.Still(Game, shownKey, clocks: false))
+        {
+            Clear();
+            changed = true;
         }
         if (session.Request is { } r) Answer(r, settledNow);
         else if (changed && settledNow && shown is null && Graph is { } graph)
@@ -186,21 +202,31 @@ public sealed class HintGiver : Behaviour
             if (graph is not null && graph.TryFind(StateKey.Of(Game), out var state))
             {
                 session.Request = null;
+                FromGraph = true;
                 if (state.Dead) ShowNoWay();
                 else if (state.Best is { } best) Show(best);
                 else Hide(); // already there
+                Game.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"hint: \"{message?.text}\" from the graph, {r.Asked.Elapsed.TotalMilliseconds:0.#} ms after it was asked"));
                 return;
             }
             // Not in the graph: the player acted before things settled, or the graph is not there (yet).
             // A graph about to be ready is worth a few frames' wait; a search would only compete with it.
             if (graph is null && graphPending && Game.Time.GameTime - r.AskedAt < GraphGraceSeconds) return;
+            if (graph is not null) Game.Log.Write("hint: this state is not in the level's graph; searching from it");
+            FromGraph = false;
             StartSearch(r);
             return;
         }
         if (r.Task.IsCompleted)
         {
             session!.Request = null;
-            if (r.Task.IsCompletedSuccessfully) ShowResult(r.Task.Result);
+            if (r.Task.IsCompletedSuccessfully)
+            {
+                ShowResult(r.Task.Result);
+                Game.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"hint: \"{message?.text}\" searched, {r.Asked.Elapsed.TotalMilliseconds:0.#} ms after it was asked"));
+            }
             else
             {
                 var why = r.Task.Exception?.GetBaseException();
@@ -224,18 +250,40 @@ public sealed class HintGiver : Behaviour
         // millisecond on campaign levels); the exploration runs on workers.
         var copy = GameFork.Copy(Game);
         var cts = new CancellationTokenSource();
-        var options = new GraphOptions { Threads = WorkerThreads, Cancel = cts.Token };
-        var log = Game.Log;
-        session.GraphCancel = cts;
-        session.Graph = Task.Run<StateGraph?>(() =>
+        // A game nobody steps any more (a test's, a level left behind) lets its graph go after a while;
+        // it starts again if frames come back.
+        var s = session;
+        long abandonMs = (long)(abandonSeconds * 1000);
+        var options = new GraphOptions
         {
-            var g = StateGraph.Explore(copy, options);
-            if (g.Complete) return g;
-            if (!cts.IsCancellationRequested) log.Write($"hint: this level's state graph is too big ({g.Limit}); hints search from the player's state instead");
-            // A graph cut short still holds sure ways on for the states it met, but no proof of a dead end.
-            return g;
-        }, cts.Token);
+            Threads = WorkerThreads,
+            Cancel = cts.Token,
+            StillWanted = () => Environment.TickCount64 - Volatile.Read(ref s.LastFrame) < abandonMs,
+        };
+        session.GraphCancel = cts;
+        session.Graph = Task.Run<StateGraph?>(() => StateGraph.Explore(copy, options), cts.Token);
+        graphSaid = false;
     }
+
+    // Said on the frame's thread, once the graph is there: the log is the game's, not the worker's.
+    private void SayGraph()
+    {
+        if (graphSaid || session?.Graph is not { IsCompleted: true } task) return;
+        graphSaid = true;
+        if (!task.IsCompletedSuccessfully || task.Result is not { } g) return;
+        if (g.Abandoned)
+        {
+            // Frames came back after a long pause: explore again from where the game stands now.
+            session.Graph = null;
+            startGraph = true;
+            return;
+        }
+        if (g.Complete) Game.Log.Write($"hint: the level's state graph is ready: {g.Summary}");
+        // A graph cut short still holds sure ways on for the states it met, but no proof of a dead end.
+        else Game.Log.Write($"hint: this level's state graph is too big ({g.Limit}); hints search from states it did not reach");
+    }
+
+    private bool graphSaid;
 
     private static int WorkerThreads => Math.Max(1, Environment.ProcessorCount - 1);
 
@@ -284,6 +332,7 @@ public sealed class HintGiver : Behaviour
 
     private void ShowNoWay()
     {
+        if (!noWayOn) Game.Log.Write("hint: \"" + NoWayText + "\"");
         noWayOn = true;
         shown = null;
         if (outline != null) outline.SetActive(false);
@@ -294,6 +343,7 @@ public sealed class HintGiver : Behaviour
     private void Show(SolverAction first)
     {
         shown = first;
+        shownKey = StateKey.Of(Game, Simulator.CoarseQuantum, clocks: false);
         shownFor = 0f;
         switch (first.Kind)
         {
@@ -371,10 +421,13 @@ public sealed class HintGiver : Behaviour
             };
             // Low in the framed part of the view, its whole length clear of the bands at the top and
             // bottom (the caption and the hint's line) whatever the window's shape.
-            float size = cam.orthographicSize;
+            // Placed against what the window shows: the framed view's centre and half height (a narrow
+            // window shows more above and below than the camera's own size).
+            var screen = Game.Screen;
+            float size = cam.ViewHalfHeight(screen.Height > 0 ? (float)screen.Width / screen.Height : 1f);
             float length = size * ArrowScale;
-            float low = ArrowBottom(Game.Screen) * size + length * 0.6f;
-            arrow.transform.Position = ct.Position + ct.Forward * 2f + ct.Up * low + dir * (size * 0.06f * pulse);
+            float low = ArrowBottom(screen) * size + length * 0.6f;
+            arrow.transform.Position = cam.ViewOrigin + ct.Forward * 2f + ct.Up * low + dir * (size * 0.06f * pulse);
             if (Mathx.TryLookRotation(dir, -ct.Forward, out var look)) arrow.transform.Rotation = look;
             arrow.transform.LocalScale = Vector3.One * length;
         }
@@ -394,6 +447,7 @@ public sealed class HintGiver : Behaviour
     {
         session?.CancelRequest();
         shown = null;
+        shownKey = null;
         shownTarget = null;
         noWayOn = false;
         Hide();
@@ -441,6 +495,9 @@ public sealed class HintGiver : Behaviour
     /// <summary>The session's background work: the level's graph and an asked hint's search.</summary>
     private sealed class Session : ISessionService
     {
+        /// <summary>When the game last stepped (the graph's work watches it).</summary>
+        public long LastFrame = Environment.TickCount64;
+
         public Task<StateGraph?>? Graph;
         public CancellationTokenSource? GraphCancel;
         public HintRequest? Request;

@@ -25,6 +25,8 @@ public static class LevelSolver
         var game = new Game(SilentSound.Instance);
         game.Log.Sink = null;
         game.RethrowExceptions = rethrow;
+        // Nobody plays this game: its hints start no work of their own beside the search.
+        game.Globals.Set(SearchOnly.Instance);
         game.Scenes.Source = source;
         game.Scenes.LoadNow(level);
         return game;

@@ -19,6 +19,14 @@ internal sealed class MotionProbe
     /// <summary>Forgets the last look (after input, or when motion is known to have happened).</summary>
     public void Reset() => hasLast = false;
 
+    /// <summary>Forgets the scene it watched (see <see cref="Simulator.Forget"/>).</summary>
+    public void Forget()
+    {
+        scene = null;
+        version = -1;
+        hasLast = false;
+    }
+
     /// <summary>True when nothing watched has changed since the previous call (false on the first).</summary>
     public bool Still(Game game)
     {

@@ -54,6 +54,17 @@ internal sealed class Simulator
         return Outcome.TimedOut;
     }
 
+    /// <summary>
+    /// Forgets what was looked up in the last game stepped: a game set back in place counts its scene
+    /// changes from an earlier number again, so a count seen before may stand for another make-up.
+    /// </summary>
+    public void Forget()
+    {
+        targetScene = null;
+        targetVersion = -1;
+        probe.Forget();
+    }
+
     /// <summary>The key of a settled game.</summary>
     public StateKey Key(Game game) => StateKey.Of(game, CoarseQuantum, writer, objects);
 

@@ -41,7 +41,10 @@ public sealed class SolverAction
     /// <summary>The play script line that does this at <paramref name="seconds"/> from the level's start.</summary>
     public string ScriptLine(double seconds)
     {
-        string t = seconds.ToString("0.####", CultureInfo.InvariantCulture);
+        // Rounded down: a script player feeds a line in the first frame whose time has reached it, and a
+        // time rounded up past the frame the search used would come a frame late (enough to miss a
+        // timed join). Frames are far longer than the last digit.
+        string t = (Math.Floor(seconds * 10000 + 1e-6) / 10000).ToString("0.####", CultureInfo.InvariantCulture);
         return Kind switch
         {
             ActionKind.Tap when TargetId is not null => $"{t} tap {TargetId}",

@@ -52,6 +52,9 @@ public sealed class StateGraph
 
     private bool RootReached { get; }
 
+    /// <summary>True when the exploration stopped because nobody played its game any more (see <see cref="GraphOptions.StillWanted"/>).</summary>
+    public bool Abandoned => Limit == Explorer.Abandoned;
+
     /// <summary>The shortest number of actions from the level's start to the goal, if the graph knows a way.</summary>
     public int? Par => RootReached ? 0 : distance.Length > 0 && distance[0] >= 0 ? distance[0] : null;
 
@@ -95,7 +98,7 @@ public sealed class StateGraph
             return new StateGraph(ids, new[] { 0 }, new SolverAction?[] { null }, 0, 0, 0, true, null, clock.Elapsed, true);
         }
 
-        var explorer = new Explorer(root, baseFrame, clock, options.MaxSeconds, options.Threads, options.MaxLiveGames, options.Cancel);
+        var explorer = new Explorer(root, baseFrame, clock, options.MaxSeconds, options.Threads, options.MaxLiveGames, options.Cancel, options.StillWanted);
         var first = explorer.MakeRoot();
         var nodes = new List<Explorer.Node> { first };
         ids[first.Key] = 0;

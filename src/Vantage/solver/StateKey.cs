@@ -8,8 +8,14 @@ namespace Vantage.Solver;
 /// What tells one state of a level from another: the objects that exist and are active, the poses
 /// of every object with a collider, the camera rig's turn and camera pose, the shared records'
 /// fields, and what behaviours with hidden state write (<see cref="ISolverState"/>). Equal keys are
-/// one state.
+/// one state. What the hint shows is left out, so a key read with a hint on screen is the one the
+/// state graph holds (<see cref="StateGraph.TryFind"/>).
 /// </summary>
+/// <remarks>
+/// Read a key once the game has settled and its frame is over (<see cref="Game.AtEndOfFrame"/>): an
+/// undo that restores a state can check it came back whole by comparing <see cref="Of"/> before and
+/// after. Keys are values: equal, with equal hashes, across copies of a game and across threads.
+/// </remarks>
 public sealed class StateKey : IEquatable<StateKey>
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> RecordFields = new();
@@ -50,8 +56,12 @@ public sealed class StateKey : IEquatable<StateKey>
         for (int i = 0; i < objects.Count; i++) w.ObjectIndex[objects[i]] = i;
 
         w.Write(objects.Count);
+        // What the hint shows (its outline, arrow and line) is no part of the player's state: a state
+        // looked up with a hint on screen is the same state as without.
+        var hints = game.Scene.FindFirst<HintGiver>()?.transform;
         foreach (var o in objects)
         {
+            if (hints is not null && o.transform.IsChildOf(hints)) continue;
             w.Write(o.id is null ? 0 : o.id.GetHashCode(StringComparison.Ordinal));
             w.Write(o.ActiveSelf);
             var box = o.GetComponent<BoxCollider>();

@@ -1,9 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Vantage.Cat;
 using Vantage.Flow;
-using Vantage.Grids;
-using Vantage.Roads;
 
 namespace Vantage.View;
 
@@ -37,8 +34,6 @@ public sealed class CamRoot : Behaviour, ISolverState
     internal static readonly Vector3 ForwardPoseEuler = Vector3.Zero;
     internal static readonly Vector3 ForwardPosePosition = new(0f, 0f, -10f);
 
-    private Grid? grid;
-    private SuperCat? superCat;
     private bool enableTurn;
     public CharacterAbility? thisCharacterAblity;
     [NotInLevel] public CamState thisCamState;
@@ -64,8 +59,6 @@ public sealed class CamRoot : Behaviour, ISolverState
 
     internal bool EnableTurn => enableTurn;
     internal float TouchTimer => touchTimer;
-    internal Grid? GridRef => grid;
-    internal SuperCat? CatRef => superCat;
     internal Vector2 TouchBeginPos => touchBeginPos;
     internal int TurnsStarted => turnsStarted;
     internal TurnSound LastTurnSound => lastTurnSound;
@@ -87,8 +80,6 @@ public sealed class CamRoot : Behaviour, ISolverState
 
     protected internal override void OnCreate()
     {
-        grid = FindFirst<Grid>();
-        superCat = FindFirst<SuperCat>();
         framing = GetComponent<ViewFraming>() ?? FindFirst<ViewFraming>();
         menu = FindFirst<MainCanvas>();
         enableTurn = true;
@@ -328,7 +319,7 @@ public sealed class CamRoot : Behaviour, ISolverState
         }
         if (framing != null) framing.Reframe(seconds);
 
-        if (grid != null) grid.StartTask(grid.RecalculateGridIE(CamChangeSeconds));
+        Game.Events.RaisePictureChanging(CamChangeSeconds);
 
         Game.Events.RaiseTurned(GameEvents.TurnKind.ViewSwitch);
     }
@@ -337,8 +328,9 @@ public sealed class CamRoot : Behaviour, ISolverState
     public IEnumerator CheckEnable()
     {
         lockStartedFrame = Game.Time.FrameCount;
-        if (superCat != null) superCat.UpdateTargetCube(superCat.groundCube);
-        if (grid != null) grid.RecalculateGrid(TurnLockSeconds);
+        var events = Game.Events;
+        events.RaiseTurnLocked();
+        events.RaisePictureChanging(TurnLockSeconds);
         enableTurn = false;
         yield return Wait.ForSeconds(TurnLockSeconds);
         enableTurn = true;
@@ -347,8 +339,7 @@ public sealed class CamRoot : Behaviour, ISolverState
     public void ChangeState(bool turnRight)
     {
         if (!enableTurn) return;
-        var roads = FindFirst<RoadManager>();
-        if (roads != null && roads.groundArea != null) roads.groundArea.CheckWorkingRoad();
+        Game.Events.RaiseRoadsChanged(GameEvents.RoadCheck.GroundArea);
         StartTask(CheckEnable());
     }
 }

@@ -36,9 +36,20 @@ public sealed class ClickManager : Behaviour
 
     private static Vector3 MarkerPlace(SingleCube cube) => cube.transform.Position + new Vector3(0f, 0.52f, 0f);
 
-    protected internal override void OnCreate() => Game.Events.NoPath += NoPathCue;
+    protected internal override void OnCreate()
+    {
+        Game.Events.NoPath += NoPathCue;
+        Game.Events.BlockTapped += MarkBlock;
+    }
 
-    protected internal override void OnRemoved() => Game.Events.NoPath -= NoPathCue;
+    protected internal override void OnRemoved()
+    {
+        Game.Events.NoPath -= NoPathCue;
+        Game.Events.BlockTapped -= MarkBlock;
+    }
+
+    // A block without a road cube of its own clears the marker's cube and leaves the marker where it is.
+    private void MarkBlock(GameObject block) => UpdateTargetCube(block.GetComponent<SingleCube>());
 
     private void NoPathCue()
     {

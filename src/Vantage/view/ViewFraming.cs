@@ -38,6 +38,16 @@ public sealed class ViewFraming : Behaviour
 
     public Frame Goal => new(toSize, toOffset);
 
+    protected internal override void OnCreate() => Game.Events.Finished += Finished;
+
+    protected internal override void OnRemoved() => Game.Events.Finished -= Finished;
+
+    // The finish widens the view on its own.
+    private void Finished(GameEvents.FinishKind kind)
+    {
+        if (kind == GameEvents.FinishKind.Finished) Stop();
+    }
+
     protected internal override void OnLevelStart()
     {
         camRoot = GetComponent<CamRoot>() ?? FindFirst<CamRoot>();

@@ -346,4 +346,38 @@ public class SuperCatTrackWalkTests
         Assert.True(level.Cat.currentMobiusIndex > 0.5f || level.Cat.currentSpiralIndex > 0.5f); // it did walk
         return used;
     }));
+
+    // The walkers move their cat's fields: a copy of the cat (a template copy, a copy of the game)
+    // must walk itself and leave the original standing.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_copied_cat_walks_itself_and_the_original_stays(bool wholeGame)
+    {
+        var level = new CatLevelBuilder().BuiltRing("m", 8, 2.5f, 0, Vector3.Zero).CatOn("m3").Build();
+        var original = level.Cat;
+        SuperCat copy;
+        GameRunner runner;
+        if (wholeGame)
+        {
+            var game = GameFork.Copy(level.Game);
+            copy = game.Scene.FindFirst<SuperCat>()!;
+            runner = new GameRunner(game);
+        }
+        else
+        {
+            var o = level.Game.Scene.Instantiate(original.gameObject, original.transform.Position, original.transform.Rotation);
+            copy = o.GetComponent<SuperCat>()!;
+            runner = level.Runner;
+        }
+        Assert.NotSame(original, copy);
+        Assert.Equal(3f, copy.currentMobiusIndex);
+        var at = original.transform.Position;
+        copy.targetMobiusIndex = 5f;
+        runner.RunSeconds(1.5);
+        Assert.InRange(copy.currentMobiusIndex, 4.7f, 5f); // arrived, within a fifth of a block
+        Assert.NotEqual(at, copy.transform.Position);
+        Assert.Equal((3f, 3f), (original.currentMobiusIndex, original.targetMobiusIndex));
+        Assert.Equal(at, original.transform.Position);
+    }
 }

@@ -56,15 +56,24 @@ public class HintGiverTests
         level.Runner.Frame();
     }
 
-    private static void AwaitGraph(Hinted h) => Assert.True(h.Hint.GraphWork!.Wait(TimeSpan.FromSeconds(60)));
+    // The game goes on frame by frame while its graph is explored, as the player's does.
+    private static void AwaitGraph(Hinted h)
+    {
+        for (int i = 0; i < 3000 && h.Hint.Graph is null; i++)
+        {
+            h.Hint.GraphWork?.Wait(TimeSpan.FromMilliseconds(20));
+            if (h.Hint.Graph is null) h.Level.Runner.Frame();
+        }
+        Assert.NotNull(h.Hint.Graph);
+    }
 
     // Frames go by while the search runs on its own thread; each wait lets it finish first.
     private static void AwaitHint(Hinted h)
     {
-        for (int i = 0; i < 600 && h.Hint.Shown is null; i++)
+        for (int i = 0; i < 3000 && h.Hint.Shown is null; i++)
         {
-            h.Hint.GraphWork?.Wait(TimeSpan.FromSeconds(30));
-            h.Hint.Search?.Wait(TimeSpan.FromSeconds(30));
+            h.Hint.GraphWork?.Wait(TimeSpan.FromMilliseconds(50));
+            h.Hint.Search?.Wait(TimeSpan.FromMilliseconds(50));
             h.Level.Runner.Frame();
         }
         Assert.NotNull(h.Hint.Shown);
@@ -83,6 +92,28 @@ public class HintGiverTests
         Assert.True(h.Arrow.ActiveSelf);
         Assert.False(h.Outline.ActiveSelf);
         Assert.Equal("Drag right (or press Left) to turn the world.", h.Message.text);
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1440)]
+    public void The_turn_arrow_stands_inside_the_framed_area_whatever_the_window(int width, int height)
+    {
+        var h = Build();
+        h.Level.Game.Screen.Width = width;
+        h.Level.Game.Screen.Height = height;
+        // The view framed off the camera's own position, as the framing does for a level off centre.
+        var cam = h.Level.Game.MainCamera!;
+        cam.viewOffset = new Vector2(1.5f, 3f);
+        Press(h.Level, Key.H);
+        AwaitHint(h);
+        h.Level.Runner.Frame();
+        Assert.True(h.Arrow.ActiveSelf);
+        var (min, max) = InterfaceLayout.SafeArea(width, height);
+        var p = cam.WorldToScreenPoint(h.Arrow.transform.Position, width, height);
+        Assert.InRange(p.Y, min.Y, max.Y);
+        Assert.InRange(p.X, min.X, max.X);
     }
 
     [Fact]
@@ -189,5 +220,67 @@ public class HintGiverTests
         Assert.Equal("Tap the outlined lantern to turn it.", HintGiver.TapText(With<Vantage.Mechanisms.LightingController>("switch")));
         Assert.Equal("Tap the outlined lever.", HintGiver.TapText(With<Vantage.Mechanisms.WaterLevelController>("lever")));
         Assert.Equal("Tap the outlined dial.", HintGiver.TapText(With<Vantage.Roads.ControllerCube>("dial")));
+    }
+
+    [Fact]
+    public void After_the_trap_the_line_says_there_is_no_way_on_once_the_walk_is_over()
+    {
+        // The hints come once the level is whole (the fixture gives the rig its ability after its first frame).
+        var level = LevelSolverTests.TrapLevel();
+        var h = AddHints(level.Game.Scene, level);
+        level.Runner.Frame();
+        AwaitGraph(h);
+        Assert.True(h.Hint.Graph!.Complete, h.Hint.Graph.Summary);
+        Assert.True(h.Hint.Graph.DeadCount > 0);
+        level.Runner.RunSeconds(1);
+        Assert.False(h.Hint.NoWayOn);
+        // A hint on screen (its outline lit) leaves the state as the graph knows it.
+        Press(level, Key.H);
+        Assert.Equal("tap k0", h.Hint.Shown?.ToString());
+        Assert.True(h.Outline.ActiveSelf);
+        Assert.True(h.Hint.Graph.TryFind(StateKey.Of(level.Game), out var start));
+        Assert.Equal(3, start.Distance);
+
+        // Over the fragile block to t: the gear is out of reach for good, but not while the cat walks.
+        level.Tap("t");
+        bool sawWalk = false;
+        for (int i = 0; i < 600 && !h.Hint.NoWayOn; i++)
+        {
+            level.Runner.Frame();
+            if (!level.Cat.GridWalkFinished)
+            {
+                sawWalk = true;
+                Assert.False(h.Hint.NoWayOn);
+            }
+        }
+        Assert.True(sawWalk);
+        Assert.True(h.Hint.NoWayOn);
+        Assert.True(level.Cat.GridWalkFinished);
+        Assert.Equal(HintGiver.NoWayText, h.Message.text);
+        Assert.True(h.Message.visible);
+        // Said once: it stays, and H asks nothing more.
+        Press(level, Key.H);
+        level.Runner.RunSeconds(1);
+        Assert.Equal(HintGiver.NoWayText, h.Message.text);
+        Assert.Null(h.Hint.Search);
+    }
+
+    [Fact]
+    public void A_level_without_a_trap_never_says_there_is_no_way_on()
+    {
+        var h = Build();
+        h.Level.Runner.Frame();
+        AwaitGraph(h);
+        Assert.Equal(0, h.Hint.Graph!.DeadCount);
+        // Wander: turns and taps that lead nowhere near the goal.
+        h.Level.Runner.Play(PlayScript.Parse("0.5 tap a3\n3.0 key Right\n4.0 tap a1\n6.5 key Right\n7.5 key Left\n8.5 tap a0\n"));
+        for (int i = 0; i < 12 * 60; i++)
+        {
+            h.Level.Runner.Frame();
+            Assert.False(h.Hint.NoWayOn);
+        }
+        // Every settled state met was one the graph holds.
+        Assert.True(h.Hint.Graph.TryFind(StateKey.Of(h.Level.Game), out var here));
+        Assert.False(here.Dead);
     }
 }

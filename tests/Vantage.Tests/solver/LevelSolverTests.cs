@@ -161,6 +161,20 @@ public class LevelSolverTests
     }
 
     [Fact]
+    public void A_script_line_comes_due_in_the_very_frame_the_search_played_it()
+    {
+        // The script player feeds a line in the first frame whose time has reached it.
+        double dt = FixedStepLoop.StepSeconds;
+        var tap = SolverAction.Turn(SolverAction.TurnWay.Right, Key.Left);
+        for (int frame = 1; frame < 2000; frame++)
+        {
+            var line = PlayScript.Parse(tap.ScriptLine(frame * dt)).Steps[0];
+            Assert.True(line.Time <= frame * dt + 1e-6, $"frame {frame}: {line.Time} comes a frame late");
+            Assert.True(line.Time > (frame - 1) * dt + 1e-6, $"frame {frame}: {line.Time} comes a frame early");
+        }
+    }
+
+    [Fact]
     public void One_thread_and_many_find_the_same_script()
     {
         foreach (var build in new Func<CatLevel>[] { TrapLevel, () => TurnLevel().Build() })

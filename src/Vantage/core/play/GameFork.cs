@@ -39,6 +39,15 @@ public sealed class GameFork
     private IReadOnlyList<Scene> inheritedVaults = Array.Empty<Scene>();
     private Game? root;
     private readonly HashSet<object> hooks = new(ReferenceEqualityComparer.Instance);
+    // Kept by a replica: every object copied, so the copy can be written back in place.
+    private readonly List<(object from, object to, Plan plan)> made = new();
+    private bool recording;
+    // The references each copied object held when it was made, in field order, and where each object's
+    // run starts (-1: written back the slow way): setting a copy back reads them instead of looking
+    // every reference up again.
+    private object?[] refs = new object?[4096];
+    private readonly List<int> refStart = new();
+    private int refUsed;
 
     // One per thread, kept between copies: the identity map of a copy holds thousands of entries, and
     // growing it anew each time was most of what a copy allocated.
@@ -68,6 +77,7 @@ public sealed class GameFork
     private Game CopyGame(Game source)
     {
         var fork = this;
+        made.Clear();
         root = source;
         // Host hooks stay with the original.
         fork.map[source.Sound] = SilentSound.Instance;
@@ -87,8 +97,11 @@ public sealed class GameFork
         fork.Drain();
         if (cache is not null)
         {
-            copy.Globals.Set(cache.ForCopy(copy, r => fork.Map(r)!));
+            var mine = cache.ForCopy(copy, r => fork.Map(r)!);
+            copy.Globals.Set(mine);
             fork.Drain();
+            // Written back in place, the copy's registry keeps its own cache.
+            if (recording) map[cache] = mine;
         }
         copy.Scenes.ClearListeners();
         copy.Log.Clear();
@@ -121,6 +134,7 @@ public sealed class GameFork
         // A boxed struct is copied whole at once: a table that takes it as a key copies its value out.
         if (type.IsValueType)
         {
+            // Boxes are not written through: a box copied is as good as its original for good.
             copy = plan.HasReferences ? MapStruct(o) : ShallowCopy(o);
             map[o] = copy;
             return copy;
@@ -130,6 +144,7 @@ public sealed class GameFork
             case PlanKind.FlatArray:
                 copy = ((Array)o).Length == 0 ? o : ((Array)o).Clone();
                 map[o] = copy;
+                if (recording && !ReferenceEquals(copy, o)) made.Add((o, copy, plan));
                 return copy;
             case PlanKind.Array:
             {
@@ -138,17 +153,20 @@ public sealed class GameFork
                 copy = a.Clone();
                 map[o] = copy;
                 pending.Push((o, copy, plan));
+                if (recording) made.Add((o, copy, plan));
                 return copy;
             }
             case PlanKind.Table:
                 copy = RuntimeHelpers.GetUninitializedObject(type);
                 map[o] = copy;
                 tables.Add((o, copy));
+                if (recording) made.Add((o, copy, plan));
                 return copy;
             default:
                 copy = ShallowCopy(o);
                 map[o] = copy;
                 if (plan.HasReferences) pending.Push((o, copy, plan));
+                if (recording) made.Add((o, copy, plan));
                 return copy;
         }
     }
@@ -302,6 +320,227 @@ public sealed class GameFork
         foreach (var f in PlanOf(type).AllFields) f.SetValue(to, f.GetValue(fresh));
     }
 
+    /// <summary>
+    /// A copy that can be set back to its original as it stood when copied, in place: every object
+    /// the copy made is written again from its original, so a search that plays one state's actions
+    /// one after another allocates a game once, not once per action. The original must not change
+    /// meanwhile (the solver's states' games never step).
+    /// </summary>
+    internal sealed class Replica
+    {
+        private readonly GameFork fork = new() { recording = true };
+        private Game? source;
+
+        /// <summary>The copy, until it is handed on.</summary>
+        public Game? Game { get; private set; }
+
+        /// <summary>A fresh copy of <paramref name="from"/>, remembered for writing back.</summary>
+        public Game CopyOf(Game from)
+        {
+            Release();
+            try { Game = fork.CopyGame(from); }
+            finally
+            {
+                fork.pending.Clear();
+                fork.tables.Clear();
+            }
+            fork.Gather();
+            source = from;
+            return Game;
+        }
+
+        /// <summary>The copy is someone else's now: the next one is a fresh copy.</summary>
+        public void Release()
+        {
+            fork.map.Clear();
+            fork.made.Clear();
+            fork.refStart.Clear();
+            Array.Clear(fork.refs, 0, fork.refUsed);
+            fork.refUsed = 0;
+            fork.hooks.Clear();
+            fork.vault = null;
+            fork.inheritedVaults = Array.Empty<Scene>();
+            fork.root = null;
+            source = null;
+            Game = null;
+        }
+
+        /// <summary>Sets the copy back to its original (false when it has none, or loaded another level since).</summary>
+        public bool Restore()
+        {
+            if (Game is null || source is null) return false;
+            if (Game.Scenes.LoadCount != source.Scenes.LoadCount) { Release(); return false; }
+            fork.WriteBack();
+            Game.Scenes.ClearListeners();
+            Game.Log.Clear();
+            return true;
+        }
+    }
+
+    // Right after a copy, each copied object's references are the copies of its original's: kept.
+    private void Gather()
+    {
+        refStart.Clear();
+        int n = 0;
+        var list = CollectionsMarshal.AsSpan(made);
+        for (int i = 0; i < list.Length; i++)
+        {
+            var (from, to, plan) = list[i];
+            int count;
+            if (plan.Kind == PlanKind.Array && !plan.ElementIsStruct && ((Array)to).Rank == 1) count = ((Array)to).Length;
+            else if (plan.Kind == PlanKind.Object && (plan.Fast ??= MakeFast(from.GetType()) ?? NoFast) is { RefCount: >= 0 } fast) count = fast.RefCount;
+            else { refStart.Add(-1); continue; }
+            if (n + count > refs.Length) Array.Resize(ref refs, Math.Max(refs.Length * 2, n + count));
+            refStart.Add(n);
+            if (plan.Kind == PlanKind.Array) Array.Copy((Array)to, 0, refs, n, count);
+            else plan.Fast!.Read(to, refs, n);
+            n += count;
+        }
+        refUsed = n;
+    }
+
+    private void WriteBack()
+    {
+        var list = CollectionsMarshal.AsSpan(made);
+        var starts = CollectionsMarshal.AsSpan(refStart);
+        for (int i = 0; i < list.Length; i++)
+        {
+            var (from, to, plan) = list[i];
+            int start = starts[i];
+            switch (plan.Kind)
+            {
+                case PlanKind.FlatArray:
+                    Array.Copy((Array)from, (Array)to, ((Array)from).Length);
+                    break;
+                case PlanKind.Array when start >= 0:
+                    Array.Copy(refs, start, (Array)to, 0, ((Array)to).Length);
+                    break;
+                case PlanKind.Array:
+                    if (plan.ElementIsStruct) Array.Copy((Array)from, (Array)to, ((Array)from).Length);
+                    FixArray((Array)from, (Array)to, plan);
+                    break;
+                case PlanKind.Table:
+                    break;
+                default:
+                    if (start >= 0) plan.Fast!.Write(from, to, refs, start);
+                    else (plan.Restorer ??= CompileRestorer(from.GetType(), plan))(from, to, this);
+                    break;
+            }
+        }
+        for (int i = 0; i < list.Length; i++)
+            if (list[i].plan.Kind == PlanKind.Table) RebuildTable(list[i].from, list[i].to);
+        pending.Clear();
+    }
+
+    /// <summary>A type's write-back from kept references: its reference fields read and written in one order.</summary>
+    private sealed class FastRestore
+    {
+        public required int RefCount;
+        public required Action<object, object?[], int> Read;
+        public required Action<object, object, object?[], int> Write;
+    }
+
+    private static readonly FastRestore NoFast = new() { RefCount = -1, Read = static (_, _, _) => { }, Write = static (_, _, _, _) => { } };
+
+    // Types with a struct field that holds references go the slow way (a struct's references are not kept).
+    private static FastRestore? MakeFast(Type t)
+    {
+        var fields = InstanceFields(t).ToArray();
+        foreach (var f in fields)
+            if (f.FieldType.IsValueType && NeedsMapping(f.FieldType)) return null;
+        var read = new DynamicMethod("Refs_" + t.Name, typeof(void), new[] { typeof(object), typeof(object?[]), typeof(int) }, typeof(GameFork).Module, skipVisibility: true);
+        var write = new DynamicMethod("Back_" + t.Name, typeof(void), new[] { typeof(object), typeof(object), typeof(object?[]), typeof(int) }, typeof(GameFork).Module, skipVisibility: true);
+        var ri = read.GetILGenerator();
+        var wi = write.GetILGenerator();
+        var rs = ri.DeclareLocal(t);
+        ri.Emit(OpCodes.Ldarg_0); ri.Emit(OpCodes.Castclass, t); ri.Emit(OpCodes.Stloc, rs);
+        var src = wi.DeclareLocal(t);
+        var dst = wi.DeclareLocal(t);
+        wi.Emit(OpCodes.Ldarg_0); wi.Emit(OpCodes.Castclass, t); wi.Emit(OpCodes.Stloc, src);
+        wi.Emit(OpCodes.Ldarg_1); wi.Emit(OpCodes.Castclass, t); wi.Emit(OpCodes.Stloc, dst);
+        int k = 0;
+        foreach (var f in fields)
+        {
+            var ft = f.FieldType;
+            if (!ft.IsValueType && ft != typeof(string))
+            {
+                // refs[start + k] = copy.f
+                ri.Emit(OpCodes.Ldarg_1); ri.Emit(OpCodes.Ldarg_2); ri.Emit(OpCodes.Ldc_I4, k); ri.Emit(OpCodes.Add);
+                ri.Emit(OpCodes.Ldloc, rs); ri.Emit(OpCodes.Ldfld, f);
+                ri.Emit(OpCodes.Stelem_Ref);
+                // copy.f = (FT)refs[start + k]
+                wi.Emit(OpCodes.Ldloc, dst);
+                wi.Emit(OpCodes.Ldarg_2); wi.Emit(OpCodes.Ldarg_3); wi.Emit(OpCodes.Ldc_I4, k); wi.Emit(OpCodes.Add);
+                wi.Emit(OpCodes.Ldelem_Ref);
+                wi.Emit(OpCodes.Castclass, ft);
+                wi.Emit(OpCodes.Stfld, f);
+                k++;
+            }
+            else
+            {
+                wi.Emit(OpCodes.Ldloc, dst);
+                wi.Emit(OpCodes.Ldloc, src); wi.Emit(OpCodes.Ldfld, f);
+                wi.Emit(OpCodes.Stfld, f);
+            }
+        }
+        ri.Emit(OpCodes.Ret);
+        wi.Emit(OpCodes.Ret);
+        return new FastRestore
+        {
+            RefCount = k,
+            Read = read.CreateDelegate<Action<object, object?[], int>>(),
+            Write = write.CreateDelegate<Action<object, object, object?[], int>>(),
+        };
+    }
+
+    // to.f = from.f for every field, references moved to their copies: a copy written back in place.
+    private static Action<object, object, GameFork> CompileRestorer(Type t, Plan plan)
+    {
+        var dm = new DynamicMethod("Restore_" + t.Name, typeof(void), new[] { typeof(object), typeof(object), typeof(GameFork) }, typeof(GameFork).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var mapRef = typeof(GameFork).GetMethod(nameof(MapField), BindingFlags.Instance | BindingFlags.NonPublic)!;
+        var mapStruct = typeof(GameFork).GetMethod(nameof(MapStruct), BindingFlags.Instance | BindingFlags.NonPublic)!;
+        var src = il.DeclareLocal(t);
+        var dst = il.DeclareLocal(t);
+        il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Castclass, t); il.Emit(OpCodes.Stloc, src);
+        il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Castclass, t); il.Emit(OpCodes.Stloc, dst);
+        foreach (var f in InstanceFields(t))
+        {
+            var ft = f.FieldType;
+            il.Emit(OpCodes.Ldloc, dst);
+            if (!ft.IsValueType && ft != typeof(string))
+            {
+                var load = il.DefineLabel();
+                var store = il.DefineLabel();
+                il.Emit(OpCodes.Ldloc, src); il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Brtrue, load);
+                il.Emit(OpCodes.Ldnull);
+                il.Emit(OpCodes.Br, store);
+                il.MarkLabel(load);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Ldloc, src); il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Call, mapRef);
+                il.Emit(OpCodes.Castclass, ft);
+                il.MarkLabel(store);
+            }
+            else if (ft.IsValueType && NeedsMapping(ft))
+            {
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Ldloc, src); il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Box, ft);
+                il.Emit(OpCodes.Call, mapStruct);
+                il.Emit(OpCodes.Unbox_Any, ft);
+            }
+            else
+            {
+                il.Emit(OpCodes.Ldloc, src); il.Emit(OpCodes.Ldfld, f);
+            }
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Action<object, object, GameFork>>();
+    }
+
     private static HashSet<object> SharedStatics()
     {
         lock (SharedGate)
@@ -339,6 +578,8 @@ public sealed class GameFork
         /// <summary>Why a value of this type must not be copied (refused plans only).</summary>
         public string? Refusal;
         public Action<object, object, GameFork>? Fixer;
+        public Action<object, object, GameFork>? Restorer;
+        public FastRestore? Fast;
         public bool HasReferences => ReferenceFields.Length > 0 || StructFields.Length > 0;
     }
 

@@ -63,6 +63,45 @@ public class GameForkTests
         Assert.True(target.ReachedTarget);
     }
 
+    [Theory]
+    [InlineData(100, 0)]    // set back from mid-walk to mid-walk
+    [InlineData(100, 420)]  // from the end, the gear gone and turns made, to mid-walk
+    [InlineData(200, 300)]  // the gear's removal booked
+    public void A_copy_set_back_in_place_goes_on_as_a_fresh_copy(int framesBefore, int framesPlayed)
+    {
+        var (game, runner) = Start();
+        runner.RunFrames(framesBefore);
+        long frame = game.Time.FrameCount;
+        var replica = new GameFork.Replica();
+        var scratch = replica.CopyOf(game);
+        // The copy plays on somewhere else (a turn, the walk, the gear), then is set back.
+        var away = new GameRunner(scratch);
+        away.Play(PlayScript.Parse("0.1 key Right\n0.2 tap a0\n"));
+        away.RunFrames(framesPlayed);
+        Assert.True(replica.Restore());
+        Assert.Same(scratch, replica.Game);
+        Assert.Equal(game.Time.FrameCount, scratch.Time.FrameCount);
+
+        var fresh = GameFork.Copy(game);
+        var rest = RestOf(Script, framesBefore * (double)FixedStepLoop.StepSeconds);
+        var a = new GameRunner(fresh);
+        a.Play(rest);
+        var b = new GameRunner(scratch);
+        b.Play(rest);
+        var target = fresh.Scene.FindFirst<Target>()!;
+        for (int i = 0; i < 600 && !target.ReachedTarget; i++)
+        {
+            a.Frame();
+            b.Frame();
+            Assert.Equal(Vantage.Solver.StateKey.Of(fresh, fine: true), Vantage.Solver.StateKey.Of(scratch, fine: true));
+            Assert.Equal(fresh.Scene.FindFirst<SuperCat>()!.transform.Position, scratch.Scene.FindFirst<SuperCat>()!.transform.Position);
+        }
+        Assert.True(target.ReachedTarget);
+        Assert.True(scratch.Scene.FindFirst<Target>()!.ReachedTarget);
+        // The original was only read.
+        Assert.Equal(frame, game.Time.FrameCount);
+    }
+
     private static PlayScript RestOf(string script, double after)
     {
         var lines = new List<string>();
