@@ -53,6 +53,9 @@ public sealed class MobiusCircle : Behaviour
         }
     }
 
+    // Drawn as one smooth band once the level runs; the blocks in the file stay cubes.
+    protected internal override void OnLevelStart() => RingBand.Dress(this);
+
     protected internal override void OnDrawGizmos(Gizmos gizmos)
     {
         gizmos.Colour = new Colour(0, 1, 0, 1);

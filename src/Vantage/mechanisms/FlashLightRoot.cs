@@ -6,7 +6,9 @@ namespace Vantage.Mechanisms;
 /// <summary>
 /// A flashlight: a flat band of eleven parallel beams along its forward axis, traced every frame,
 /// stopped by the first thing they hit and reflected once by objects tagged "Mirror", with a strip of
-/// light drawn between each pair of neighbouring beams.
+/// light drawn between each pair of neighbouring beams. A strip ends where the nearer of its two beams
+/// ends, and the band fades out where it leaves the level (the box of its blocks, "BeamBoxMin" to
+/// "BeamBoxMax" on the material), so light that hits nothing does not run on out of the picture.
 /// </summary>
 public sealed class FlashLightRoot : Behaviour, IClickable
 {
@@ -16,6 +18,10 @@ public sealed class FlashLightRoot : Behaviour, IClickable
     public const float FarDistance = 30f;
     public const string MirrorTag = "Mirror";
     public const string RayObjectPrefix = "Ray__ ";
+    public const string BoxMinProperty = "BeamBoxMin";
+    public const string BoxMaxProperty = "BeamBoxMax";
+
+    private const float HeadRoom = 1.5f;
 
     // The reflected ray leaves from just off the mirror, so it cannot find the mirror it left.
     private const float LeaveMirror = 0.001f;
@@ -60,10 +66,37 @@ public sealed class FlashLightRoot : Behaviour, IClickable
         for (int i = 0; i < BeamCount; i++) flashRays.Add(new List<Vector3>(3));
     }
 
+    protected internal override void OnLevelStart() => MarkLevelBox();
+
     protected internal override void OnFrame()
     {
         Trace();
         BuildStrips();
+    }
+
+    /// <summary>Tells the band's material the box the level's blocks fill, where the light fades out.</summary>
+    public void MarkLevelBox()
+    {
+        var renderers = new List<MeshRenderer>();
+        Scene.FindAll(renderers);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var r in renderers)
+        {
+            if (!r.visible || r.mesh != BuiltinMesh.Cube || r.gameObject.layer == Layers.SeeThrough || r.GetComponent<MeshDisplay>() != null) continue;
+            var m = r.transform.WorldMatrix;
+            for (int i = 0; i < 8; i++)
+            {
+                var p = Vector3.Transform(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f), m);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        if (min.X > max.X) return;
+        // The light runs over the blocks it lights, so the box has room above and below them.
+        var room = new Vector3(0f, HeadRoom, 0f);
+        flashMat.SetVector(BoxMinProperty, new Vector4(min - room, 0f));
+        flashMat.SetVector(BoxMaxProperty, new Vector4(max + room, 0f));
     }
 
     public void OnClick() => Game.Log.Write("Turn Light");
@@ -107,9 +140,38 @@ public sealed class FlashLightRoot : Behaviour, IClickable
         }
     }
 
-    /// <summary>Refills each strip between neighbouring beams; where their point counts differ the shorter one sets the length.</summary>
+    // Where a reflected stretch comes back across the torch's face within the band (a little to
+    // spare either side), it ends there.
+    private static Vector3 BackOnTorch(Vector3 from, Vector3 to, Vector3 face, Vector3 forward, Vector3 right, Vector3 up)
+    {
+        float ahead = Vector3.Dot(from - face, forward);
+        float closing = -Vector3.Dot(to - from, forward);
+        if (ahead <= 0f || closing <= ahead) return to;
+        var cross = from + (to - from) * (ahead / closing);
+        var off = cross - face;
+        return MathF.Abs(Vector3.Dot(off, right)) <= 0.55f && MathF.Abs(Vector3.Dot(off, up)) <= 0.3f ? cross : to;
+    }
+
+    // The point of the stretch from -> to (length len) level with the other beam's end.
+    private static Vector3 Level(Vector3 from, Vector3 to, float len, Vector3 otherEnd)
+    {
+        var d = (to - from) / len;
+        return from + d * Math.Clamp(Vector3.Dot(otherEnd - from, d), 0f, len);
+    }
+
+    /// <summary>Refills each strip between neighbouring beams; where their point counts differ the shorter one sets the count, and the nearer end its last stretch's length.</summary>
     public void BuildStrips()
     {
+        // Light thrown back onto the torch ends on its face, the part of the band that misses the
+        // torch's body included: the band goes back into the lamp it came from.
+        var t = transform;
+        var origin = t.Position;
+        var forward = t.Forward;
+        var right = t.Right;
+        var up = t.Up;
+        float front = 0f;
+        if (GetComponent<BoxCollider>() is { } box) front = (box.Center.Z + box.Size.Z * 0.5f) * t.LossyScale.Z;
+        var face = origin + forward * front;
         for (int i = 0; i < StripCount && i + 1 < flashRays.Count; i++)
         {
             var o = rayShaders[i];
@@ -130,6 +192,21 @@ public sealed class FlashLightRoot : Behaviour, IClickable
                 stripVertices[k] = a[k];
                 stripVertices[n + k] = b[k];
             }
+            if (n == 3)
+            {
+                stripVertices[2] = BackOnTorch(a[1], a[2], face, forward, right, up);
+                stripVertices[5] = BackOnTorch(b[1], b[2], face, forward, right, up);
+            }
+            // Its last stretch ends level with the nearer beam's end: where one beam meets something
+            // and its neighbour runs on, the light between them stops there too instead of thinning
+            // out into a sliver towards the far point.
+            var a0 = a[n - 2];
+            var b0 = b[n - 2];
+            var aEnd = stripVertices[n - 1];
+            var bEnd = stripVertices[2 * n - 1];
+            float la = Vector3.Distance(a0, aEnd), lb = Vector3.Distance(b0, bEnd);
+            if (la > lb + 1e-4f) stripVertices[n - 1] = Level(a0, aEnd, la, bEnd);
+            else if (lb > la + 1e-4f) stripVertices[2 * n - 1] = Level(b0, bEnd, lb, aEnd);
             int q = 0;
             for (int m = 0; m < n - 1; m++)
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantage.Mechanisms;
 
 namespace Vantage.View;
 
@@ -17,11 +18,15 @@ public sealed class ViewFraming : Behaviour
     /// <summary>Half the view's height is never less than this, so a small level is not blown up.</summary>
     public float minHalfHeight = 2.5f;
 
+    /// <summary>A view is framed at least this share of the widest of the four sides a world turn shows (0: each side on its own).</summary>
+    public float steadiness = 0.8f;
+
     // The flower bobs by 0.2 either way.
-    private const float SpinRoom = 0.25f;
+    private const float SpinRoom = 0.2f;
 
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<Vector3> points = new();
+    private readonly List<Vector3> turned = new();
     private CamRoot? camRoot;
     private Camera? camera;
     private float fromSize, toSize;
@@ -147,15 +152,40 @@ public sealed class ViewFraming : Behaviour
         return rig.Position + Vector3.Transform(local * rig.LossyScale, camRoot.RigRotationTarget);
     }
 
-    /// <summary>The framing for a camera at this rotation and position, for the current window.</summary>
+    /// <summary>
+    /// The framing for a camera at this rotation and position, for the current window. A view is never
+    /// framed much closer than the other sides of the level a world turn reaches, so turning does not
+    /// jump the zoom.
+    /// </summary>
     public Frame Compute(Quaternion viewRotation, Vector3 cameraPosition)
     {
-        CollectPoints(points);
-        return Fit(points, viewRotation, cameraPosition, Game.Screen.Width, Game.Screen.Height, padding, minHalfHeight);
+        CollectPoints(points, turned);
+        int w = Game.Screen.Width, h = Game.Screen.Height;
+        float floor = minHalfHeight;
+        if (camRoot is not null && steadiness > 0f)
+        {
+            var pivot = camRoot.transform.Position;
+            float widest = 0f;
+            for (int k = 1; k < 4; k++)
+            {
+                var yaw = Quaternion.CreateFromAxisAngle(Mathx.Up, k * MathF.PI * 0.5f);
+                var side = Fit(points, turned, yaw * viewRotation, pivot + Vector3.Transform(cameraPosition - pivot, yaw), w, h, padding, minHalfHeight);
+                widest = MathF.Max(widest, side.HalfHeight);
+            }
+            floor = MathF.Max(floor, widest * steadiness);
+        }
+        return Fit(points, turned, viewRotation, cameraPosition, w, h, padding, floor);
     }
 
     /// <summary>The half height and centre offset that fit every point inside the safe area of a window.</summary>
     public static Frame Fit(List<Vector3> points, Quaternion viewRotation, Vector3 cameraPosition, int width, int height, float padding, float minHalfHeight)
+        => Fit(points, null, viewRotation, cameraPosition, width, height, padding, minHalfHeight);
+
+    /// <summary>
+    /// As <see cref="Fit(List{Vector3}, Quaternion, Vector3, int, int, float, float)"/>, centred on
+    /// <paramref name="points"/> and wide enough that <paramref name="room"/> fits round that middle too.
+    /// </summary>
+    public static Frame Fit(List<Vector3> points, List<Vector3>? room, Quaternion viewRotation, Vector3 cameraPosition, int width, int height, float padding, float minHalfHeight)
     {
         if (points.Count == 0 || width <= 0 || height <= 0) return new Frame(MathF.Max(minHalfHeight, 5f), Vector2.Zero);
         var right = Vector3.Transform(Vector3.UnitX, viewRotation);
@@ -169,15 +199,22 @@ public sealed class ViewFraming : Behaviour
             if (y < minY) minY = y;
             if (y > maxY) maxY = y;
         }
+        float midX = (minX + maxX) * 0.5f, midY = (minY + maxY) * 0.5f;
+        float reachX = (maxX - minX) * 0.5f, reachY = (maxY - minY) * 0.5f;
+        if (room is not null)
+            foreach (var p in room)
+            {
+                reachX = MathF.Max(reachX, MathF.Abs(Vector3.Dot(p, right) - midX));
+                reachY = MathF.Max(reachY, MathF.Abs(Vector3.Dot(p, up) - midY));
+            }
         var (safeMin, safeMax) = InterfaceLayout.SafeArea(width, height);
         float safeW = MathF.Max(safeMax.X - safeMin.X, 1f), safeH = MathF.Max(safeMax.Y - safeMin.Y, 1f);
-        float half = MathF.Max((maxX - minX) * height / (2f * safeW), (maxY - minY) * height / (2f * safeH));
+        float half = MathF.Max(reachX * height / safeW, reachY * height / safeH);
         half = MathF.Max(half * (1f + padding), minHalfHeight);
 
         // Screen x of a world point: width / 2 + (x - originX) * pixelsPerUnit; put the middle of the
         // level on the middle of the safe area.
         float ppu = height / (2f * half);
-        float midX = (minX + maxX) * 0.5f, midY = (minY + maxY) * 0.5f;
         float safeMidX = (safeMin.X + safeMax.X) * 0.5f, safeMidY = (safeMin.Y + safeMax.Y) * 0.5f;
         float originX = midX - (safeMidX - width * 0.5f) / ppu;
         float originY = midY - (safeMidY - height * 0.5f) / ppu;
@@ -187,14 +224,18 @@ public sealed class ViewFraming : Behaviour
 
     /// <summary>
     /// The corners of everything drawn in the world (blocks, the character, the goal), less the camera
-    /// rig, the interface, the tap marker, which stands aside until the first tap, and the see-through
-    /// effects (light bands and shadows reach far past the level; water and reflections lie under it).
+    /// rig, the interface, the tap marker, which stands aside until the first tap, the see-through
+    /// effects (light bands and shadows reach far past the level; water and reflections lie under it) and
+    /// what is seen only through a mirror's glass. Into <paramref name="turned"/>, when given, the same
+    /// corners of what the player turns round the vertical (a mirror, a lamp, a dial) at its other headings.
     /// </summary>
-    public void CollectPoints(List<Vector3> into)
+    public void CollectPoints(List<Vector3> into, List<Vector3>? turned = null)
     {
         into.Clear();
+        turned?.Clear();
         renderers.Clear();
         Scene.FindAll(renderers);
+        FindMirrorWorlds();
         var marker = FindFirst<ClickManager>()?.clickPoint;
         Transform? rig = camRoot != null ? camRoot.transform : null;
         foreach (var r in renderers)
@@ -204,28 +245,120 @@ public sealed class ViewFraming : Behaviour
             if (marker != null && (t == marker.transform || t.IsChildOf(marker.transform))) continue;
             if (rig is not null && t.IsChildOf(rig)) continue;
             if (r.GetComponentInParent<Canvas>() is not null || r.GetComponentInParent<TapCursor>() is not null) continue;
+            // What a mirror shows is seen only through its glass, and the glass is framed.
+            if (InMirrorWorld(r)) continue;
+            shape.Clear();
             var m = t.WorldMatrix;
-            // The flower and the gears spin and bob: frame the room they sweep, not the pose of the moment.
-            if (r.GetComponentInParent<Flow.Target>() is not null || r.GetComponentInParent<Gear>() is not null)
-            {
-                var sc = t.LossyScale;
-                float radius = 0.87f * MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z))) + SpinRoom;
-                var c = m.Translation;
-                for (int i = 0; i < 8; i++)
-                    into.Add(c + new Vector3((i & 1) == 0 ? -radius : radius, (i & 2) == 0 ? -radius : radius, (i & 4) == 0 ? -radius : radius));
-                continue;
-            }
             var display = r.GetComponent<MeshDisplay>();
             if (display is not null)
             {
-                foreach (var v in display.mesh.Vertices) into.Add(Vector3.Transform(v, m));
-                continue;
+                foreach (var v in display.mesh.Vertices) shape.Add(Vector3.Transform(v, m));
             }
-            for (int i = 0; i < 8; i++)
+            else
             {
-                var c = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
-                into.Add(Vector3.Transform(c, m));
+                var (min, max) = BuiltinMesh.Bounds(r.mesh);
+                // The flower and the gears spin and bob: frame the room they sweep, not the pose of the moment.
+                if (r.GetComponentInParent<Flow.Target>() is not null)
+                {
+                    // Framed from where it bobs about, so the framing does not depend on the moment.
+                    m = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * (t.Parent?.WorldMatrix ?? Matrix4x4.Identity);
+                    (min, max) = Swept(min, max, 1, SpinRoom / MathF.Max(MathF.Abs(t.LocalScale.Y), 1e-3f));
+                }
+                else if (r.GetComponentInParent<Gear>() is not null) (min, max) = Swept(min, max, 2, 0f);
+                for (int i = 0; i < 8; i++)
+                {
+                    var c = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+                    shape.Add(Vector3.Transform(c, m));
+                }
             }
+            into.AddRange(shape);
+            if (turned is not null && anyTurner) AddOtherHeadings(t, shape, turned);
         }
     }
+
+    private readonly List<Vector3> shape = new();
+    private readonly List<Transform> mirrorWorlds = new();
+    private readonly List<MirrorController> mirrorScratch = new();
+    private readonly List<MirrorRoot> bandScratch = new();
+    private readonly HashSet<GameObject> seenInMirrors = new();
+    private bool anyTurner;
+
+    private void FindMirrorWorlds()
+    {
+        mirrorWorlds.Clear();
+        seenInMirrors.Clear();
+        mirrorScratch.Clear();
+        Scene.FindAll(mirrorScratch);
+        foreach (var c in mirrorScratch)
+            if (c.objectsInMirrorRoot != null) mirrorWorlds.Add(c.objectsInMirrorRoot.transform);
+        // Most levels have nothing the player turns: their shapes need no look up their parents.
+        anyTurner = mirrorScratch.Count > 0 || FindFirst<LightingRoot>() is not null || FindFirst<Roads.ControllerCube>() is not null;
+        bandScratch.Clear();
+        Scene.FindAll(bandScratch);
+        foreach (var b in bandScratch)
+            foreach (var o in b.objectsInMirror ?? Array.Empty<GameObject?>())
+                if (o != null) seenInMirrors.Add(o);
+    }
+
+    private bool InMirrorWorld(MeshRenderer r)
+    {
+        if (seenInMirrors.Contains(r.gameObject)) return true;
+        foreach (var w in mirrorWorlds)
+            if (r.transform.IsChildOf(w)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A shape on something the player turns round the vertical (a mirror, a lamp, a dial) at every
+    /// heading it can take, so the framing leaves room for it and a tap does not carry it out of the picture.
+    /// </summary>
+    private static void AddOtherHeadings(Transform t, List<Vector3> shape, List<Vector3> into)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+        {
+            var o = p.gameObject;
+            float[]? headings = null;
+            if (o.GetComponent<MirrorController>() is { } mirror) headings = mirror.Yangles;
+            else if (o.GetComponent<LightingRoot>() is not null) headings = LampHeadings;
+            else if (o.GetComponent<Roads.ControllerCube>() is not null) headings = DialHeadings;
+            if (headings is null) continue;
+            var pivot = p.Position;
+            float now = p.EulerAngles.Y;
+            foreach (float yaw in headings)
+            {
+                var turn = Quaternion.CreateFromAxisAngle(Mathx.Up, (yaw - now) * Mathx.Deg2Rad);
+                foreach (var v in shape) into.Add(pivot + Vector3.Transform(v - pivot, turn));
+            }
+            return;
+        }
+    }
+
+    private static readonly float[] LampHeadings = { 90f, 45f, 0f };
+    private static readonly float[] DialHeadings = { 0f, -90f };
+
+    /// <summary>The box a mesh sweeps spinning about its own axis <paramref name="axis"/>, moving <paramref name="bob"/> either way along it.</summary>
+    private static (Vector3, Vector3) Swept(Vector3 min, Vector3 max, int axis, float bob)
+    {
+        var far = Vector3.Max(Vector3.Abs(min), Vector3.Abs(max));
+        float r = axis switch
+        {
+            0 => MathF.Sqrt(far.Y * far.Y + far.Z * far.Z),
+            1 => MathF.Sqrt(far.X * far.X + far.Z * far.Z),
+            _ => MathF.Sqrt(far.X * far.X + far.Y * far.Y),
+        };
+        var lo = new Vector3(-r);
+        var hi = new Vector3(r);
+        lo = WithAxis(lo, axis, Axis(min, axis) - bob);
+        hi = WithAxis(hi, axis, Axis(max, axis) + bob);
+        return (lo, hi);
+    }
+
+    private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    private static Vector3 WithAxis(Vector3 v, int axis, float value) => axis switch
+    {
+        0 => v with { X = value },
+        1 => v with { Y = value },
+        _ => v with { Z = value },
+    };
 }

@@ -28,6 +28,34 @@ public class RenderDataTests
     }
 
     [Fact]
+    public void The_bounds_the_view_frames_hold_every_mesh_through_its_walk_and_fit_it_closely()
+    {
+        foreach (var name in BuiltinMesh.All)
+        {
+            var (min, max) = BuiltinMesh.Bounds(name);
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            foreach (var p in BuiltinMeshes.Build(name))
+                for (float cycle = 0f; cycle < 1f; cycle += 0.05f)
+                {
+                    var pose = p.Pose(cycle, 1f);
+                    foreach (var v in p.Data.Positions)
+                    {
+                        var q = Vector3.Transform(v, pose);
+                        lo = Vector3.Min(lo, q);
+                        hi = Vector3.Max(hi, q);
+                    }
+                }
+            const float eps = 1e-4f;
+            Assert.True(lo.X >= min.X - eps && lo.Y >= min.Y - eps && lo.Z >= min.Z - eps && hi.X <= max.X + eps && hi.Y <= max.Y + eps && hi.Z <= max.Z + eps,
+                $"{name}: drawn {lo}..{hi} leaves its bounds {min}..{max}");
+            // Loose bounds frame empty air round a figure.
+            var room = Vector3.Max(lo - min, max - hi);
+            Assert.True(MathF.Max(room.X, MathF.Max(room.Y, room.Z)) <= 0.06f, $"{name}: bounds {min}..{max} for drawn {lo}..{hi}");
+        }
+    }
+
+    [Fact]
     public void The_cube_fills_the_unit_box_with_outward_faces()
     {
         var d = BuiltinMeshes.Build(BuiltinMesh.Cube)[0].Data;

@@ -21,7 +21,7 @@ public class ShaderRegistryTests
         Assert.Equal(new[] { "WaterLevel" }, above.Values.Select(v => v.Name));
         Assert.False(above.Blended);
         Assert.True(registry.TryGet("mirrorworld", out var mirror));
-        Assert.Equal(new[] { "PosA", "PosB", "InMirrorFloat", "MirrorCentre" }, mirror.Values.Select(v => v.Name));
+        Assert.Equal(new[] { "PosA", "PosB", "InMirrorFloat", "MirrorCentre", "MirrorTop", "MirrorBottom", "MirrorNormal" }, mirror.Values.Select(v => v.Name));
         Assert.True(registry.TryGet("block", out var block));
         Assert.Empty(block.Values);
         Assert.Equal(ShaderCull.Back, block.Definition.Cull);

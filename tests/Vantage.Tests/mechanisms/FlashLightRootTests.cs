@@ -106,10 +106,48 @@ public class FlashLightRootTests
         Assert.Equal(new[] { 0, 1, 3, 1, 4, 3, 1, 2, 4, 2, 5, 4 }, both.Indices.ToArray());
         Assert.Equal(light.flashRays[4][2], both.Vertices[5]);
 
+        // Beam 5 runs on past the mirror; the strip beside it stops level with beam 4's end on the mirror.
         var edge = light.meshs[4]!;
         Assert.Equal(4, edge.VertexCount);
-        Assert.Equal(new[] { light.flashRays[4][0], light.flashRays[4][1], light.flashRays[5][0], light.flashRays[5][1] }, edge.Vertices.ToArray());
+        var v = edge.Vertices.ToArray();
+        Assert.Equal(new[] { light.flashRays[4][0], light.flashRays[4][1], light.flashRays[5][0] }, new[] { v[0], v[1], v[2] });
+        Near(light.flashRays[5][0] + Vector3.UnitZ * light.flashRays[4][1].Z, v[3]);
+        Assert.Equal(30f, light.flashRays[5][1].Z, 3);
         Assert.Equal(4, light.meshs[5]!.VertexCount);
+    }
+
+    [Fact]
+    public void A_band_thrown_straight_back_ends_on_the_torchs_face_though_its_edges_miss_the_torch()
+    {
+        // A mirror square to the band: the light comes straight back, and the torch (0.4 wide) catches
+        // only the middle beams; the traced beams past it still run their 30 units.
+        var (_, light) = Flashlight(Vector3.Zero, 0f, s =>
+        {
+            s.Game.Scene.FindByName("flashlight")!.layer = Lit;
+            s.Box("mirror", new Vector3(0, 0, 5f), new Vector3(3f, 1f, 0.001f), 0f, "Mirror", Lit);
+        });
+        Assert.Equal(3, light.flashRays[0].Count);
+        Assert.True(light.flashRays[0][2].Z < -20f);
+        Assert.Equal(0.2f, light.flashRays[5][2].Z, 3);
+        for (int i = 0; i < 10; i++)
+        {
+            var v = light.meshs[i]!.Vertices;
+            Assert.Equal(0.2f, v[2].Z, 3);
+            Assert.Equal(0.2f, v[5].Z, 3);
+        }
+    }
+
+    [Fact]
+    public void The_band_learns_the_box_of_the_levels_blocks_where_it_fades_out()
+    {
+        var (_, light) = Flashlight(Vector3.Zero, 0f, s =>
+        {
+            s.Box("near", new Vector3(-2, 0, 1), Vector3.One);
+            s.Box("far", new Vector3(3, 1, 6), Vector3.One);
+            var glass = s.Box("glass", new Vector3(9, 0, 9), Vector3.One, layer: Layers.SeeThrough);
+        });
+        Near(new Vector3(-2.5f, -2f, -0.5f), new Vector3(light.flashMat.GetVector(FlashLightRoot.BoxMinProperty).X, light.flashMat.GetVector(FlashLightRoot.BoxMinProperty).Y, light.flashMat.GetVector(FlashLightRoot.BoxMinProperty).Z));
+        Near(new Vector3(3.5f, 3f, 6.5f), new Vector3(light.flashMat.GetVector(FlashLightRoot.BoxMaxProperty).X, light.flashMat.GetVector(FlashLightRoot.BoxMaxProperty).Y, light.flashMat.GetVector(FlashLightRoot.BoxMaxProperty).Z));
     }
 
     [Fact]

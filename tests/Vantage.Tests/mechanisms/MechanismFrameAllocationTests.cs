@@ -38,6 +38,8 @@ public class MechanismFrameAllocationTests
         shadow.lightingRoot = bulb;
         shadow.cornerPos = corners;
         shadow.shadowRender = strip;
+        // A block the shadow falls on, so the frame cuts the strip to its top.
+        s.Box("shaded", new Vector3(1, -0.5f, 1), Vector3.One);
 
         var water = s.Empty("water", new Vector3(0, -1, 0));
         var raft = s.Box("raft", new Vector3(3, -0.7f, 0), Vector3.One, parent: water.transform);
@@ -67,6 +69,7 @@ public class MechanismFrameAllocationTests
         long used = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(valve.HoldingRabbit);
         Assert.Equal(3, light.flashRays[5].Count);
+        Assert.NotEqual(0, strip.GetComponent<MeshDisplay>()!.mesh.IndexCount);
         return used;
     }));
 }

@@ -37,13 +37,19 @@ public class ViewFramingTests
         var marker = game.Scene.FindFirst<ClickManager>()?.clickPoint;
         var rig = game.Scene.FindFirst<CamRoot>()!.transform;
         var list = new List<(string, Vector3)>();
+        // What a mirror shows is drawn only through its glass.
+        var mirrorWorlds = game.Scene.FindAll<Vantage.Mechanisms.MirrorController>().Select(m => m.objectsInMirrorRoot).OfType<GameObject>().ToList();
+        var seenInMirrors = game.Scene.FindAll<Vantage.Mechanisms.MirrorRoot>().SelectMany(m => m.objectsInMirror).OfType<GameObject>().ToHashSet();
         foreach (var r in game.Scene.FindAll<MeshRenderer>())
         {
             var t = r.transform;
+            if (seenInMirrors.Contains(r.gameObject) || mirrorWorlds.Any(w => t.IsChildOf(w.transform))) continue;
             // See-through effects (light, shadows, water and what lies under it) are not framed.
             if (!r.visible || r.gameObject.layer == Layers.SeeThrough || t.IsChildOf(rig) || (marker != null && t.IsChildOf(marker.transform))) continue;
+            // Where the mesh is drawn, not a unit cube round it.
+            var (min, max) = BuiltinMesh.Bounds(r.mesh);
             for (int i = 0; i < 8; i++)
-                list.Add((r.gameObject.id ?? r.gameObject.name, t.TransformPoint(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f))));
+                list.Add((r.gameObject.id ?? r.gameObject.name, t.TransformPoint(new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z))));
         }
         return list;
     }
@@ -90,6 +96,77 @@ public class ViewFramingTests
             cam.transform.LocalPosition = camPos;
             framing.FrameNow();
             AssertInSafeArea(game, $"level {level}, rig {rig}, camera {Mathx.ToEuler(camRot)}");
+        }
+    }
+
+    public static TheoryData<int, int, int> LevelsAtTwoSizes()
+    {
+        var data = new TheoryData<int, int, int>();
+        int count = LevelLibrary.Open(ContentDir).Count;
+        foreach (var (w, h) in new[] { (800, 600), (1280, 720) })
+            for (int i = 0; i < count; i++) data.Add(i, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsAtTwoSizes))]
+    public void Every_side_a_turn_shows_is_centred_and_the_zoom_holds_steady_through_the_turns(int level, int width, int height)
+    {
+        var game = Load(level, width, height);
+        var root = game.Scene.FindFirst<CamRoot>()!;
+        var framing = game.Scene.FindFirst<ViewFraming>()!;
+        var cam = game.MainCamera!;
+        var (safeMin, safeMax) = InterfaceLayout.SafeArea(game.Screen);
+        var safeMid = (safeMin + safeMax) * 0.5f;
+        var start = root.transform.EulerAngles;
+        foreach (var (poseRot, posePos) in new[] { (CamRoot.SidePoseEuler, CamRoot.SidePosePosition), (CamRoot.ForwardPoseEuler, CamRoot.ForwardPosePosition) })
+        {
+            cam.transform.LocalRotation = Mathx.Euler(poseRot);
+            cam.transform.LocalPosition = posePos;
+            var sizes = new List<float>();
+            var (pitch, yaw) = CamRoot.ReadPose(start);
+            for (int turn = 0; turn < 4; turn++)
+            {
+                root.transform.EulerAngles = CamRoot.PoseEuler(pitch, yaw + 90f * turn);
+                framing.FrameNow();
+                sizes.Add(cam.orthographicSize);
+                var lo = new Vector2(float.MaxValue);
+                var hi = new Vector2(float.MinValue);
+                foreach (var (_, p) in LevelCorners(game))
+                {
+                    var q = cam.WorldToScreenPoint(p, width, height);
+                    lo = Vector2.Min(lo, q);
+                    hi = Vector2.Max(hi, q);
+                }
+                // The middle of what is drawn sits on the middle of the room left by the title and the hint.
+                var off = (lo + hi) * 0.5f - safeMid;
+                Assert.True(MathF.Abs(off.X) < 0.03f * width && MathF.Abs(off.Y) < 0.03f * height,
+                    $"level {level}, pose {poseRot}, turn {turn}: the level sits {off} px off the middle");
+            }
+            // A level played in one view frames that view closely instead.
+            if (framing.steadiness > 0f)
+                Assert.True(sizes.Max() <= sizes.Min() * 1.3f, $"level {level}, pose {poseRot}: the zoom runs {string.Join(", ", sizes)} through the turns");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsAtTwoSizes))]
+    public void A_mirror_a_lamp_or_a_dial_turned_to_any_heading_stays_in_the_view_framed_at_the_start(int level, int width, int height)
+    {
+        var game = Load(level, width, height);
+        var turners = new List<(Transform t, float[] headings)>();
+        foreach (var m in game.Scene.FindAll<Vantage.Mechanisms.MirrorController>()) turners.Add((m.transform, m.Yangles));
+        foreach (var l in game.Scene.FindAll<Vantage.Mechanisms.LightingRoot>()) turners.Add((l.transform, new[] { 90f, 45f, 0f }));
+        foreach (var d in game.Scene.FindAll<Vantage.Roads.ControllerCube>()) turners.Add((d.transform, new[] { 0f, -90f }));
+        foreach (var (t, headings) in turners)
+        {
+            var start = t.EulerAngles;
+            foreach (float yaw in headings)
+            {
+                t.EulerAngles = new Vector3(0, yaw, 0);
+                AssertInSafeArea(game, $"level {level}, {t.gameObject.id} at {yaw}");
+            }
+            t.EulerAngles = start;
         }
     }
 
@@ -159,13 +236,13 @@ public class ViewFramingTests
     [Fact]
     public void Light_and_shadows_reaching_far_past_the_level_do_not_shrink_it_when_it_is_framed_again()
     {
-        // The first lamp level: its shadow strip runs 50 units from the caster once the first frame has drawn it.
+        // The first lamp level: its shadow strip runs 50 units from the caster once the first frame has cast it.
         var lib = LevelLibrary.Open(ContentDir);
         int level = Enumerable.Range(0, lib.Count).Single(i => lib.NameOf(i) == "light-1");
         float fresh = Load(level, 800, 600).MainCamera!.orthographicSize;
         var game = Load(level, 1280, 720);
         var strip = game.Scene.FindFirst<Vantage.Mechanisms.ShadowRoot>()!.shadowRender!.GetComponent<MeshDisplay>()!;
-        Assert.Equal(4, strip.mesh.VertexCount);
+        Assert.NotEqual(0, strip.mesh.VertexCount);
         game.Screen.Width = 800;
         game.Screen.Height = 600;
         new GameRunner(game).Frame();

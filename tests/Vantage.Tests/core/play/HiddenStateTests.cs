@@ -36,6 +36,7 @@ public class HiddenStateTests
         ["Vantage.Mechanisms.FlashLightRoot"] = Looks,
         ["Vantage.Mechanisms.MirrorController"] = "found references, and a turn under way (the mirror's pose is seen once it ends)",
         ["Vantage.Mechanisms.MirrorRoot"] = Looks,
+        ["Vantage.Mechanisms.ShadowRoot"] = Looks,
         ["Vantage.Roads.RangeRenderManager"] = Looks,
         ["Vantage.Roads.RoadManager"] = Found,
         ["Vantage.Roads.SingleCube"] = Found,
