@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vantage.Flow;
 using Vantage.Solver;
 
 namespace Vantage.Editor;
@@ -13,11 +14,10 @@ public sealed class LevelCheck : IDisposable
     private readonly CancellationTokenSource cancel = new();
     private volatile CheckReport? firstAnswer;
 
-    private LevelCheck(int version, Func<CancellationToken, CheckReport> work, Action<CheckReport> first)
+    private LevelCheck(int version, Func<LevelCheck, CancellationToken, CheckReport> work)
     {
         Version = version;
-        Work = Task.Run(() => work(cancel.Token));
-        _ = first;
+        Work = Task.Run(() => work(this, cancel.Token));
     }
 
     public int Version { get; }
@@ -41,9 +41,18 @@ public sealed class LevelCheck : IDisposable
 
     public static LevelCheck Start(string text, string path, string contentDirectory, int version)
     {
-        LevelCheck? check = null;
-        check = new LevelCheck(version, token => Run(text, path, contentDirectory, version, token, r => check!.firstAnswer = r), _ => { });
-        return check;
+        return new LevelCheck(version, (check, token) =>
+        {
+            try
+            {
+                return Run(text, path, contentDirectory, version, token, r => check.firstAnswer = r);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A fault of the game while it is searched is the check's answer, not the editor's end.
+                return new CheckReport { Version = version, Limit = $"the check failed: {e.GetType().Name}: {UserFiles.FirstLine(e.Message)}" };
+            }
+        });
     }
 
     private static CheckReport Run(string text, string path, string contentDirectory, int version, CancellationToken token, Action<CheckReport> first)

@@ -98,8 +98,19 @@ public class PlayScriptChordTests
         game.Input.EndFrame();
         runner.Frame();
         Assert.False(game.Input.Ctrl);
-        runner.RunSeconds(0.6);
-        var plain = game.Input;
-        Assert.False(plain.Ctrl);
+        // The plain S later comes without it.
+        bool seen = false;
+        for (int i = 0; i < 60 && !seen; i++)
+        {
+            runner.Player.Feed();
+            if (game.Input.GetKeyDown(Key.S))
+            {
+                seen = true;
+                Assert.False(game.Input.Ctrl);
+            }
+            game.Step(FixedStepLoop.StepSeconds);
+            game.Input.EndFrame();
+        }
+        Assert.True(seen);
     }
 }
