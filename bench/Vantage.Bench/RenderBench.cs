@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using Vantage.Desktop;
@@ -9,11 +10,15 @@ using Mesh = Raylib_cs.Mesh;
 namespace Vantage.Bench;
 
 /// <summary>
-/// Frame time of block scenes through the game's renderer, in one window, against two plain raylib
-/// loops drawing the same cubes: a bare immediate-mode DrawCube loop and the best case, one static
-/// indexed mesh made once. Then blocks whose materials carry named values against the same blocks
-/// without. The loops take turns in short rounds and each loop's median round is given, so drift on
-/// a shared machine hits them alike. Needs a display (xvfb-run).
+/// Frame time of block scenes through the game's renderer, in one window, against plain raylib loops
+/// drawing the same cubes. In raylib's own look (its default shader, a plain clear): a bare
+/// immediate-mode DrawCube loop, static indexed meshes made once (16-bit indices, so 2,730 cubes a
+/// mesh), a single static mesh with 32-bit indices, and instancing; the fastest of these is named.
+/// In the game's look: the static meshes drawn with the game's block shader, the game's view and its
+/// backdrop, so the two frames match pixel for pixel (the count of pixels that differ is printed) and
+/// the ratio is what the renderer's own work costs. Then blocks whose materials carry named values
+/// against the same blocks without. The loops take turns in short rounds and each loop's median round
+/// is given, so drift on a shared machine hits them alike. Needs a display (xvfb-run).
 /// </summary>
 /// <remarks>
 /// <c>render [frames per round] [width] [height]</c> (20 frames per round at 1,000 blocks and fewer,
@@ -38,24 +43,30 @@ public static class RenderBench
 
         using var window = GameWindow.Open(bw, bh, "Vantage bench", resizable: false, targetFps: 0, vsync: false);
         BenchShaders.Register(window.Renderer);
-        Console.WriteLine($"render bench: {window.RenderWidth}x{window.RenderHeight}, MSAA 4x, {rounds} rounds of {frames} frames (fewer above 1,000 blocks), loops taking turns, median round");
-        Console.WriteLine($"{"blocks",7} {"bare ms",9} {"static ms",9} {"ours ms",9} {"ours/bare",9} {"ours/static",11} {"alloc B/frame",13}");
+        Console.WriteLine($"render bench: {window.RenderWidth}x{window.RenderHeight}, MSAA 4x, {rounds} rounds of {frames} frames (fewer above 1,000 blocks), loops taking turns, median round (ms per frame)");
+        Console.WriteLine($"{"blocks",7} | {"bare",7} {"static",7} {"single",7} {"inst.",7} {"fastest",8} | {"look",7} {"ours",7} | {"ours/bare",9} {"ours/fastest",12} {"ours/look",9} | {"look px off",11} {"alloc B",7}");
         foreach (int n in sizes)
         {
             int fr = Math.Max(3, frames * 1000 / Math.Max(n, 1000));
             var scene = BlockScene.Build(n, BlockScene.Plain);
             window.SyncScreen(scene.Game);
-            using var fixture = new Fixture(scene);
+            using var fixture = new Fixture(scene, window.RenderWidth, window.RenderHeight);
             if (shots is not null)
             {
                 fixture.Save(shots, n);
                 window.RenderFrame(scene.Game, FixedStepLoop.StepSeconds, Path.Combine(shots, $"ours-{n}.png"));
             }
+            int off = fixture.PixelsOffOurs(window, scene.Game);
             var t = Rounds(rounds, fr,
                 fixture.Bare,
                 fixture.Static,
+                fixture.Single,
+                fixture.Instanced,
+                fixture.SameLook,
                 () => window.RenderFrame(scene.Game, FixedStepLoop.StepSeconds));
-            Console.WriteLine($"{n,7} {t[0].Ms,9:F3} {t[1].Ms,9:F3} {t[2].Ms,9:F3} {t[2].Ms / t[0].Ms,9:F2} {t[2].Ms / t[1].Ms,11:F2} {t[2].Bytes,13:F1}");
+            var plain = new[] { ("static", t[1].Ms), ("single", t[2].Ms), ("instanced", t[3].Ms) };
+            var fastest = plain.MinBy(p => p.Item2);
+            Console.WriteLine($"{n,7} | {t[0].Ms,7:F2} {t[1].Ms,7:F2} {t[2].Ms,7:F2} {t[3].Ms,7:F2} {fastest.Item1,8} | {t[4].Ms,7:F2} {t[5].Ms,7:F2} | {t[5].Ms / t[0].Ms,9:F2} {t[5].Ms / fastest.Item2,12:F2} {t[5].Ms / t[4].Ms,9:F2} | {off,11} {t[5].Bytes,7:F1}");
             if (parts)
             {
                 // Whether indices pay on this GL: the same static cubes, 36 vertices each without them.
@@ -68,17 +79,17 @@ public static class RenderBench
         // Named values: every block's material carries one, written once or every frame.
         const int valued = 1000;
         int vf = frames;
-        var plain = BlockScene.Build(valued, BlockScene.Plain);
+        var plainScene = BlockScene.Build(valued, BlockScene.Plain);
         var without = BlockScene.Build(valued, BlockScene.ValueShader);
         var with = BlockScene.Build(valued, BlockScene.ValueShader);
         foreach (var r in with.Blocks) r.material.SetFloat(ValueName, 0.5f);
         var moving = BlockScene.Build(valued, BlockScene.ValueShader);
         foreach (var r in moving.Blocks) r.material.SetFloat(ValueName, 0.5f);
-        window.SyncScreen(plain.Game);
+        window.SyncScreen(plainScene.Game);
         foreach (var s in new[] { without, with, moving }) window.SyncScreen(s.Game);
         int tick = 0;
         var v = Rounds(rounds, vf,
-            () => window.RenderFrame(plain.Game, FixedStepLoop.StepSeconds),
+            () => window.RenderFrame(plainScene.Game, FixedStepLoop.StepSeconds),
             () => window.RenderFrame(without.Game, FixedStepLoop.StepSeconds),
             () => window.RenderFrame(with.Game, FixedStepLoop.StepSeconds),
             () =>
@@ -211,19 +222,45 @@ public static class RenderBench
         }
     }
 
-    /// <summary>The plain raylib loops over the same blocks: immediate-mode cubes, and one static mesh.</summary>
+    /// <summary>
+    /// The plain raylib loops over the same blocks: immediate-mode cubes, static meshes, one mesh with
+    /// 32-bit indices and instancing, all in raylib's default look, and the static meshes in the game's look.
+    /// </summary>
     private sealed unsafe class Fixture : IDisposable
     {
         // 16-bit indices: at most 2,730 cubes of 24 vertices per mesh.
         private const int CubesPerMesh = 2730;
+        private const int Triangles = 0x0004, UnsignedInt = 0x1405, UnsignedByte = 0x1401, Float = 0x1406; // GL enums
+
+        private static readonly (Vector3 N, Vector3 U, Vector3 W, float Tone)[] Faces =
+        {
+            (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX, 1f), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 0.6f),
+            (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, 0.8f), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, 0.8f),
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 0.68f), (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX, 0.68f),
+        };
+
         private readonly Camera3D camera;
         private readonly Vector3[] positions;
         private readonly Color[] colours;
         private readonly List<Mesh> meshes = new();
         private readonly List<Mesh> unindexed = new();
+        private readonly List<Mesh> lookMeshes = new();
         private readonly Raylib_cs.Material material;
+        // One mesh, 32-bit indices: a vertex array of raylib's, drawn with raylib's default shader.
+        private readonly uint singleVao, singleVbo, singleColours, singleIndices;
+        private readonly int singleIndexCount;
+        // Instancing: one toned cube, each instance's colour in its matrix's spare row.
+        private readonly Mesh cube;
+        private readonly Raylib_cs.Material instancedMaterial;
+        private readonly Matrix4x4[] instances;
+        // The game's look: its block shader, view, culling and backdrop.
+        private readonly Raylib_cs.Material lookMaterial;
+        private readonly Shader backdrop;
+        private readonly Matrix4x4 view, projection;
+        private readonly Color top, bottom;
+        private readonly Camera3D dummy = new(new Vector3(0, 0, -10), Vector3.Zero, Vector3.UnitY, 10f, CameraProjection.Orthographic);
 
-        public Fixture(BlockScene scene)
+        public Fixture(BlockScene scene, int width, int height)
         {
             var cam = scene.Camera;
             // Raylib's own orthographic camera takes the full view height.
@@ -233,8 +270,91 @@ public static class RenderBench
             colours = scene.Blocks.Select(b => Desktop.Rendering.Renderer.ToColor(b.material.color)).ToArray();
             material = Raylib.LoadMaterialDefault();
             for (int from = 0; from < positions.Length; from += CubesPerMesh)
-                meshes.Add(StaticCubes(from, Math.Min(CubesPerMesh, positions.Length - from)));
+            {
+                int count = Math.Min(CubesPerMesh, positions.Length - from);
+                meshes.Add(StaticCubes(from, count, gameLook: false));
+                lookMeshes.Add(StaticCubes(from, count, gameLook: true));
+            }
             foreach (var m in meshes) unindexed.Add(Unindexed(m));
+            (singleVao, singleVbo, singleColours, singleIndices, singleIndexCount) = SingleMesh();
+
+            cube = ToneCube();
+            var instancing = Raylib.LoadShaderFromMemory(InstancedVertex, DefaultFragment);
+            instancing.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instancing, "instanceTransform");
+            instancedMaterial = Raylib.LoadMaterialDefault();
+            instancedMaterial.Shader = instancing;
+            instances = new Matrix4x4[positions.Length];
+            for (int i = 0; i < instances.Length; i++)
+            {
+                // Raylib's matrices are the transpose of System.Numerics'; the bottom row is spare in an affine one.
+                var m = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(positions[i]));
+                m.M41 = colours[i].R / 255f;
+                m.M42 = colours[i].G / 255f;
+                m.M43 = colours[i].B / 255f;
+                instances[i] = m;
+            }
+
+            var block = Desktop.Rendering.ShaderRegistry.WithHostShaders();
+            block.TryGet(Desktop.Rendering.ShaderRegistry.Fallback, out var blockShader);
+            var look = Raylib.LoadShaderFromMemory(Desktop.Rendering.ShaderSources.Vertex, blockShader.Definition.Fragment);
+            float outline = 1f;
+            Raylib.SetShaderValue(look, Raylib.GetShaderLocation(look, "uOutline"), outline, ShaderUniformDataType.Float);
+            lookMaterial = Raylib.LoadMaterialDefault();
+            lookMaterial.Shader = look;
+            backdrop = Raylib.LoadShaderFromMemory(Desktop.Rendering.ShaderSources.BackdropVertex, Desktop.Rendering.ShaderSources.BackdropFragment);
+            view = Desktop.Rendering.ViewMath.View(cam);
+            projection = Desktop.Rendering.ViewMath.Projection(cam, width, height);
+            top = Desktop.Rendering.Renderer.ToColor(cam.backgroundTop);
+            bottom = Desktop.Rendering.Renderer.ToColor(cam.backgroundBottom);
+        }
+
+        private const string InstancedVertex = """
+            #version 330
+            in vec3 vertexPosition;
+            in vec2 vertexTexCoord;
+            in vec4 vertexColor;
+            in mat4 instanceTransform;
+            uniform mat4 mvp;
+            out vec2 fragTexCoord;
+            out vec4 fragColor;
+            void main()
+            {
+                mat4 m = instanceTransform;
+                vec3 colour = vec3(m[0][3], m[1][3], m[2][3]);
+                m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
+                fragTexCoord = vertexTexCoord;
+                fragColor = vec4(vertexColor.rgb * colour, 1.0);
+                gl_Position = mvp * m * vec4(vertexPosition, 1.0);
+            }
+            """;
+
+        // Raylib's default fragment stage, so instancing shades each pixel as the other plain loops do.
+        private const string DefaultFragment = """
+            #version 330
+            in vec2 fragTexCoord;
+            in vec4 fragColor;
+            uniform sampler2D texture0;
+            uniform vec4 colDiffuse;
+            out vec4 finalColor;
+            void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor; }
+            """;
+
+        public void Bare()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.RayWhite);
+            Raylib.BeginMode3D(camera);
+            for (int i = 0; i < positions.Length; i++) Raylib.DrawCube(positions[i], 1, 1, 1, colours[i]);
+            End();
+        }
+
+        public void Static()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.RayWhite);
+            Raylib.BeginMode3D(camera);
+            foreach (var m in meshes) Raylib.DrawMesh(m, material, Matrix4x4.Identity);
+            End();
         }
 
         public void StaticUnindexed()
@@ -244,6 +364,141 @@ public static class RenderBench
             Raylib.BeginMode3D(camera);
             foreach (var m in unindexed) Raylib.DrawMesh(m, material, Matrix4x4.Identity);
             End();
+        }
+
+        public void Single()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.RayWhite);
+            Raylib.BeginMode3D(camera);
+            Rlgl.DrawRenderBatchActive();
+            // What DrawMesh does with the default material, with one call over 32-bit indices.
+            uint shader = Rlgl.GetShaderIdDefault();
+            int* locs = Rlgl.GetShaderLocsDefault();
+            Rlgl.EnableShader(shader);
+            var white = Vector4.One;
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.EnableVertexArray(singleVao);
+            glDrawElements(Triangles, singleIndexCount, UnsignedInt, null);
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableTexture();
+            Rlgl.DisableShader();
+            End();
+        }
+
+        public void Instanced()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.RayWhite);
+            Raylib.BeginMode3D(camera);
+            fixed (Matrix4x4* m = instances) Raylib.DrawMeshInstanced(cube, instancedMaterial, m, instances.Length);
+            End();
+        }
+
+        /// <summary>The game's frame of these blocks without the game: its shader, view, culling and backdrop over static meshes.</summary>
+        public void SameLook()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(bottom);
+            Raylib.BeginMode3D(dummy);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            // The game's view turns the winding over: the faces to cull are the GPU's front ones.
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0);
+            foreach (var m in lookMeshes) Raylib.DrawMesh(m, lookMaterial, Matrix4x4.Identity);
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginShaderMode(backdrop);
+            Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+            Rlgl.Vertex3f(-1f, 1f, 1f);
+            Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+            Rlgl.Vertex3f(-1f, -1f, 1f);
+            Rlgl.Vertex3f(1f, -1f, 1f);
+            Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+            Rlgl.Vertex3f(1f, 1f, 1f);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+            Rlgl.EnableBackfaceCulling();
+            End();
+        }
+
+        /// <summary>How many pixels of the game-look loop's frame differ (by more than 2 in a channel) from the game's own.</summary>
+        public int PixelsOffOurs(GameWindow window, Game game)
+        {
+            var ours = window.RenderAndRead(game, out int w, out int h);
+            capture = true;
+            SameLook();
+            var look = captured!;
+            int off = 0;
+            for (int i = 0; i < ours.Length && i < look.Length; i++)
+            {
+                var a = ours[i];
+                var b = look[i];
+                if (Math.Abs(a.R - b.R) > 2 || Math.Abs(a.G - b.G) > 2 || Math.Abs(a.B - b.B) > 2) off++;
+            }
+            return off + Math.Abs(ours.Length - look.Length);
+        }
+
+        private bool capture;
+        private Color[]? captured;
+
+        // Cubes already in world space. In raylib's look each face's tone goes into its vertex colours;
+        // in the game's, the vertices carry what the game's batch gives its shader (normal, face
+        // coordinates, the block's colour), and the shader tones and outlines.
+        private Mesh StaticCubes(int from, int count, bool gameLook)
+        {
+            var mesh = new Mesh { VertexCount = count * 24, TriangleCount = count * 12 };
+            mesh.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 12));
+            mesh.Colors = (byte*)Raylib.MemAlloc((uint)(mesh.VertexCount * 4));
+            mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 8));
+            if (gameLook) mesh.Normals = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 12));
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(count * 36 * 2));
+            var v = (Vector3*)mesh.Vertices;
+            var t = (Vector2*)mesh.TexCoords;
+            ReadOnlySpan<(float su, float sw)> round = stackalloc (float, float)[] { (-1, -1), (1, -1), (1, 1), (-1, 1) };
+            for (int c = 0; c < count; c++)
+            {
+                var p = positions[from + c];
+                var col = colours[from + c];
+                for (int fi = 0; fi < 6; fi++)
+                {
+                    var (n, u, w, tone) = Faces[fi];
+                    int at = c * 24 + fi * 4;
+                    for (int k = 0; k < 4; k++)
+                    {
+                        var local = (n + u * round[k].su + w * round[k].sw) * 0.5f;
+                        v[at + k] = p + local;
+                        byte* cc = mesh.Colors + (at + k) * 4;
+                        if (gameLook)
+                        {
+                            ((Vector3*)mesh.Normals)[at + k] = n;
+                            t[at + k] = Desktop.Rendering.GpuMesh.FaceCoords(local, n);
+                            cc[0] = col.R; cc[1] = col.G; cc[2] = col.B; cc[3] = 255;
+                        }
+                        else
+                        {
+                            t[at + k] = Vector2.Zero;
+                            cc[0] = (byte)(col.R * tone); cc[1] = (byte)(col.G * tone); cc[2] = (byte)(col.B * tone); cc[3] = 255;
+                        }
+                    }
+                    int ii = c * 36 + fi * 6;
+                    ushort b = (ushort)(c * 24 + fi * 4);
+                    // Counter-clockwise seen from outside: the front face to raylib, which culls the back ones.
+                    mesh.Indices[ii] = b; mesh.Indices[ii + 1] = (ushort)(b + 1); mesh.Indices[ii + 2] = (ushort)(b + 2);
+                    mesh.Indices[ii + 3] = b; mesh.Indices[ii + 4] = (ushort)(b + 2); mesh.Indices[ii + 5] = (ushort)(b + 3);
+                }
+            }
+            Raylib.UploadMesh(ref mesh, false);
+            return mesh;
         }
 
         private static Mesh Unindexed(Mesh m)
@@ -264,64 +519,64 @@ public static class RenderBench
             return u;
         }
 
-        public void Bare()
+        // Every cube in one vertex array, as the static meshes hold them, with one 32-bit index list.
+        private (uint Vao, uint Vbo, uint Colours, uint Indices, int Count) SingleMesh()
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.RayWhite);
-            Raylib.BeginMode3D(camera);
-            for (int i = 0; i < positions.Length; i++) Raylib.DrawCube(positions[i], 1, 1, 1, colours[i]);
-            End();
-        }
-
-        public void Static()
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.RayWhite);
-            Raylib.BeginMode3D(camera);
-            foreach (var m in meshes) Raylib.DrawMesh(m, material, Matrix4x4.Identity);
-            End();
-        }
-
-        // Cubes already in world space, each face toned into its vertex colours: nothing to do per frame.
-        private Mesh StaticCubes(int from, int count)
-        {
-            var mesh = new Mesh { VertexCount = count * 24, TriangleCount = count * 12 };
-            mesh.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 12));
-            mesh.Colors = (byte*)Raylib.MemAlloc((uint)(mesh.VertexCount * 4));
-            mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 8));
-            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(count * 36 * 2));
-            var v = (Vector3*)mesh.Vertices;
-            var t = (Vector2*)mesh.TexCoords;
-            ReadOnlySpan<(Vector3 n, Vector3 u, Vector3 w, float tone)> faces = stackalloc (Vector3, Vector3, Vector3, float)[]
+            int cubes = positions.Length;
+            var vertices = new Vector3[cubes * 24];
+            var cols = new uint[cubes * 24];
+            var indices = new uint[cubes * 36];
+            int at = 0;
+            foreach (var m in meshes)
             {
-                (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX, 1f), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 0.6f),
-                (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, 0.8f), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, 0.8f),
-                (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 0.68f), (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX, 0.68f),
-            };
-            for (int c = 0; c < count; c++)
-            {
-                var p = positions[from + c];
-                var col = colours[from + c];
-                for (int fi = 0; fi < 6; fi++)
+                int nv = m.VertexCount;
+                for (int i = 0; i < nv; i++)
                 {
-                    var (n, u, w, tone) = faces[fi];
-                    int at = c * 24 + fi * 4;
-                    v[at] = p + (n - u - w) * 0.5f;
-                    v[at + 1] = p + (n + u - w) * 0.5f;
-                    v[at + 2] = p + (n + u + w) * 0.5f;
-                    v[at + 3] = p + (n - u + w) * 0.5f;
-                    for (int k = 0; k < 4; k++)
-                    {
-                        t[at + k] = Vector2.Zero;
-                        byte* cc = mesh.Colors + (at + k) * 4;
-                        cc[0] = (byte)(col.R * tone); cc[1] = (byte)(col.G * tone); cc[2] = (byte)(col.B * tone); cc[3] = 255;
-                    }
-                    int ii = c * 36 + fi * 6;
-                    ushort b = (ushort)(c * 24 + fi * 4);
-                    // Counter-clockwise seen from outside: the front face to raylib, which culls the back ones.
-                    mesh.Indices[ii] = b; mesh.Indices[ii + 1] = (ushort)(b + 1); mesh.Indices[ii + 2] = (ushort)(b + 2);
-                    mesh.Indices[ii + 3] = b; mesh.Indices[ii + 4] = (ushort)(b + 2); mesh.Indices[ii + 5] = (ushort)(b + 3);
+                    vertices[at + i] = ((Vector3*)m.Vertices)[i];
+                    cols[at + i] = ((uint*)m.Colors)[i];
                 }
+                for (int i = 0; i < m.TriangleCount * 3; i++) indices[at / 24 * 36 + i] = (uint)(at + m.Indices[i]);
+                at += nv;
+            }
+            int* locs = Rlgl.GetShaderLocsDefault();
+            uint vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(vao);
+            uint vbo, cbo, ebo;
+            fixed (Vector3* p = vertices) vbo = Rlgl.LoadVertexBuffer(p, vertices.Length * 12, false);
+            Rlgl.SetVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexPosition], 3, Float, false, 0, 0);
+            Rlgl.EnableVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexPosition]);
+            fixed (uint* c = cols) cbo = Rlgl.LoadVertexBuffer(c, cols.Length * 4, false);
+            Rlgl.SetVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexColor], 4, UnsignedByte, true, 0, 0);
+            Rlgl.EnableVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexColor]);
+            fixed (uint* ix = indices) ebo = Rlgl.LoadVertexBufferElement(ix, indices.Length * 4, false);
+            Rlgl.DisableVertexArray();
+            return (vao, vbo, cbo, ebo, indices.Length);
+        }
+
+        // A unit cube with each face's tone in its vertex colours, for instancing.
+        private static Mesh ToneCube()
+        {
+            var mesh = new Mesh { VertexCount = 24, TriangleCount = 12 };
+            mesh.Vertices = (float*)Raylib.MemAlloc(24 * 12);
+            mesh.Colors = (byte*)Raylib.MemAlloc(24 * 4);
+            mesh.TexCoords = (float*)Raylib.MemAlloc(24 * 8);
+            mesh.Indices = (ushort*)Raylib.MemAlloc(36 * 2);
+            ReadOnlySpan<(float su, float sw)> round = stackalloc (float, float)[] { (-1, -1), (1, -1), (1, 1), (-1, 1) };
+            for (int fi = 0; fi < 6; fi++)
+            {
+                var (n, u, w, tone) = Faces[fi];
+                for (int k = 0; k < 4; k++)
+                {
+                    int at = fi * 4 + k;
+                    ((Vector3*)mesh.Vertices)[at] = (n + u * round[k].su + w * round[k].sw) * 0.5f;
+                    ((Vector2*)mesh.TexCoords)[at] = Vector2.Zero;
+                    byte g = (byte)(255 * tone);
+                    mesh.Colors[at * 4] = g; mesh.Colors[at * 4 + 1] = g; mesh.Colors[at * 4 + 2] = g; mesh.Colors[at * 4 + 3] = 255;
+                }
+                ushort b = (ushort)(fi * 4);
+                int ii = fi * 6;
+                mesh.Indices[ii] = b; mesh.Indices[ii + 1] = (ushort)(b + 1); mesh.Indices[ii + 2] = (ushort)(b + 2);
+                mesh.Indices[ii + 3] = b; mesh.Indices[ii + 4] = (ushort)(b + 2); mesh.Indices[ii + 5] = (ushort)(b + 3);
             }
             Raylib.UploadMesh(ref mesh, false);
             return mesh;
@@ -331,7 +586,7 @@ public static class RenderBench
         public void Save(string dir, int n)
         {
             Directory.CreateDirectory(dir);
-            foreach (var (name, loop) in new (string, Action)[] { ("bare", Bare), ("static", Static) })
+            foreach (var (name, loop) in new (string, Action)[] { ("bare", Bare), ("static", Static), ("single", Single), ("instanced", Instanced), ("look", SameLook) })
             {
                 saveTo = Path.Combine(dir, $"{name}-{n}.png");
                 loop();
@@ -344,20 +599,39 @@ public static class RenderBench
         private void End()
         {
             Raylib.EndMode3D();
-            if (saveTo is not null)
+            if (saveTo is not null || capture)
             {
                 Rlgl.DrawRenderBatchActive();
                 var img = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(img, saveTo);
+                if (saveTo is not null) Raylib.ExportImage(img, saveTo);
+                if (capture)
+                {
+                    var c = Raylib.LoadImageColors(img);
+                    captured = new ReadOnlySpan<Color>(c, img.Width * img.Height).ToArray();
+                    Raylib.UnloadImageColors(c);
+                    capture = false;
+                }
                 Raylib.UnloadImage(img);
             }
             Raylib.EndDrawing();
         }
 
+        [DllImport("libGL.so.1")]
+        private static extern void glDrawElements(int mode, int count, int type, void* indices);
+
         public void Dispose()
         {
             foreach (var m in meshes) Raylib.UnloadMesh(m);
             foreach (var m in unindexed) Raylib.UnloadMesh(m);
+            foreach (var m in lookMeshes) Raylib.UnloadMesh(m);
+            Raylib.UnloadMesh(cube);
+            Rlgl.UnloadVertexArray(singleVao);
+            Rlgl.UnloadVertexBuffer(singleVbo);
+            Rlgl.UnloadVertexBuffer(singleColours);
+            Rlgl.UnloadVertexBuffer(singleIndices);
+            Raylib.UnloadShader(instancedMaterial.Shader);
+            Raylib.UnloadShader(lookMaterial.Shader);
+            Raylib.UnloadShader(backdrop);
         }
     }
 }

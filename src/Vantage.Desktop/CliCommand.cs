@@ -10,6 +10,7 @@ public enum CliVerb
     Solve,
     Edit,
     Help,
+    Version,
 }
 
 /// <summary>A parsed command line. Fields that a verb does not take stay at their defaults.</summary>

@@ -12,7 +12,8 @@ public static class CliParser
         "       vantage author FILE --object ID --command \"LABEL\"\n" +
         "       vantage check FILE\n" +
         "       vantage solve --level N|--file PATH [--max-actions K] [--max-seconds S] [--graph]\n" +
-        "       vantage edit [FILE] [--rabbit] [--script S [--out FILE.png]] [--max-seconds S] [--size WxH]";
+        "       vantage edit [FILE] [--rabbit] [--script S [--out FILE.png]] [--max-seconds S] [--size WxH]\n" +
+        "       vantage --version";
 
     public static CliCommand Parse(IReadOnlyList<string> args)
     {
@@ -51,6 +52,7 @@ public static class CliParser
         {
             string a = args[i];
             if (a is "-h" or "--help") return new CliCommand { Verb = CliVerb.Help };
+            if (a == "--version") return new CliCommand { Verb = CliVerb.Version };
             if (!a.StartsWith("--", StringComparison.Ordinal))
                 throw new CliException($"{verbName}: unexpected argument '{a}'");
             if (!seen.Add(a)) throw new CliException($"{verbName}: {a} given twice");

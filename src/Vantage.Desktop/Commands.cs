@@ -24,6 +24,7 @@ public static class Commands
                 CliVerb.Check => Check(cmd, stdout),
                 CliVerb.Solve => Solve(cmd, stdout),
                 CliVerb.Edit => EditCommand.Run(cmd, stdout, stderr),
+                CliVerb.Version => Version(stdout),
                 _ => Help(stdout),
             };
         }
@@ -38,6 +39,12 @@ public static class Commands
     private static int Help(TextWriter stdout)
     {
         stdout.WriteLine(CliParser.Usage);
+        return 0;
+    }
+
+    private static int Version(TextWriter stdout)
+    {
+        stdout.WriteLine($"vantage {GameVersion.Text}");
         return 0;
     }
 
@@ -144,26 +151,24 @@ public static class Commands
     /// <summary>The game in a window.</summary>
     public static int Play(CliCommand cmd, TextWriter stdout)
     {
-        var source = SourceOf(cmd);
         var timing = HostTiming.FromEnvironment(stdout);
         var timingScript = timing is not null && HostTiming.ScriptPath is { } sp ? PlayScript.Load(sp) : null;
-        // Problems with the player's files are told on screen once the game runs, and logged now.
-        var notices = new UserNotices();
-        var progress = OpenProgress(cmd, stdout, notices);
-        // Without a level asked for, the run picks up where the player left off.
-        int level = cmd.Level >= 0 || cmd.File is not null ? Math.Max(0, cmd.Level) : progress.Progress.StartLevel(source);
-        // The warm-up reads the levels again for itself; they were checked just now.
-        var warmup = StartupWarmup.Start(cmd.File is { } file ? () => LevelSources.OpenFile(file) : () => LevelSources.OpenLibrary(), level);
-        var store = new SettingsStore(SettingsStore.DefaultPath(), notices);
-        var settings = store.Load(out string? settingsProblem);
-        var saved = settings.Window;
-        using var window = saved is { Usable: true } ? GameWindow.Open(saved.Width, saved.Height) : GameWindow.Open();
-        window.Restore(saved);
-        timing?.Mark("window open");
+        // Everything the first frame needs besides the window is made on threads of their own while the
+        // window opens: the levels, progress and settings, and the sounds (a few hundred milliseconds of
+        // synthesis, which the game does not wait for: they join a few frames into play). The window
+        // stays hidden until the levels and settings are in, so a level at fault ends the run before
+        // anything shows, and the window shows where and as large as the player left it.
         // VANTAGE_AUDIO=off keeps a run silent (tests that share the sound server with a recording).
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         using var sound = Environment.GetEnvironmentVariable("VANTAGE_AUDIO") == "off"
             ? null
-            : RaylibSound.TryCreate(line => stdout.WriteLine(line));
+            : new LateSound(Task.Run<ISoundSystem?>(() => RaylibSound.TryCreate(line => stdout.WriteLine(line))));
+        var reading = Task.Run(() => ReadForPlay(cmd, stdout));
+        using var window = GameWindow.Open(hidden: true);
+        var (source, progress, level, warmup, notices, store, settings, settingsProblem) = reading.GetAwaiter().GetResult();
+        window.Restore(settings.Window);
+        window.Show();
+        timing?.Mark("window open");
         var game = new Game(sound);
         game.Log.Sink = line => stdout.WriteLine(line);
         settings.Attach(game);
@@ -185,13 +190,32 @@ public static class Commands
             loop.Run();
             if (game.Globals.Get<EditRequest>() is not { } request || content is null || window.CloseRequested || game.Scenes.QuitRequested) break;
             game.Globals.Set<EditRequest>(null);
-            EditCommand.FromGame(request, window, sound, settings, content, stdout);
+            EditCommand.FromGame(request, window, sound, sound is null ? null : sound.Update, settings, content, stdout);
             game.Globals.Get<UserLevelShelf>()?.Changed();
             if (window.CloseRequested) break;
         }
         // The window's place and size are remembered for the next run.
         if (!store.Save(settings, out string? saveProblem)) stdout.WriteLine(saveProblem);
         return 0;
+    }
+
+    private sealed record PlayStart(ILevelSource Source, ProgressStore Progress, int Level, StartupWarmup Warmup,
+        UserNotices Notices, SettingsStore Store, GameSettings Settings, string? SettingsProblem);
+
+    // What play reads before its first frame, off the window's thread; the warm-up starts as soon as the level is known.
+    private static PlayStart ReadForPlay(CliCommand cmd, TextWriter stdout)
+    {
+        var source = SourceOf(cmd);
+        // Problems with the player's files are told on screen once the game runs, and logged now.
+        var notices = new UserNotices();
+        var progress = OpenProgress(cmd, stdout, notices);
+        // Without a level asked for, the run picks up where the player left off.
+        int level = cmd.Level >= 0 || cmd.File is not null ? Math.Max(0, cmd.Level) : progress.Progress.StartLevel(source);
+        // The warm-up reads the levels again for itself; they were checked just now.
+        var warmup = StartupWarmup.Start(cmd.File is { } file ? () => LevelSources.OpenFile(file) : () => LevelSources.OpenLibrary(), level);
+        var store = new SettingsStore(SettingsStore.DefaultPath(), notices);
+        var settings = store.Load(out string? problem);
+        return new PlayStart(source, progress, level, warmup, notices, store, settings, problem);
     }
 
     /// <summary>The player's saved progress; with --fresh (or a single level file) it is kept in memory only.</summary>

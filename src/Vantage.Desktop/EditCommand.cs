@@ -100,7 +100,7 @@ public static class EditCommand
     }
 
     /// <summary>"Make a level" from the game's menu: the editor in the game's own window, until it is left.</summary>
-    public static void FromGame(EditRequest request, GameWindow window, RaylibSound? sound, GameSettings settings, string content, TextWriter stdout)
+    public static void FromGame(EditRequest request, GameWindow window, ISoundSystem? sound, Action? soundUpdate, GameSettings settings, string content, TextWriter stdout)
     {
         string? folder = UserLevels.DefaultFolder();
         if (folder is null) return;
@@ -119,7 +119,7 @@ public static class EditCommand
         }
         var session = new EditorSession(doc, folder, sound, game => settings.Attach(game));
         session.Editor.Log.Sink = line => stdout.WriteLine(line);
-        new EditorLoop(session, window, sound is null ? null : sound.Update).Run();
+        new EditorLoop(session, window, soundUpdate).Run();
     }
 
     private static int Windowed(EditorDocument doc, string? folder, int width, int height, TextWriter stdout)

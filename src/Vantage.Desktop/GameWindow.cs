@@ -10,7 +10,7 @@ public sealed unsafe class GameWindow : IDisposable
 
     private bool open;
 
-    private GameWindow(int width, int height, string title, bool resizable, int targetFps, bool vsync)
+    private GameWindow(int width, int height, string title, bool resizable, int targetFps, bool vsync, bool hidden, Task<RendererParts> parts)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // F12 is the game's own screenshot; the library's would land in the working folder as well.
@@ -18,26 +18,45 @@ public sealed unsafe class GameWindow : IDisposable
         var flags = ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new DisplayException("could not open a window (is there a display?)");
         open = true;
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(targetFps);
-        Renderer = new Renderer();
+        Renderer = new Renderer(parts.GetAwaiter().GetResult());
     }
 
     public Renderer Renderer { get; }
+
+    // The game's icon travels inside the program, so a window from any build shows it.
+    private static void SetIcon()
+    {
+        using var stream = typeof(GameWindow).Assembly.GetManifestResourceStream("vantage.png");
+        if (stream is null) return;
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        var image = Raylib.LoadImageFromMemory(".png", bytes);
+        if (image.Width == 0) return;
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
 
     /// <summary>Whether a window can be opened here at all.</summary>
     public static bool DisplayAvailable =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public static GameWindow Open(int width = 1280, int height = 720, string title = "Vantage", bool resizable = true, int targetFps = 60, bool vsync = true)
+    /// <summary>Opens the window; a hidden one shows on <see cref="Show"/>, once it has been put in its place.</summary>
+    public static GameWindow Open(int width = 1280, int height = 720, string title = "Vantage", bool resizable = true, int targetFps = 60, bool vsync = true, bool hidden = false)
     {
         using var display = HoldDisplay();
-        return new GameWindow(width, height, title, resizable, targetFps, vsync);
+        // What the renderer needs but the window does not (shaders, meshes, the font's atlas) is made
+        // on a thread of its own while the window opens.
+        var parts = Task.Run(() => RendererParts.Prepare());
+        return new GameWindow(width, height, title, resizable, targetFps, vsync, hidden, parts);
     }
 
     /// <summary>
@@ -75,11 +94,22 @@ public sealed unsafe class GameWindow : IDisposable
         }
     }
 
-    /// <summary>Puts the window back where it was, when that place is still on a monitor.</summary>
+    public void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+
+    /// <summary>Puts the window back as large as it was, and where, when that place is still on a monitor.</summary>
     public void Restore(Flow.WindowGeometry? g)
     {
         if (g is null || !g.Usable) return;
-        if (Raylib.GetScreenWidth() != g.Width || Raylib.GetScreenHeight() != g.Height) Raylib.SetWindowSize(g.Width, g.Height);
+        if (Raylib.GetScreenWidth() != g.Width || Raylib.GetScreenHeight() != g.Height)
+        {
+            Raylib.SetWindowSize(g.Width, g.Height);
+            // The drawing size follows once the server's answer is read: before the first frame, not after it.
+            for (int i = 0; i < 50 && (Raylib.GetRenderWidth() != g.Width || Raylib.GetRenderHeight() != g.Height); i++)
+            {
+                Raylib.PollInputEvents();
+                Thread.Sleep(1);
+            }
+        }
         for (int m = 0; m < Raylib.GetMonitorCount(); m++)
         {
             var mp = Raylib.GetMonitorPosition(m);

@@ -18,6 +18,7 @@ public sealed class HostLoop
     private readonly HostTiming? timing;
     private readonly ScriptPlayer? script;
     private bool drawn;
+    private int scriptProblems;
     private double scriptEnd = double.PositiveInfinity;
 
     public HostLoop(Game game, GameWindow window, Action? soundUpdate = null, HostTiming? timing = null, PlayScript? script = null)
@@ -67,10 +68,14 @@ public sealed class HostLoop
         for (int i = 0; i < steps; i++)
         {
             input.ApplyTo(game.Input);
-            script?.Feed();
+            if (script is not null)
+            {
+                script.Feed();
+                while (scriptProblems < script.Problems.Count) timing?.ScriptProblem(script.Problems[scriptProblems++]);
+            }
             long began = timing is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             game.Step(FixedStepLoop.StepSeconds);
-            timing?.Step(game.Input, game.Time.GameTime, System.Diagnostics.Stopwatch.GetElapsedTime(began));
+            timing?.Step(game, System.Diagnostics.Stopwatch.GetElapsedTime(began));
             game.Input.EndFrame();
             if (game.Scenes.QuitRequested) break;
         }

@@ -1,6 +1,6 @@
 namespace Vantage.Desktop.Rendering;
 
-/// <summary>Finds a scalable sans-serif font on the system.</summary>
+/// <summary>Finds a scalable sans-serif font: the one a package brings (beside the program, or in a macOS bundle's Resources), else one on the system.</summary>
 public static class FontFinder
 {
     private static readonly string[] Preferred =
@@ -15,6 +15,10 @@ public static class FontFinder
     {
         var env = Environment.GetEnvironmentVariable("VANTAGE_FONT");
         if (!string.IsNullOrEmpty(env) && File.Exists(env)) return env;
+        // The package's own font looks the same everywhere, and spares a walk of the system's fonts.
+        foreach (var dir in new[] { Path.Combine(AppContext.BaseDirectory, "fonts"), Path.Combine(AppContext.BaseDirectory, "..", "Resources", "fonts") })
+            foreach (var name in Preferred)
+                if (File.Exists(Path.Combine(dir, name))) return Path.GetFullPath(Path.Combine(dir, name));
         var found = new List<string>();
         foreach (var root in Roots)
         {

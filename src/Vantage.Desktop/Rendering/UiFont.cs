@@ -16,12 +16,22 @@ internal sealed unsafe class UiFont : IDisposable
     private bool owned;
     private int loadedSize;
 
-    public UiFont()
+    /// <summary>Where the font is and its first atlas: what takes no window, so it can be made on any thread.</summary>
+    public sealed record Prepared(string? Path, FontAtlas? Atlas);
+
+    public static Prepared Prepare()
     {
-        path = FontFinder.Find();
-        if (path is not null && Load(MinLoadSize))
+        var path = FontFinder.Find();
+        return new Prepared(path, path is null ? null : FontAtlas.Rasterise(path, MinLoadSize));
+    }
+
+    public UiFont(Prepared? prepared = null)
+    {
+        prepared ??= Prepare();
+        path = prepared.Path;
+        if (prepared.Atlas is { } atlas && Take(atlas.ToFont()))
         {
-            Description = path;
+            Description = path!;
             return;
         }
         path = null;
@@ -35,16 +45,21 @@ internal sealed unsafe class UiFont : IDisposable
     /// <summary>How wide text is when drawn with this font.</summary>
     public FontMetrics Metrics { get; private set; } = null!;
 
-    private bool Load(int size)
+    private bool Load(int size) => FontAtlas.Rasterise(path!, size) is { } atlas && Take(atlas.ToFont());
+
+    private bool Take(Font f)
     {
-        var f = Raylib.LoadFontEx(path!, size, FontMetrics.Codepoints, FontMetrics.Codepoints.Length);
-        if (f.Texture.Id == 0 || f.GlyphCount <= 0) return false;
-        Raylib.GenTextureMipmaps(ref f.Texture);
+        if (f.Texture.Id == 0 || f.GlyphCount <= 0)
+        {
+            Raylib.UnloadFont(f);
+            return false;
+        }
+        if (f.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         if (owned) Raylib.UnloadFont(font);
         font = f;
         owned = true;
-        loadedSize = size;
+        loadedSize = f.BaseSize;
         Metrics = FontMetrics.FromFont(f);
         return true;
     }

@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Vantage.Flow;
 
 /// <summary>
-/// Saved progress: <c>$XDG_DATA_HOME/vantage/progress.json</c>, else <c>~/.local/share/vantage/progress.json</c>.
+/// Saved progress: <c>progress.json</c> in the game's data folder (<see cref="UserFiles.DataFolder"/>).
 /// Written whole to a temporary file beside it and renamed over it, so a crash mid-write never leaves
 /// half a file. Nothing the player earned goes without a word: every problem is logged with its
 /// details and told on screen once, in a line. A damaged file is copied to <c>progress.json.bad</c>
@@ -42,17 +42,11 @@ public sealed class ProgressStore : ISessionService
     public static string? DefaultPath() => DefaultPath(Environment.GetEnvironmentVariable);
 
     /// <summary>The place from the environment given (tests pass their own); null when there is no home to put it in.</summary>
-    public static string? DefaultPath(Func<string, string?> env)
-    {
-        string? root = UserFiles.XdgFolder(env, "XDG_DATA_HOME");
-        if (root is null)
-        {
-            string? home = env("HOME");
-            if (string.IsNullOrEmpty(home) || !System.IO.Path.IsPathRooted(home)) return null;
-            root = System.IO.Path.Combine(home, ".local", "share");
-        }
-        return System.IO.Path.Combine(root, "vantage", FileName);
-    }
+    public static string? DefaultPath(Func<string, string?> env) => DefaultPath(env, UserFiles.CurrentPlatform);
+
+    /// <summary>The place on a platform; null when the environment names no home to put it in.</summary>
+    public static string? DefaultPath(Func<string, string?> env, UserPlatform platform) =>
+        UserFiles.DataFolder(env, platform) is { } folder ? System.IO.Path.Combine(folder, FileName) : null;
 
     private string BadName => System.IO.Path.GetFileName(UserFiles.BadCopyFor(Path!));
 

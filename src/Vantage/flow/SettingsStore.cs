@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Vantage.Flow;
 
 /// <summary>
-/// The settings file: <c>$XDG_CONFIG_HOME/vantage/settings.json</c>, else <c>~/.config/vantage/settings.json</c>.
+/// The settings file: <c>settings.json</c> in the game's settings folder (<see cref="UserFiles.ConfigFolder"/>).
 /// Written whole to a temporary file beside it and renamed over it, so a crash mid-write never leaves a
 /// half-written file. A missing file gives the defaults; an unreadable one too, copied aside to
 /// <c>settings.json.bad</c> first. A read-only file is never written over. Every problem is logged with
@@ -15,8 +15,6 @@ public sealed class SettingsStore
 
     public const string NotReadNotice = "Your settings could not be read, so the defaults are in use.";
     public const string NotSavedNotice = "Settings could not be saved: your changes last until you quit.";
-
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
 
     private readonly UserNotices? notices;
     private bool saveFailureTold;
@@ -33,16 +31,16 @@ public sealed class SettingsStore
     public static string DefaultPath() => DefaultPath(Environment.GetEnvironmentVariable);
 
     /// <summary>The place from the environment given (tests pass their own).</summary>
-    public static string DefaultPath(Func<string, string?> env)
+    public static string DefaultPath(Func<string, string?> env) => DefaultPath(env, UserFiles.CurrentPlatform);
+
+    /// <summary>The place on a platform; without a home in the environment, the system's own idea of the user's home stands in.</summary>
+    public static string DefaultPath(Func<string, string?> env, UserPlatform platform)
     {
-        string? root = UserFiles.XdgFolder(env, "XDG_CONFIG_HOME");
-        if (root is null)
-        {
-            string? home = env("HOME");
-            if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            root = System.IO.Path.Combine(home, ".config");
-        }
-        return System.IO.Path.Combine(root, "vantage", FileName);
+        string? folder = UserFiles.ConfigFolder(env, platform) ?? UserFiles.ConfigFolder(
+            name => name == "HOME" ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)
+                : name == "APPDATA" ? Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData) : env(name),
+            platform);
+        return System.IO.Path.Combine(folder ?? "vantage", FileName);
     }
 
     /// <summary>Reads the file; <paramref name="problem"/> says (for the log) why the defaults were used when it could not be read.</summary>
@@ -65,7 +63,7 @@ public sealed class SettingsStore
         GameSettings? s = null;
         try
         {
-            s = JsonSerializer.Deserialize<GameSettings>(bytes, Options);
+            s = JsonSerializer.Deserialize(bytes, SettingsJson.Default.GameSettings);
             if (s is null) why = "it is empty";
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException)
@@ -104,7 +102,7 @@ public sealed class SettingsStore
         {
             try
             {
-                UserFiles.WriteWhole(Path, f => JsonSerializer.Serialize(f, settings, Options));
+                UserFiles.WriteWhole(Path, f => JsonSerializer.Serialize(f, settings, SettingsJson.Default.GameSettings));
                 settings.Unsaved = false;
                 return true;
             }

@@ -4,8 +4,8 @@ using System.Text;
 namespace Vantage.Flow;
 
 /// <summary>
-/// The player's own levels: one file each in <c>$XDG_DATA_HOME/vantage/levels/</c> (else
-/// <c>~/.local/share/vantage/levels/</c>). A file's name comes from the level's name made safe, never
+/// The player's own levels: one file each in <c>levels</c> of the game's data folder (on Linux
+/// <c>$XDG_DATA_HOME/vantage/levels/</c>, else <c>~/.local/share/vantage/levels/</c>). A file's name comes from the level's name made safe, never
 /// from anything the level holds, so no level can make the game write outside this folder.
 /// </summary>
 public static class UserLevels
@@ -19,17 +19,7 @@ public static class UserLevels
     /// <summary>The folder for the current user, or null when there is no home to put it in.</summary>
     public static string? DefaultFolder() => DefaultFolder(Environment.GetEnvironmentVariable);
 
-    public static string? DefaultFolder(Func<string, string?> env)
-    {
-        string? root = UserFiles.XdgFolder(env, "XDG_DATA_HOME");
-        if (root is null)
-        {
-            string? home = env("HOME");
-            if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) return null;
-            root = Path.Combine(home, ".local", "share");
-        }
-        return Path.Combine(root, "vantage", FolderName);
-    }
+    public static string? DefaultFolder(Func<string, string?> env) => UserFiles.LevelsFolder(env, UserFiles.CurrentPlatform);
 
     /// <summary>
     /// A level's name as a file name: lower-case letters, digits and single dashes, nothing else (no

@@ -37,6 +37,7 @@ public class CliParserTests
         Assert.True(CliParser.Parse(new[] { "play", "--fresh" }).Fresh);
         Assert.Equal(2, CliParser.Parse(new[] { "play", "--level", "2" }).Level);
         Assert.Equal(CliVerb.Help, CliParser.Parse(new[] { "run", "--help" }).Verb);
+        Assert.Equal(CliVerb.Version, CliParser.Parse(new[] { "--version" }).Verb);
     }
 
     [Theory]

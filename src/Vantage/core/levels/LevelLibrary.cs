@@ -92,15 +92,18 @@ public sealed class LevelLibrary : ILevelSource
 
     private static ComponentTypes TypesFor(Type[] extra) => extra.Length == 0 ? ComponentTypes.Game : ComponentTypes.With(extra);
 
-    /// <summary>The content folder: a folder "content" holding the order file, searched upward from the program and the working directory.</summary>
+    /// <summary>
+    /// The content folder: a folder "content" holding the order file, searched upward from the program and
+    /// the working directory (a macOS bundle keeps it in Resources, beside the program's folder).
+    /// </summary>
     public static string? FindContentDirectory()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
             for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
             {
-                var c = Path.Combine(d.FullName, "content");
-                if (File.Exists(Path.Combine(c, OrderFileName))) return c;
+                foreach (var c in new[] { Path.Combine(d.FullName, "content"), Path.Combine(d.FullName, "Resources", "content") })
+                    if (File.Exists(Path.Combine(c, OrderFileName))) return c;
             }
         }
         return null;

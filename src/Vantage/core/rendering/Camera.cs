@@ -10,8 +10,12 @@ public sealed class Camera : Component
     public float orthographicSize = 5f;
     public float nearClip = -100f;
     public float farClip = 1000f;
-    public Colour backgroundTop = new(0.98f, 0.86f, 0.78f);
-    public Colour backgroundBottom = new(0.78f, 0.84f, 0.96f);
+    /// <summary>The sky a level gets when its camera names none, and what is drawn with no camera at all.</summary>
+    public static readonly Colour DefaultBackgroundTop = new(0.98f, 0.86f, 0.78f);
+    public static readonly Colour DefaultBackgroundBottom = new(0.78f, 0.84f, 0.96f);
+
+    public Colour backgroundTop = DefaultBackgroundTop;
+    public Colour backgroundBottom = DefaultBackgroundBottom;
 
     /// <summary>The window shape the level was framed for; a narrower window shows more height instead of cutting the sides.</summary>
     public float framedAspect = 16f / 9f;

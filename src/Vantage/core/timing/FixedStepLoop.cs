@@ -4,6 +4,11 @@ namespace Vantage.Core.Timing;
 /// A fixed 60 Hz step with an accumulator and a cap on catch-up steps, so per-frame smoothing feels
 /// the same on every display and a long frame (a window drag) cannot carry play too far at once.
 /// </summary>
+/// <remarks>
+/// Frames are drawn at the pose the last step left, with no blend towards the next: the window asks
+/// for at most 60 frames a second, so even a faster display gets a frame per step on average, and a
+/// blend would mean keeping every drawn transform's previous pose at every step for nothing.
+/// </remarks>
 public sealed class FixedStepLoop
 {
     public const float StepSeconds = 1f / 60f;
@@ -29,7 +34,4 @@ public sealed class FixedStepLoop
         if (accumulator < 0) accumulator = 0;
         return steps;
     }
-
-    /// <summary>How far between two steps the clock stands (0..1), for smooth drawing.</summary>
-    public float Alpha => (float)(accumulator / StepSeconds);
 }

@@ -240,7 +240,9 @@ public class LifecycleTests
     {
         var loop = new FixedStepLoop();
         Assert.Equal(steps, loop.Advance(real));
-        Assert.Equal(leftOver, loop.Alpha * FixedStepLoop.StepSeconds, 4);
+        // What is left over carries into the next frame: just short of a step more runs nothing, just past it one.
+        Assert.Equal(0, loop.Advance(FixedStepLoop.StepSeconds - leftOver - 1e-4));
+        Assert.Equal(1, loop.Advance(2e-4));
     }
 
     public sealed class WithOverload : Behaviour

@@ -1,0 +1,10 @@
+namespace Vantage.Tests.Desktop;
+
+/// <summary>A test of the player packages: skipped unless VANTAGE_PACKAGES names the folder scripts/package.sh filled.</summary>
+public sealed class PackageFactAttribute : FactAttribute
+{
+    public PackageFactAttribute()
+    {
+        if (PackageFiles.Folder is null) Skip = "no packages: run scripts/package.sh, then the tests with VANTAGE_PACKAGES=dist";
+    }
+}
