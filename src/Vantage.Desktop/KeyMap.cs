@@ -135,7 +135,8 @@ public static class KeyMap
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             var k = FromRaylib((KeyboardKey)key);
-            if (k != Key.None) raw.Press(k);
+            // The window's own keys stay with it here too.
+            if (k != Key.None && !WindowsOwn(k)) raw.Press(k);
         }
         raw.Fire2 = Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsKeyPressed(KeyboardKey.LeftAlt);
         // Keypad Enter presses as Enter does.
