@@ -41,7 +41,7 @@ public sealed class HostLoop
     /// <summary>One rendered frame: input read, the fixed steps it asks for, drawing. False once the run should end.</summary>
     public bool RunFrame()
     {
-        if (window.CloseRequested || game.Scenes.QuitRequested || game.Time.GameTime > scriptEnd + 1.0) return false;
+        if (window.CloseRequested || game.Scenes.QuitRequested || game.Time.SessionTime > scriptEnd + 1.0) return false;
         // "Make a level": the host leaves for the editor and comes back to the game as it was.
         if (game.Globals.Get<EditRequest>() is not null) return false;
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -84,7 +84,7 @@ public sealed class HostLoop
         else window.RenderFrame(game, frame);
         if (!drawn) timing?.FirstFrame();
         drawn = true;
-        if (script is { Done: true } && double.IsPositiveInfinity(scriptEnd)) scriptEnd = game.Time.GameTime;
+        if (script is { Done: true } && double.IsPositiveInfinity(scriptEnd)) scriptEnd = game.Time.SessionTime;
         return true;
     }
 

@@ -35,17 +35,19 @@ public static class KeyMap
         Key.LeftAlt => KeyboardKey.LeftAlt,
         Key.Z => KeyboardKey.Z,
         Key.Y => KeyboardKey.Y,
+        Key.Backspace => KeyboardKey.Backspace,
+        Key.LeftShift => KeyboardKey.LeftShift,
+        Key.RightShift => KeyboardKey.RightShift,
+        Key.LeftControl => KeyboardKey.LeftControl,
+        Key.RightControl => KeyboardKey.RightControl,
         Key.C => KeyboardKey.C,
         Key.G => KeyboardKey.G,
         Key.T => KeyboardKey.T,
         Key.F => KeyboardKey.F,
         Key.Delete => KeyboardKey.Delete,
-        Key.Backspace => KeyboardKey.Backspace,
         Key.PageUp => KeyboardKey.PageUp,
         Key.PageDown => KeyboardKey.PageDown,
         >= Key.Digit1 and <= Key.Digit9 => KeyboardKey.One + (k - Key.Digit1),
-        Key.Ctrl => KeyboardKey.LeftControl,
-        Key.Shift => KeyboardKey.LeftShift,
         _ => KeyboardKey.Null,
     };
 
@@ -53,8 +55,6 @@ public static class KeyMap
     public static Key FromRaylib(KeyboardKey rk)
     {
         if (rk == KeyboardKey.KpEnter) return Key.Enter;
-        if (rk == KeyboardKey.RightControl) return Key.Ctrl;
-        if (rk == KeyboardKey.RightShift) return Key.Shift;
         if (rk >= KeyboardKey.Kp1 && rk <= KeyboardKey.Kp9) return Key.Digit1 + (rk - KeyboardKey.Kp1);
         for (int k = 1; k < (int)Key.Count; k++)
             if (ToRaylib((Key)k) == rk) return (Key)k;
@@ -122,9 +122,7 @@ public static class KeyMap
             if (Raylib.IsKeyPressed(rk)) raw.Press((Key)k);
             if (Raylib.IsKeyDown(rk)) raw.Hold((Key)k);
         }
-        // Either key of a pair; the keypad's digits as the row's.
-        if (Raylib.IsKeyDown(KeyboardKey.RightControl)) raw.Hold(Key.Ctrl);
-        if (Raylib.IsKeyDown(KeyboardKey.RightShift)) raw.Hold(Key.Shift);
+        // The keypad's digits as the row's.
         for (int d = 0; d < 9; d++)
             if (Raylib.IsKeyPressed(KeyboardKey.Kp1 + d)) raw.Press(Key.Digit1 + d);
         // Held down, these repeat as in any text field or list.

@@ -113,7 +113,7 @@ public sealed class EditorSession
     private static int? Reached(Game g)
     {
         foreach (var t in g.Scene.FindAll<Flow.Target>())
-            if (t.ReachedTarget) return g.Scene.FindFirst<Flow.ProgressKeeper>()?.Moves ?? 0;
+            if (t.ReachedTarget) return g.Scene.FindFirst<Flow.MoveHistory>()?.Moves ?? 0;
         return null;
     }
 

@@ -111,12 +111,24 @@ public sealed class Game
         Log.Write($"error in {who} in frame {Time.FrameCount}: {ex2.GetType().Name}: {ex2.Message}{done}{trace}");
     }
 
+    /// <summary>
+    /// Runs at the start of every step, before anything of the frame: the game is whole, as the last
+    /// step left it, and the input of the step about to run is in place (the move history keeps a copy
+    /// of the game here when that input may act).
+    /// </summary>
+    public event Action<Game>? StepStarting;
+
+    /// <summary>How many times a kept state was put back into this game (<see cref="Play.GameSnapshot"/>).</summary>
+    public int RestoreCount { get; internal set; }
+
     /// <summary>One frame, in the fixed order of phases.</summary>
     public void Step(float deltaTime)
     {
+        if (StepStarting is { } starting) Guard(null, this, starting);
         if (!float.IsFinite(deltaTime) || deltaTime < 0f) deltaTime = 0f;
         Time.DeltaTime = deltaTime;
         Time.GameTime += deltaTime;
+        Time.SessionTime += deltaTime;
         Time.FrameCount++;
         var scene = Scene;
 

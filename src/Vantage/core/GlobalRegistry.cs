@@ -20,6 +20,11 @@ public sealed class GlobalRegistry
         return (T)v;
     }
 
+    /// <summary>Everything kept, by the type it was kept for.</summary>
+    internal IEnumerable<KeyValuePair<Type, object>> Entries => values;
+
+    internal void Set(Type type, object value) => values[type] = value;
+
     /// <summary>Keeps <paramref name="value"/> for <typeparamref name="T"/>; null forgets it.</summary>
     public void Set<T>(T? value) where T : class
     {

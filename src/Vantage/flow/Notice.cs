@@ -21,6 +21,15 @@ public sealed class Notice : Behaviour
 
     public bool Showing => left > 0f;
 
+    /// <summary>Seconds the message shown has left.</summary>
+    public float SecondsLeft => left;
+
+    public void Hide()
+    {
+        left = 0f;
+        panel?.SetActive(false);
+    }
+
     public string Text => label?.text ?? "";
 
     protected internal override void OnCreate() => panel?.SetActive(false);

@@ -1,10 +1,11 @@
 namespace Vantage.Flow;
 
-/// <summary>What the player has done across runs: the levels finished, and the level played last. Levels go by file name, so a new order keeps them.</summary>
+/// <summary>What the player has done across runs: the levels finished, the fewest moves each took, and the level played last. Levels go by file name, so a new order keeps them.</summary>
 public sealed class Progress
 {
     private readonly List<string> finished = new();
-    private readonly SortedDictionary<string, int> best = new(StringComparer.Ordinal);
+    // In the order first recorded, so the file reads the same from save to save.
+    private readonly List<(string Level, int Moves)> best = new();
 
     public IReadOnlyList<string> Finished => finished;
 
@@ -21,24 +22,39 @@ public sealed class Progress
         return true;
     }
 
+    /// <summary>The fewest moves the level was finished in, by level; levels finished before moves were counted have none.</summary>
+    public IReadOnlyList<(string Level, int Moves)> Best => best;
+
+    public int? BestMoves(string level)
+    {
+        foreach (var (l, m) in best)
+            if (l == level) return m;
+        return null;
+    }
+
+    /// <summary>Keeps <paramref name="moves"/> when it is the level's first count or fewer than its best; true when kept.</summary>
+    public bool RecordMoves(string level, int moves)
+    {
+        if (moves < 0) return false;
+        for (int i = 0; i < best.Count; i++)
+        {
+            if (best[i].Level != level) continue;
+            if (moves >= best[i].Moves) return false;
+            best[i] = (level, moves);
+            return true;
+        }
+        best.Add((level, moves));
+        return true;
+    }
+
+    /// <summary>Whether the level was finished in no more moves than its par.</summary>
+    public bool AtPar(string level, int? par) => par is { } p && BestMoves(level) is { } m && m <= p;
+
     public void Clear()
     {
         finished.Clear();
         best.Clear();
         Last = null;
-    }
-
-    /// <summary>The fewest moves the player has reached a level's flower in, by level name (the player's own levels).</summary>
-    public IReadOnlyDictionary<string, int> Best => best;
-
-    public int? BestOf(string level) => best.TryGetValue(level, out int n) ? n : null;
-
-    /// <summary>True when <paramref name="moves"/> beats the best kept for the level (or it had none).</summary>
-    public bool RecordBest(string level, int moves)
-    {
-        if (moves < 0 || (best.TryGetValue(level, out int had) && had <= moves)) return false;
-        best[level] = moves;
-        return true;
     }
 
     /// <summary>How many levels of the order are finished (names no longer in the order do not count).</summary>

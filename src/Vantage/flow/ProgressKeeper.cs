@@ -17,6 +17,9 @@ public sealed class ProgressKeeper : Behaviour
     public Colour nextPaletteColor = new(0xb8 / 255f, 0x4f / 255f, 0x00 / 255f);
     public string finishedSymbol = "\u2714";
     public string nextSymbol = "\u25B6";
+    /// <summary>Marks a level finished at par, in the button's lower corner.</summary>
+    public string parSymbol = "\u2605";
+    public Colour parColor = Colour.White;
     /// <summary>"Reset progress": asks first, then forgets every finished level.</summary>
     public UIButton? resetButton;
     /// <summary>Says how many levels are finished.</summary>
@@ -25,19 +28,18 @@ public sealed class ProgressKeeper : Behaviour
 
     private int seenLoads = -1;
     private string? level;
-    // A level played from outside the order: its best is kept by name, nothing else of it.
-    private string? extraLevel;
-    private View.CamRoot? rig;
-    private int tapsAtStart, turnsAtStart, switches;
-    private View.CamRoot.CamState lastState;
     private Target? target;
     private bool finishedHere;
     private Colour[] plainColours = Array.Empty<Colour>();
     private UIText?[] marks = Array.Empty<UIText?>();
+    private UIText?[] parMarks = Array.Empty<UIText?>();
     private bool markedWithPalette;
 
     /// <summary>The symbol drawn in a level button's corner ("" for none), for tests and the curious.</summary>
     public string SymbolOn(int level) => (uint)level < (uint)marks.Length && marks[level] is { } m ? m.text : "";
+
+    /// <summary>The par mark drawn on a level button ("" for none).</summary>
+    public string ParMarkOn(int level) => (uint)level < (uint)parMarks.Length && parMarks[level] is { } m ? m.text : "";
 
     protected internal override void OnCreate()
     {
@@ -56,34 +58,19 @@ public sealed class ProgressKeeper : Behaviour
                 finishedHere = false;
                 target = FindFirst<Target>();
                 level = scenes.Source is { } src && scenes.ActiveSceneIndex >= 0 ? src.NameOf(scenes.ActiveSceneIndex) : null;
-                extraLevel = scenes.Extra is { } x ? UserLevels.ProgressName(x.NameOf(0)) : null;
                 if (level is not null) store.Played(level);
             }
-            rig = FindFirst<View.CamRoot>();
-            tapsAtStart = Game.Pointer.Taps;
-            turnsAtStart = rig?.TurnsStarted ?? 0;
-            switches = 0;
-            lastState = rig?.thisCamState ?? View.CamRoot.CamState.Side;
             MarkLevelButtons();
-        }
-        if (rig != null && rig.thisCamState != lastState)
-        {
-            lastState = rig.thisCamState;
-            switches++;
         }
         if (GameSettings.Of(Game).ColourBlindPalette != markedWithPalette) MarkLevelButtons();
         if (store is null) return;
-        if (!finishedHere && (level is not null || extraLevel is not null) && target != null && target.ReachedTarget)
+        if (!finishedHere && level is not null && target != null && target.ReachedTarget)
         {
             finishedHere = true;
-            if (level is not null) store.Finished(level);
-            if (extraLevel is not null) store.Moves(extraLevel, Moves);
+            store.Finished(level);
             MarkLevelButtons();
         }
     }
-
-    /// <summary>What the player has done on this level so far, counted as the solver counts: taps, turns and camera switches.</summary>
-    public int Moves => Game.Pointer.Taps - tapsAtStart + (rig != null ? rig.TurnsStarted - turnsAtStart : 0) + switches;
 
     /// <summary>The reset button: nothing is forgotten until the player says yes.</summary>
     public void AskReset()
@@ -119,12 +106,17 @@ public sealed class ProgressKeeper : Behaviour
         }
         bool palette = markedWithPalette = GameSettings.Of(Game).ColourBlindPalette;
         if (marks.Length != buttons.Length) marks = new UIText?[buttons.Length];
+        if (parMarks.Length != buttons.Length) parMarks = new UIText?[buttons.Length];
         var progress = store?.Progress;
         int next = progress?.NextUnfinished(source) ?? -1;
         if (summary is not null)
         {
             int done = progress?.FinishedCount(source) ?? 0;
-            summary.text = progress is null ? "" : done == source.Count ? $"All {done} levels finished" : $"{done} of {source.Count} levels finished";
+            int atPar = 0;
+            for (int i = 0; progress is not null && i < source.Count; i++)
+                if (progress.AtPar(source.NameOf(i), source.ParOf(i))) atPar++;
+            string finishedText = done == source.Count ? $"All {done} levels finished" : $"{done} of {source.Count} levels finished";
+            summary.text = progress is null ? "" : atPar > 0 ? $"{finishedText}, {atPar} at par" : finishedText;
         }
         if (resetButton is not null) resetButton.gameObject.SetActive(store is not null);
         for (int i = 0; i < buttons.Length; i++)
@@ -139,16 +131,19 @@ public sealed class ProgressKeeper : Behaviour
             bool isNext = !finished && i == next;
             rect.color = finished ? (palette ? finishedPaletteColor : finishedColor)
                 : isNext ? (palette ? nextPaletteColor : nextColor) : plainColours[i];
-            var mark = marks[i] ??= MakeMark(button, rect);
+            var mark = marks[i] ??= MakeMark(button, rect, " mark", 1f);
             mark.text = !palette ? "" : finished ? finishedSymbol : isNext ? nextSymbol : "";
+            var star = parMarks[i] ??= MakeMark(button, rect, " par", -1f);
+            star.color = parColor;
+            star.text = finished && progress!.AtPar(source.NameOf(i), source.ParOf(i)) ? parSymbol : "";
         }
     }
 
-    // A small label in the button's top right corner.
-    private UIText MakeMark(UIButton button, UIRect rect)
+    // A small label in the button's top right corner (or its bottom right one).
+    private UIText MakeMark(UIButton button, UIRect rect, string suffix, float up)
     {
-        var o = Scene.CreateObject(button.gameObject.name + " mark", button.transform);
-        o.transform.LocalPosition = new System.Numerics.Vector3(rect.size.X * 0.5f - 16f, rect.size.Y * 0.5f - 16f, 0f);
+        var o = Scene.CreateObject(button.gameObject.name + suffix, button.transform);
+        o.transform.LocalPosition = new System.Numerics.Vector3(rect.size.X * 0.5f - 16f, up * (rect.size.Y * 0.5f - 16f), 0f);
         var t = o.AddComponent<UIText>();
         t.fontSize = 22f;
         t.color = Colour.White;

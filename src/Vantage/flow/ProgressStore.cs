@@ -4,7 +4,8 @@ using System.Text.Json;
 namespace Vantage.Flow;
 
 /// <summary>
-/// Saved progress: <c>progress.json</c> in the game's data folder (<see cref="UserFiles.DataFolder"/>).
+/// Saved progress (the levels finished, each level's fewest moves, the level played last): <c>progress.json</c>
+/// in the game's data folder (<see cref="UserFiles.DataFolder"/>).
 /// Written whole to a temporary file beside it and renamed over it, so a crash mid-write never leaves
 /// half a file. Nothing the player earned goes without a word: every problem is logged with its
 /// details and told on screen once, in a line. A damaged file is copied to <c>progress.json.bad</c>
@@ -204,6 +205,7 @@ public sealed class ProgressStore : ISessionService
         }
     }
 
+    // { "level": moves, ... }: a count that is not a whole number of moves is damage, the rest is kept.
     private static void ReadBest(ref Utf8JsonReader reader, Progress p, ref string? fault)
     {
         if (reader.TokenType != JsonTokenType.StartObject)
@@ -216,10 +218,10 @@ public sealed class ProgressStore : ISessionService
         {
             string level = reader.GetString()!;
             reader.Read();
-            if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int moves) && moves >= 0 && level.Length > 0) p.RecordBest(level, moves);
+            if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int moves) && moves >= 0 && level.Length > 0) p.RecordMoves(level, moves);
             else
             {
-                fault ??= "\"best\" holds something other than a number of moves";
+                fault ??= "\"best\" holds something other than counts of moves";
                 reader.Skip();
             }
         }
@@ -240,15 +242,14 @@ public sealed class ProgressStore : ISessionService
             w.WriteStartArray("finished");
             foreach (var f in p.Finished) w.WriteStringValue(f);
             w.WriteEndArray();
-            if (p.Last is null) w.WriteNull("last");
-            else w.WriteString("last", p.Last);
-            // Only once there is one: files from before keep their form.
             if (p.Best.Count > 0)
             {
                 w.WriteStartObject("best");
                 foreach (var (level, moves) in p.Best) w.WriteNumber(level, moves);
                 w.WriteEndObject();
             }
+            if (p.Last is null) w.WriteNull("last");
+            else w.WriteString("last", p.Last);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
@@ -270,10 +271,12 @@ public sealed class ProgressStore : ISessionService
         Save();
     }
 
-    /// <summary>A level's flower was reached in this many moves: kept (and saved) when it is the player's best.</summary>
-    public void Moves(string level, int moves)
+    /// <summary>A level was finished in <paramref name="moves"/> moves: kept, and saved, when it is its best.</summary>
+    public bool Moves(string level, int moves)
     {
-        if (Progress.RecordBest(level, moves)) Save();
+        if (!Progress.RecordMoves(level, moves)) return false;
+        Save();
+        return true;
     }
 
     /// <summary>Forgets every finished level (the menu's "Reset progress", once confirmed).</summary>

@@ -151,7 +151,7 @@ public sealed class UserLevelsPage : Behaviour
                 Text(row, new Vector2(w * 0.5f - 46f, 0), e.Problem, 16f, new Colour(0.61f, 0.18f, 0.27f), TextAlign.Right, w * 0.45f);
                 continue;
             }
-            int? best = store?.Progress.BestOf(UserLevels.ProgressName(e.Name));
+            int? best = store?.Progress.BestMoves(UserLevels.ProgressName(e.Name));
             string info = (e.Par is { } p ? $"par {p}" : "no par") + " \u2022 " + (best is { } b ? $"best {b}" : "not finished");
             Text(row, new Vector2(w * 0.5f - 180f, 0), info, 20f, new Colour(0.42f, 0.37f, 0.49f), TextAlign.Right, 240f);
             var play = Scene.CreateObject("play " + e.Name, row.transform);

@@ -43,6 +43,7 @@ public sealed class HintGiver : Behaviour
     // none, so a copy never starts work of its own.
     private Session? session;
     private int seenLoads = -1;
+    private int seenRestores;
     private SolverAction? shown;
     // The state the shown hint was given for, clocks left out.
     private StateKey? shownKey;
@@ -119,11 +120,18 @@ public sealed class HintGiver : Behaviour
             Clear();
             startGraph = true;
         }
+        // An undo or redo is a change of state like any move: what was shown or asked is for another state.
+        else if (Game.RestoreCount != seenRestores)
+        {
+            changed = true;
+            Clear();
+        }
         else if (PlayerActed(input))
         {
             changed = true;
             if (session.Request is not null || shown is not null || noWayOn) Clear();
         }
+        seenRestores = Game.RestoreCount;
 
         // H presses the Hint button, with the button's own click.
         if (input.GetKeyDown(Key.H))

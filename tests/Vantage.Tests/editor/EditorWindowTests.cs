@@ -135,12 +135,12 @@ public sealed class EditorWindowTests
                 return;
             }
             var g = Game;
-            if (ctrl) g.Input.PressKey(Vantage.Core.Input.Key.Ctrl);
-            if (shift) g.Input.PressKey(Vantage.Core.Input.Key.Shift);
+            if (ctrl) g.Input.PressKey(Vantage.Core.Input.Key.LeftControl);
+            if (shift) g.Input.PressKey(Vantage.Core.Input.Key.LeftShift);
             g.Input.PressKey(k);
             Steps(1);
-            g.Input.ReleaseKey(Vantage.Core.Input.Key.Ctrl);
-            g.Input.ReleaseKey(Vantage.Core.Input.Key.Shift);
+            g.Input.ReleaseKey(Vantage.Core.Input.Key.LeftControl);
+            g.Input.ReleaseKey(Vantage.Core.Input.Key.LeftShift);
             g.Input.ReleaseKey(k);
             Steps(20);
         }

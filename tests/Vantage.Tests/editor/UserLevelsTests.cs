@@ -147,8 +147,8 @@ public sealed class UserLevelsTests : IDisposable
         Assert.Equal(-1, game.Scenes.ActiveSceneIndex);
         var solution = PlayScript.Load(Path.Combine(RepoContent.Dir, "levels", "walk-1.solution"));
         runner.Play(solution);
-        Assert.True(runner.RunUntil(() => store.Progress.BestOf(UserLevels.ProgressName("rise")) is not null, 60 * 30));
-        Assert.Equal(1, store.Progress.BestOf(UserLevels.ProgressName("rise")));
+        Assert.True(runner.RunUntil(() => store.Progress.BestMoves(UserLevels.ProgressName("rise")) is not null, 60 * 30));
+        Assert.Equal(1, store.Progress.BestMoves(UserLevels.ProgressName("rise")));
         // Not a level of the campaign: its finish marks none of them.
         Assert.Empty(store.Progress.Finished);
         // After the flower, the page opens again, with the best on it.

@@ -159,7 +159,8 @@ public class MenuTests
         w.Runner.Play(PlayScript.Load(Path.ChangeExtension(Path.Combine(lib.ContentDirectory, lib.PathOf(last)), ".solution")));
         Assert.True(w.Runner.RunUntil(() => w.Ending.IsOpen, 60 * 60), "the closing screen did not open");
         Assert.StartsWith($"You finished 3 of {lib.Count} levels.", w.Ending.summary!.text);
-        Assert.Equal($"3 of {lib.Count} levels finished", w.Game.Scene.FindFirst<ProgressKeeper>()!.summary!.text);
+        // The last level, played to its solution, was finished at par.
+        Assert.Equal($"3 of {lib.Count} levels finished, 1 at par", w.Game.Scene.FindFirst<ProgressKeeper>()!.summary!.text);
     }
 
     [Fact]

@@ -53,10 +53,16 @@ public class ProgressTests
         store.Finished("walk-1");
         store.Finished("walk-2");
         store.Played("turn-1");
+        // Each level's fewest moves: a longer finish leaves the best as it was.
+        Assert.True(store.Moves("walk-1", 3));
+        Assert.False(store.Moves("walk-1", 5));
+        Assert.True(store.Moves("walk-1", 2));
 
         var again = new ProgressStore(f.File).Load();
         Assert.Equal(new[] { "walk-1", "walk-2" }, again.Finished);
         Assert.Equal("turn-1", again.Last);
+        Assert.Equal(2, again.BestMoves("walk-1"));
+        Assert.Null(again.BestMoves("walk-2"));
         // Written whole through a temporary file that does not stay behind.
         Assert.Equal(new[] { f.File }, Directory.GetFiles(Path.GetDirectoryName(f.File)!));
     }
@@ -71,6 +77,8 @@ public class ProgressTests
     [InlineData("{ \"last\": 3 }", "", null, "nothing could be recovered")]
     [InlineData("{ \"finished\": [\"walk-1\", 7, \"turn-1\", \"\"], \"last\": \"turn-2\" }", "walk-1 turn-1", "turn-2", "2 finished levels were recovered")]
     [InlineData("{ \"finished\": [\"walk-1\"], \"last\": [\"x\"] } }", "walk-1", null, "1 finished level was recovered")]
+    [InlineData("{ \"finished\": [\"walk-1\"], \"best\": [3] }", "walk-1", null, "1 finished level was recovered")]
+    [InlineData("{ \"finished\": [\"walk-1\"], \"best\": { \"walk-1\": -1 } }", "walk-1", null, "1 finished level was recovered")]
     public void A_damaged_file_is_kept_beside_as_bad_what_can_be_read_is_kept_and_the_player_is_told_once(
         string text, string recovered, string? last, string told)
     {
@@ -103,6 +111,29 @@ public class ProgressTests
         store.Finished("walk-2");
         Assert.Equal(0, notices.Waiting);
         Assert.Single(said);
+    }
+
+    [Fact]
+    public void A_file_from_before_moves_were_counted_loads_whole_and_gains_them()
+    {
+        using var f = new Folder();
+        Directory.CreateDirectory(Path.GetDirectoryName(f.File)!);
+        File.WriteAllText(f.File, "{\n  \"finished\": [\"walk-1\", \"walk-2\"],\n  \"last\": \"turn-1\"\n}\n");
+        var notices = new UserNotices();
+        var store = new ProgressStore(f.File, null, notices);
+        var p = store.Load();
+        Assert.Equal(new[] { "walk-1", "walk-2" }, p.Finished);
+        Assert.Null(p.BestMoves("walk-1"));
+        Assert.Equal(0, notices.Waiting);
+        Assert.False(File.Exists(f.File + ".bad"));
+
+        store.Moves("walk-2", 4);
+        var again = new ProgressStore(f.File).Load();
+        Assert.Equal(new[] { "walk-1", "walk-2" }, again.Finished);
+        Assert.Equal(4, again.BestMoves("walk-2"));
+        Assert.True(again.AtPar("walk-2", 4));
+        Assert.False(again.AtPar("walk-2", 3));
+        Assert.False(again.AtPar("walk-1", 1));
     }
 
     [Fact]
@@ -246,7 +277,11 @@ public class ProgressTests
         var saved = new ProgressStore(f.File).Load();
         Assert.Equal(new[] { lib.NameOf(0) }, saved.Finished);
 
-        Assert.Equal($"1 of {lib.Count} levels finished", keeper.summary!.text);
+        // The level's one tap is its par: a star on its button, and the summary counts it.
+        Assert.Equal(1, saved.BestMoves(lib.NameOf(0)));
+        Assert.Equal(keeper.parSymbol, keeper.ParMarkOn(0));
+        Assert.Equal("", keeper.ParMarkOn(1));
+        Assert.Equal($"1 of {lib.Count} levels finished, 1 at par", keeper.summary!.text);
         // "Reset progress" asks first; "Keep" keeps everything.
         var confirm = game.Scene.FindFirst<ConfirmPanel>()!;
         keeper.resetButton!.Press();
@@ -258,6 +293,7 @@ public class ProgressTests
         confirm.Yes();
         Assert.Empty(new ProgressStore(f.File).Load().Finished);
         Assert.Equal(keeper.nextColor, buttons[0]!.GetComponent<UIRect>()!.color);
+        Assert.Equal("", keeper.ParMarkOn(0));
         Assert.Equal($"0 of {lib.Count} levels finished", keeper.summary.text);
     }
 

@@ -117,10 +117,10 @@ public sealed class InputState
     public string TypedText { get; set; } = "";
 
     /// <summary>Whether Ctrl is held (with a key going down, a chord).</summary>
-    public bool Ctrl => keysHeld[(int)Key.Ctrl];
+    public bool Ctrl => keysHeld[(int)Key.LeftControl] || keysHeld[(int)Key.RightControl];
 
     /// <summary>Whether Shift is held.</summary>
-    public bool Shift => keysHeld[(int)Key.Shift];
+    public bool Shift => keysHeld[(int)Key.LeftShift] || keysHeld[(int)Key.RightShift];
 
     /// <summary>Whether a pad button went down this frame.</summary>
     public bool GetPadDown(PadButton b) => padDown[(int)b];

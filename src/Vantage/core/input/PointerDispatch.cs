@@ -26,6 +26,9 @@ public sealed class PointerDispatch
     /// <summary>Whether the touch now on the screen began on the interface (from its press until it ends).</summary>
     public bool TouchBeganOnInterface { get; private set; }
 
+    /// <summary>How many taps have reached an object with a click handler (the move history watches it).</summary>
+    public int ClickCount { get; private set; }
+
     /// <summary>The button the touch now on the screen went down on, until the touch ends.</summary>
     public UIButton? HeldButton => held;
 
@@ -108,16 +111,13 @@ public sealed class PointerDispatch
         return obj;
     }
 
-    /// <summary>Taps that reached a click handler since the game began (a press, the cursor's Enter), for counting moves.</summary>
-    public int Taps { get; private set; }
-
     /// <summary>Runs the click handlers of an object, as a press on it would (the keyboard's and pad's cursor taps this way).</summary>
     public void Click(GameObject obj)
     {
         clickScratch.Clear();
         foreach (var c in obj.components)
             if (Handles(c)) clickScratch.Add((IClickable)c);
-        if (clickScratch.Count > 0) Taps++;
+        if (clickScratch.Count > 0) ClickCount++;
         // A handler may remove the object (or another handler); removed ones are not called.
         foreach (var k in clickScratch)
             if (SceneItem.Alive((SceneItem)k)) game.Guard((SceneItem)k, k, static h => h.OnClick());

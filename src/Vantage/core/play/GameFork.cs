@@ -39,6 +39,10 @@ public sealed class GameFork
     private IReadOnlyList<Scene> inheritedVaults = Array.Empty<Scene>();
     private Game? root;
     private readonly HashSet<object> hooks = new(ReferenceEqualityComparer.Instance);
+    // Keeping: session services and the host's callbacks stay as they are instead of being left out.
+    private bool keeping;
+    // Putting back: each copy of a kept state leads to the object it was copied from.
+    private Dictionary<object, object>? back;
     // Kept by a replica: every object copied, so the copy can be written back in place.
     private readonly List<(object from, object to, Plan plan)> made = new();
     private bool recording;
@@ -56,11 +60,36 @@ public sealed class GameFork
     private GameFork() { shared = SharedStatics(); }
 
     /// <summary>Copies a game that is not being stepped at the moment.</summary>
-    public static Game Copy(Game source)
+    public static Game Copy(Game source) => WithFork(source, static (fork, g) => fork.CopyGame(g));
+
+    /// <summary>
+    /// Keeps the state of a game that is not being stepped at the moment, to be put back into it later
+    /// (<see cref="PutBack"/>): a copy of its scene and of the services that play changes (time, random
+    /// numbers, tasks, tweens, physics, scene loads, the pointer, the registry's scene objects, the
+    /// shared records the scene uses). What belongs to the host or the session is not copied: the
+    /// game object itself, its input, screen, log, debug drawing and sound, the settings and stores in
+    /// its registry, session services, level data and template prototypes.
+    /// </summary>
+    public static GameSnapshot Keep(Game source) => WithFork(source, static (fork, g) => fork.KeepGame(g));
+
+    /// <summary>
+    /// Puts a kept state back into the game it was kept from, in place: every object it held gets back
+    /// the values it had, so whatever holds on to the game's objects (the window's renderer, the sound
+    /// device's music) keeps holding the same ones. Objects made since read as removed. The game's
+    /// frame count and <see cref="Time.SessionTime"/> go on as they were; everything else is as kept.
+    /// Call between steps. The snapshot itself is not changed and can be put back again.
+    /// </summary>
+    public static void PutBack(GameSnapshot kept, Game game)
+    {
+        if (!ReferenceEquals(kept.Game, game)) throw new ArgumentException("a kept state goes back only into the game it was kept from", nameof(kept));
+        WithFork(game, (fork, g) => { fork.PutBackInto(kept, g); return 0; });
+    }
+
+    private static T WithFork<T>(Game game, Func<GameFork, Game, T> work)
     {
         var fork = spare ?? new GameFork();
         spare = null;
-        try { return fork.CopyGame(source); }
+        try { return work(fork, game); }
         finally
         {
             fork.map.Clear();
@@ -70,8 +99,125 @@ public sealed class GameFork
             fork.inheritedVaults = Array.Empty<Scene>();
             fork.root = null;
             fork.hooks.Clear();
+            fork.keeping = false;
+            fork.back = null;
             spare = fork;
         }
+    }
+
+    private GameSnapshot KeepGame(Game source)
+    {
+        keeping = true;
+        root = source;
+        // The game object stays the host's; what its services point back to it keeps pointing to it.
+        foreach (var own in new object[] { source, source.Input, source.Screen, source.Log, source.Gizmos, source.Sound }) map[own] = own;
+        if (source.Scenes.Source is { } levels) map[levels] = levels;
+        // The registry's settings, stores and content cache are the run's, not the level's.
+        foreach (var (_, value) in source.Globals.Entries)
+            if (value is not SceneItem) map[value] = value;
+        var cache = source.Globals.Get<LevelCache>();
+        if (cache is not null)
+        {
+            vault = cache.Vault;
+            inheritedVaults = cache.Inherited;
+        }
+        foreach (var hook in map.Keys) hooks.Add(hook);
+        // Every service the game holds (its properties' values: time, random numbers, tasks, tweens,
+        // physics, scene loads, the scene, the pointer, events...), but for the host's own above; a
+        // service added later is kept without a word here. The game's own scratch is not.
+        foreach (var f in ServiceFields) Map(f.GetValue(source));
+        // Records the scene does not point to now are kept too: a later load could point to them.
+        if (cache is not null)
+            foreach (var record in cache.Records) Map(record);
+        Drain();
+        var originals = new List<object>(map.Count);
+        var copies = new List<object>(map.Count);
+        List<Type>? unready = null;
+        foreach (var (from, to) in map)
+        {
+            if (to is null || ReferenceEquals(from, to)) continue;
+            originals.Add(from);
+            copies.Add(to);
+            var type = from.GetType();
+            if (!type.IsValueType && !type.IsArray && PlanOf(type) is { Kind: PlanKind.Object, Restorer: null })
+                (unready ??= new List<Type>()).Add(type);
+        }
+        // Putting this state back needs a restorer for each kind of object it holds: they are compiled
+        // now, away from the game's thread, so the undo that comes later does not wait for the compiler.
+        if (unready is not null) Task.Run(() => { foreach (var t in unready) RestorerOf(t); });
+        return new GameSnapshot(source, originals.ToArray(), copies.ToArray(), source.Time.GameTime);
+    }
+
+    private void PutBackInto(GameSnapshot kept, Game game)
+    {
+        var originals = kept.Originals;
+        var copies = kept.Copies;
+        back = new Dictionary<object, object>(copies.Length, ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < copies.Length; i++) back[copies[i]] = originals[i];
+
+        var time = game.Time;
+        long frames = time.FrameCount;
+        double session = time.SessionTime;
+        var scene = game.Scene;
+        int version = scene.StructureVersion;
+        var runEntries = new List<(Type, object)>();
+        foreach (var (type, value) in game.Globals.Entries)
+            if (value is not SceneItem) runEntries.Add((type, value));
+        var before = new List<SceneItem>();
+        scene.AllItems(before);
+
+        for (int i = 0; i < copies.Length; i++)
+        {
+            var from = copies[i];
+            var to = originals[i];
+            var type = to.GetType();
+            var plan = PlanOf(type);
+            switch (plan.Kind)
+            {
+                case PlanKind.Shared or PlanKind.Delegate or PlanKind.Refused:
+                    continue;
+                case PlanKind.Table:
+                    tables.Add((from, to));
+                    continue;
+                case PlanKind.FlatArray:
+                    Array.Copy((Array)from, (Array)to, ((Array)from).Length);
+                    continue;
+                case PlanKind.Array:
+                    FixArray((Array)from, (Array)to, plan);
+                    continue;
+            }
+            if (type.IsValueType)
+            {
+                foreach (var f in InstanceFields(type)) f.SetValue(to, f.GetValue(from));
+                FixFields(from, to, plan);
+            }
+            else RestorerOf(type)(from, to, this);
+        }
+        // Hash tables last, as in a copy: a key's hash may depend on what it holds.
+        foreach (var (from, to) in tables) RebuildTable(from, to);
+
+        time.FrameCount = frames;
+        time.SessionTime = session;
+        foreach (var (type, value) in runEntries) game.Globals.Set(type, value);
+        scene.AfterPutBack(version);
+        // What was made since the state was kept is gone from the game: caches keyed by it let it go.
+        var after = new HashSet<SceneItem>(ReferenceEqualityComparer.Instance);
+        var now = new List<SceneItem>();
+        scene.AllItems(now);
+        foreach (var item in now) after.Add(item);
+        foreach (var item in before)
+            if (!after.Contains(item)) item.removed = true;
+        game.RestoreCount++;
+    }
+
+    private static readonly FieldInfo[] ServiceFields = InstanceFields(typeof(Game))
+        .Where(static f => f.Name.StartsWith('<') && !f.FieldType.IsValueType).ToArray();
+
+    // to.f = from.f for every field, references led back to the objects they were copied from.
+    private static Action<object, object, GameFork> RestorerOf(Type t)
+    {
+        var plan = PlanOf(t);
+        return plan.Restorer ??= CompileRestorer(t, plan);
     }
 
     private Game CopyGame(Game source)
@@ -113,6 +259,7 @@ public sealed class GameFork
     private object? Map(object? o)
     {
         if (o is null) return null;
+        if (back is not null) return back.TryGetValue(o, out var original) ? original : o;
         if (map.TryGetValue(o, out var done)) return done;
         var type = o.GetType();
         var plan = PlanOf(type);
@@ -130,7 +277,12 @@ public sealed class GameFork
                 throw Refuse(o, plan.Refusal!);
         }
         if (shared.Contains(o) || o is ILevelSource || InVault(o)) { map[o] = o; return o; }
-        if (o is ISessionService) { map[o] = null; return null; }
+        if (o is ISessionService)
+        {
+            var kept = keeping ? o : null;
+            map[o] = kept;
+            return kept;
+        }
         // A boxed struct is copied whole at once: a table that takes it as a key copies its value out.
         if (type.IsValueType)
         {
@@ -201,8 +353,8 @@ public sealed class GameFork
             Delegate? mapped;
             var target = one.Target;
             if (target is null) mapped = one;
-            // A callback into the host (or a test) is the host's: the copy does not call it.
-            else if (target.GetType().Assembly != GameAssembly) mapped = null;
+            // A callback into the host (or a test) is the host's: a copy does not call it, a kept state keeps it.
+            else if (target.GetType().Assembly != GameAssembly) mapped = keeping ? one : null;
             else
             {
                 var t = Map(target);

@@ -8,7 +8,7 @@ namespace Vantage.Core.Play;
 ///   0.5 tap OBJECT_ID        press on the object (through the camera, as a player would)
 ///   0.5 tap OBJECT_ID +x     press on one face of it: top, bottom, +x, -x, +z or -z
 ///   1.0 key Left             a key goes down
-///   1.0 key ctrl+S           a chord: the key goes down with Ctrl (and/or Shift) held
+///   1.5 key ctrl+Z           a key goes down with Ctrl (or Shift, or both: ctrl+shift+Z) held
 ///   2.0 swipe right          a swipe from the screen centre (left, right, up, down)
 ///   3.0 touch 640 360        a press at screen pixels (origin bottom-left)
 ///   3.0 touch2 640 360       a press of the second button (the right mouse button) there
@@ -20,7 +20,7 @@ public sealed class PlayScript
 {
     public enum Verb { Tap, Key, Swipe, Touch, Fire2, Touch2, Type }
 
-    /// <summary>Keys held while a step's key goes down.</summary>
+    /// <summary>The modifiers a key step holds while its key goes down.</summary>
     [Flags]
     public enum Chord { None = 0, Ctrl = 1, Shift = 2 }
 
@@ -29,7 +29,7 @@ public sealed class PlayScript
 
     /// <param name="Target">The object tapped, the swipe's direction, or the text typed.</param>
     /// <param name="Face">For a tap on one face of its object, that face (one of <see cref="Faces"/>).</param>
-    public readonly record struct Step(double Time, Verb Verb, string Target, Key Key, Vector2 Point, int Line, Chord Held = Chord.None, string? Face = null);
+    public readonly record struct Step(double Time, Verb Verb, string Target, Key Key, Vector2 Point, int Line, Chord Chord = Chord.None, string? Face = null);
 
     public IReadOnlyList<Step> Steps { get; }
 
@@ -68,11 +68,6 @@ public sealed class PlayScript
                         throw new FormatException($"{Where()}: tap's face is one of {string.Join(", ", Faces)}, not '{Excerpt(parts[3])}'");
                     steps.Add(new Step(t, Verb.Tap, parts[2], Key.None, default, i + 1, Chord.None, face));
                     break;
-                case "key":
-                    if (parts.Length != 3 || !TryChord(parts[2], out var k, out var held))
-                        throw new FormatException($"{Where()}: unknown key '{(parts.Length > 2 ? Excerpt(parts[2]) : "")}'");
-                    steps.Add(new Step(t, Verb.Key, "", k, default, i + 1, held));
-                    break;
                 case "type":
                 {
                     // The text is the line after the verb, spaces inside it kept.
@@ -82,6 +77,11 @@ public sealed class PlayScript
                     steps.Add(new Step(t, Verb.Type, typed, Key.None, default, i + 1));
                     break;
                 }
+                case "key":
+                    if (parts.Length != 3 || !TryChord(parts[2], out var k, out var chord))
+                        throw new FormatException($"{Where()}: unknown key '{(parts.Length > 2 ? Excerpt(parts[2]) : "")}'");
+                    steps.Add(new Step(t, Verb.Key, "", k, default, i + 1, chord));
+                    break;
                 case "swipe":
                     if (parts.Length != 3 || parts[2].ToLowerInvariant() is not ("left" or "right" or "up" or "down"))
                         throw new FormatException($"{Where()}: swipe takes left, right, up or down");
@@ -106,19 +106,24 @@ public sealed class PlayScript
         return new PlayScript(steps);
     }
 
-    // "ctrl+S", "shift+PageUp", "ctrl+shift+Z": modifiers first, then one key that is not one.
-    private static bool TryChord(string text, out Key key, out Chord held)
+    // "ctrl+shift+Z": modifiers first, each once, then the key.
+    private static bool TryChord(string text, out Key key, out Chord chord)
     {
+        chord = Chord.None;
         key = Key.None;
-        held = Chord.None;
         var names = text.Split('+');
         for (int i = 0; i < names.Length - 1; i++)
         {
-            var m = names[i].ToLowerInvariant() switch { "ctrl" => Chord.Ctrl, "shift" => Chord.Shift, _ => Chord.None };
-            if (m == Chord.None || (held & m) != 0) return false;
-            held |= m;
+            var mod = names[i].ToLowerInvariant() switch
+            {
+                "ctrl" or "control" => Chord.Ctrl,
+                "shift" => Chord.Shift,
+                _ => Chord.None,
+            };
+            if (mod == Chord.None || (chord & mod) != 0) return false;
+            chord |= mod;
         }
-        return TryKey(names[^1], out key) && (held == Chord.None || key is not (Key.Ctrl or Key.Shift));
+        return TryKey(names[^1], out key);
     }
 
     // Keys by name only ("Digit3" for the 3 key): a number would name whatever key has that value, or none.

@@ -18,7 +18,8 @@ public sealed class ScriptPlayer
     {
         this.game = game;
         this.script = script;
-        startTime = game.Time.GameTime;
+        // The player's clock: an undo puts the game's time back, not the script's.
+        startTime = game.Time.SessionTime;
     }
 
     public bool Done => next >= script.Steps.Count && pending.Count == 0;
@@ -30,7 +31,7 @@ public sealed class ScriptPlayer
     public void Feed()
     {
         // The frame about to run will read time = now + dt; inputs due by then go in now.
-        double now = game.Time.GameTime - startTime + FixedStepLoop.StepSeconds;
+        double now = game.Time.SessionTime - startTime + FixedStepLoop.StepSeconds;
         if (pending.Count > 0)
         {
             pending.Dequeue()();
@@ -41,19 +42,20 @@ public sealed class ScriptPlayer
         switch (s.Verb)
         {
             case PlayScript.Verb.Key:
-                if (s.Held != PlayScript.Chord.None)
+                // A chord holds its modifiers while the key goes down, and lets them all go a frame later.
+                if ((s.Chord & PlayScript.Chord.Ctrl) != 0) game.Input.PressKey(Key.LeftControl);
+                if ((s.Chord & PlayScript.Chord.Shift) != 0) game.Input.PressKey(Key.LeftShift);
+                game.Input.PressKey(s.Key);
+                if (s.Chord != PlayScript.Chord.None)
                 {
-                    // The modifiers are held for this frame only, as a quick chord on a keyboard is.
-                    bool ctrl = (s.Held & PlayScript.Chord.Ctrl) != 0, shift = (s.Held & PlayScript.Chord.Shift) != 0;
-                    if (ctrl) game.Input.PressKey(Key.Ctrl);
-                    if (shift) game.Input.PressKey(Key.Shift);
+                    var key = s.Key;
                     pending.Enqueue(() =>
                     {
-                        if (ctrl) game.Input.ReleaseKey(Key.Ctrl);
-                        if (shift) game.Input.ReleaseKey(Key.Shift);
+                        game.Input.ReleaseKey(key);
+                        game.Input.ReleaseKey(Key.LeftControl);
+                        game.Input.ReleaseKey(Key.LeftShift);
                     });
                 }
-                game.Input.PressKey(s.Key);
                 break;
             case PlayScript.Verb.Type:
                 game.Input.TypedText = s.Target;

@@ -5,7 +5,7 @@ namespace Vantage.Core.Play;
 /// <summary>
 /// Plays the first moments of a level in a game of its own that is then thrown away: a tap on each
 /// kind of clickable block, the walk that follows, a drag that turns the world, the camera switch,
-/// the turn keys and the menu. Run before the player's first frame, it leaves the code of those
+/// the turn keys, the menu and an undo. Run before the player's first frame, it leaves the code of those
 /// paths compiled, so the first real tap does not wait for the compiler. The scratch game has its own
 /// scene, sound stand-in, log and random stream; nothing of it reaches the game being played.
 /// </summary>
@@ -64,6 +64,11 @@ public static class Warmup
         runner.RunFrames(20);
         game.Input.PressFire2();
         runner.RunFrames(20);
+        // Z takes the last move back: what puts a kept state back is compiled here, not at the first undo.
+        game.Input.PressKey(Key.Z);
+        runner.Frame();
+        game.Input.ReleaseKey(Key.Z);
+        runner.RunFrames(2);
         // A hint copies the running game on the game thread: the copy's per-type plans are made here instead.
         GameFork.Copy(game);
         return kinds.Count;

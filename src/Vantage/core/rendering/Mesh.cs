@@ -8,12 +8,16 @@ namespace Vantage.Core.Rendering;
 /// </summary>
 public sealed class Mesh
 {
+    // One count for every mesh, so a version names one filling even when an undo puts an older filling
+    // (or another mesh) back under a display the renderer has already uploaded.
+    private static int versions;
+
     private Vector3[] vertices = Array.Empty<Vector3>();
     private int[] indices = Array.Empty<int>();
     private int vertexCount;
     private int indexCount;
 
-    public int Version { get; private set; }
+    public int Version { get; private set; } = Interlocked.Increment(ref versions);
     public int VertexCount => vertexCount;
     public int IndexCount => indexCount;
     public ReadOnlySpan<Vector3> Vertices => vertices.AsSpan(0, vertexCount);
@@ -31,13 +35,13 @@ public sealed class Mesh
         newIndices.CopyTo(indices);
         vertexCount = newVertices.Length;
         indexCount = newIndices.Length;
-        Version++;
+        Version = Interlocked.Increment(ref versions);
     }
 
     public void Clear()
     {
         vertexCount = 0;
         indexCount = 0;
-        Version++;
+        Version = Interlocked.Increment(ref versions);
     }
 }

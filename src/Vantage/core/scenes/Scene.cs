@@ -234,6 +234,28 @@ public sealed class Scene
         return cam;
     }
 
+    /// <summary>Every object and every component on it, shown or not.</summary>
+    internal void AllItems(List<SceneItem> into)
+    {
+        var objects = new List<GameObject>();
+        AllObjects(objects);
+        foreach (var o in objects)
+        {
+            into.Add(o);
+            foreach (var c in o.components) into.Add(c);
+        }
+    }
+
+    /// <summary>
+    /// After a kept state was put back: the structure counts on from where it stood before, so a
+    /// watcher never takes the state put back for the one it last saw, and lookups start afresh.
+    /// </summary>
+    internal void AfterPutBack(int versionBefore)
+    {
+        StructureVersion = Math.Max(versionBefore, StructureVersion) + 1;
+        lookups.ForgetAll();
+    }
+
     /// <summary>Every object, in hierarchy order (the saver wants them all, shown or not).</summary>
     public void AllObjects(List<GameObject> into, ObjectFilter filter = ObjectFilter.All)
     {

@@ -12,4 +12,10 @@ public sealed class Time
     public float GameTimeF => (float)GameTime;
 
     public long FrameCount { get; internal set; }
+
+    /// <summary>
+    /// Seconds stepped since the game started, as <see cref="GameTime"/>, except that putting back a kept
+    /// state (an undo) never turns it back: what follows the player's clock (a play script) reads it.
+    /// </summary>
+    public double SessionTime { get; internal set; }
 }

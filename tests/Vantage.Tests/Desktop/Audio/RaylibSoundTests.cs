@@ -209,7 +209,12 @@ public class RaylibSoundTests
         int end = LastAbove(pcm, 100);
         double stop = EdgeRatio(pcm, end, forward: false);
         // The same measure on the recording cut off in the middle of the music: what a pop looks like.
-        var cut = pcm[..(onset + 44100)];
+        // Cut where the music is loud (its loudest sample in a 0.1 s window a second in), so the check of
+        // the measure does not hang on where in a bar the recording happened to start.
+        int cutAt = onset + 44100;
+        for (int i = cutAt, loud = 0; i < Math.Min(pcm.Length, onset + 44100 + 4410); i++)
+            if (Math.Abs((int)pcm[i]) > loud) { loud = Math.Abs((int)pcm[i]); cutAt = i; }
+        var cut = pcm[..(cutAt + 1)];
         double cutRatio = EdgeRatio(cut, LastAbove(cut, 100), forward: false);
         _out.WriteLine($"level in the first 5 ms: {start:P0} of the music's peak; in the last 5 ms: {stop:P0}; a hard cut: {cutRatio:P0}");
         Assert.True(start < 0.15, $"the music starts at {start:P0} of its peak: a click");

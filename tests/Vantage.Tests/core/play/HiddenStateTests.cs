@@ -25,6 +25,7 @@ public class HiddenStateTests
         ["Vantage.Flow.MainCanvas"] = Interface,
         ["Vantage.Flow.MaskRoot"] = Found,
         ["Vantage.Flow.MenuNavigator"] = Interface,
+        ["Vantage.Flow.MoveHistory"] = "the history of moves, kept outside the game's state; the rest is the interface",
         ["Vantage.Flow.Notice"] = Interface,
         ["Vantage.Flow.PaletteSwap"] = Looks,
         ["Vantage.Flow.ProgressKeeper"] = "saved progress across levels",

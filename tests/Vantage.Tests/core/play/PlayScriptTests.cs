@@ -10,6 +10,10 @@ public class PlayScriptTests
     [InlineData("0.5 key 3")]
     [InlineData("0.5 key None")]
     [InlineData("0.5 key Lef")]
+    [InlineData("0.5 key alt+Z")]
+    [InlineData("0.5 key ctrl+ctrl+Z")]
+    [InlineData("0.5 key ctrl+")]
+    [InlineData("0.5 key +Z")]
     public void Keys_are_named_never_numbered(string line)
     {
         var e = Assert.Throws<FormatException>(() => PlayScript.Parse(line, "s.txt"));
@@ -21,6 +25,24 @@ public class PlayScriptTests
     {
         var s = PlayScript.Parse("0.5 key left\n1 key SPACE", "s.txt");
         Assert.Equal(new[] { Key.Left, Key.Space }, s.Steps.Select(x => x.Key));
+    }
+
+    [Fact]
+    public void A_chord_holds_its_modifiers_while_its_key_goes_down_and_lets_them_go_after()
+    {
+        var s = PlayScript.Parse("0.5 key ctrl+Z\n1 key Shift+z\n1.5 key control+shift+Y", "s.txt");
+        Assert.Equal(new[] { Key.Z, Key.Z, Key.Y }, s.Steps.Select(x => x.Key));
+        Assert.Equal(new[] { PlayScript.Chord.Ctrl, PlayScript.Chord.Shift, PlayScript.Chord.Ctrl | PlayScript.Chord.Shift }, s.Steps.Select(x => x.Chord));
+
+        var game = new Game();
+        var player = new ScriptPlayer(game, PlayScript.Parse("0 key ctrl+shift+Y"));
+        player.Feed();
+        Assert.True(game.Input.GetKeyDown(Key.Y));
+        Assert.True(game.Input.GetKey(Key.LeftControl) && game.Input.GetKey(Key.LeftShift));
+        game.Step(FixedStepLoop.StepSeconds);
+        game.Input.EndFrame();
+        player.Feed();
+        Assert.False(game.Input.GetKey(Key.LeftControl) || game.Input.GetKey(Key.LeftShift) || game.Input.GetKey(Key.Y));
     }
 
     [Theory]
@@ -63,13 +85,13 @@ public class PlayScriptChordTests
     public void Chords_typed_text_the_second_button_and_faces_read_as_written()
     {
         var s = PlayScript.Parse("0.1 key ctrl+S\n0.2 key Ctrl+Shift+z\n0.3 type  Two  words \n0.4 touch2 10 20\n0.5 tap b1 -x\n0.6 key shift+PageUp", "s.txt");
-        Assert.Equal((Key.S, PlayScript.Chord.Ctrl), (s.Steps[0].Key, s.Steps[0].Held));
-        Assert.Equal((Key.Z, PlayScript.Chord.Ctrl | PlayScript.Chord.Shift), (s.Steps[1].Key, s.Steps[1].Held));
+        Assert.Equal((Key.S, PlayScript.Chord.Ctrl), (s.Steps[0].Key, s.Steps[0].Chord));
+        Assert.Equal((Key.Z, PlayScript.Chord.Ctrl | PlayScript.Chord.Shift), (s.Steps[1].Key, s.Steps[1].Chord));
         // The line's own ends are trimmed; the spaces inside are the text's.
         Assert.Equal((PlayScript.Verb.Type, " Two  words"), (s.Steps[2].Verb, s.Steps[2].Target));
         Assert.Equal((PlayScript.Verb.Touch2, new System.Numerics.Vector2(10, 20)), (s.Steps[3].Verb, s.Steps[3].Point));
         Assert.Equal(("b1", "-x"), (s.Steps[4].Target, s.Steps[4].Face));
-        Assert.Equal((Key.PageUp, PlayScript.Chord.Shift), (s.Steps[5].Key, s.Steps[5].Held));
+        Assert.Equal((Key.PageUp, PlayScript.Chord.Shift), (s.Steps[5].Key, s.Steps[5].Chord));
     }
 
     [Theory]
