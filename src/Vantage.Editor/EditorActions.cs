@@ -11,7 +11,7 @@ namespace Vantage.Editor;
 
 /// <summary>
 /// The edits the editor makes, each a change of the level built for authoring: what a palette item
-/// places and how, removals, moves and turns, the level's title, hint and chapter, and the data the
+/// places and how, removals, moves and turns, the level's title, hint and chapter name, and the data the
 /// roads and builders keep, made by the same authoring commands that <c>vantage author</c> runs.
 /// </summary>
 public static class EditorActions
@@ -27,7 +27,7 @@ public static class EditorActions
 
     /// <summary>Objects every level of its kind holds, which the editor never removes.</summary>
     private static readonly HashSet<string> Kept = new(StringComparer.Ordinal)
-    { "loader", "rig", "camera", "stage", "roads", NewLevel.HudId, NewLevel.TitleId, NewLevel.HintId, NewLevel.ChapterId };
+    { "loader", "rig", "camera", "stage", "roads", NewLevel.HudId, NewLevel.TitleId, NewLevel.HintId, NewLevel.ChapterNameId };
 
     /// <summary>Positions as a designer writes them: to four places, never "-0".</summary>
     public static Vector3 Snap(Vector3 v) => new(Round(v.X), Round(v.Y), Round(v.Z));
@@ -498,7 +498,7 @@ public static class EditorActions
 
     // ---- the title band ----
 
-    /// <summary>Sets the text of the level's title, hint or chapter line, making the line if the level has none.</summary>
+    /// <summary>Sets the text of the level's title, hint or chapter-name line, making the line if the level has none.</summary>
     public static void SetLine(ModelScene m, string lineId, string text)
     {
         var o = m.Find(lineId);
@@ -515,7 +515,7 @@ public static class EditorActions
                     anchor.anchor = new Vector2(0, 1); anchor.offset = new Vector2(40, -46);
                     label.fontSize = 40; label.align = TextAlign.Left; label.color = Hex("#4a3f5c");
                     break;
-                case NewLevel.ChapterId:
+                case NewLevel.ChapterNameId:
                     anchor.anchor = new Vector2(0, 1); anchor.offset = new Vector2(42, -82);
                     label.fontSize = 20; label.align = TextAlign.Left; label.color = Hex("#7a6f8c");
                     break;

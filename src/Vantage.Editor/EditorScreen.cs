@@ -4,7 +4,7 @@ namespace Vantage.Editor;
 
 /// <summary>
 /// The editor's interface, made in code on a canvas of its own: the title band (the level's title and
-/// chapter on the left, undo, redo, check, solution, play and save on the right, the check's line
+/// chapter name on the left, undo, redo, check, solution, play and save on the right, the check's line
 /// under them), the palette bar with the chosen item's line above it, the legend of the joins, and the
 /// inspector on the right. It fits one layout from 800x600 to wide windows, as the game's menus do.
 /// </summary>
@@ -43,7 +43,7 @@ internal sealed class EditorScreen
         Ui.Panel(titleButton, new Vector2(300, 50), Ui.Hex("#fffaf4aa"), 0.3f);
         titleButton.AddComponent<UIButton>().onClick += editor.ShowLevelPanel;
         title = Ui.Label(scene, titleButton.transform, "title-text", new Vector2(-138, 0), "", 30, Ui.Ink, TextAlign.Left, 276);
-        chapter = Ui.Label(scene, head.transform, "chapter", new Vector2(12, -38), "", 18, Ui.SoftInk, TextAlign.Left, 300);
+        chapter = Ui.Label(scene, head.transform, "chapter-name", new Vector2(12, -38), "", 18, Ui.SoftInk, TextAlign.Left, 300);
 
         var tools = Ui.Anchored(scene, c, "tools", new Vector2(1, 1), new Vector2(-44, -40));
         float x = -2 * 0f;
@@ -107,7 +107,7 @@ internal sealed class EditorScreen
     public void Refresh(LevelEditorState s)
     {
         Set(title, s.Title.Length == 0 ? "(no title)" : s.Title);
-        Set(chapter, s.Chapter);
+        Set(chapter, s.ChapterName);
         Set(help, s.Help);
         Set(status, s.Status);
         Set(check, s.CheckLine);

@@ -129,7 +129,7 @@ public static class Inspector
         var rows = new List<InspectorRow>
         {
             Line("Title", m, NewLevel.TitleId),
-            Line("Chapter", m, NewLevel.ChapterId),
+            Line("Chapter name", m, NewLevel.ChapterNameId),
             Line("Hint", m, NewLevel.HintId),
         };
         var rig = m.First<CamRoot>();

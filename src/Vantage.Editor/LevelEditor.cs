@@ -829,7 +829,7 @@ public sealed class LevelEditor : Behaviour
     private void Refresh()
     {
         state.Title = EditorActions.LineOf(Scene, NewLevel.TitleId);
-        state.Chapter = EditorActions.LineOf(Scene, NewLevel.ChapterId);
+        state.ChapterName = EditorActions.LineOf(Scene, NewLevel.ChapterNameId);
         state.Help = bridgeFrom is not null ? $"Bridge from {bridgeFrom}: click the end of the other road (Esc puts it down)" : tool.Help;
         state.Status = Game.Time.GameTime < statusUntil && status != state.Help ? status : JoinsLine();
         state.CheckLine = CheckLine();

@@ -4,7 +4,7 @@ namespace Vantage.Editor;
 internal sealed class LevelEditorState
 {
     public string Title = "";
-    public string Chapter = "";
+    public string ChapterName = "";
     public string Help = "";
     public string Status = "";
     public string CheckLine = "";

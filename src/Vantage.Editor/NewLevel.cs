@@ -9,7 +9,7 @@ public static class NewLevel
     public const string DefaultTitle = "My level";
     public const string TitleId = "title";
     public const string HintId = "hint";
-    public const string ChapterId = "chapter";
+    public const string ChapterNameId = "chapter-name";
     public const string HudId = "hud";
 
     public static string Text(LevelKind kind, string title)
@@ -26,7 +26,7 @@ public static class NewLevel
             + stage
             + "    {\n      \"id\": \"hud\",\n      \"components\": { \"Canvas\": {} },\n      \"children\": [\n"
             + $"        {{ \"id\": \"title\", \"components\": {{ \"UIAnchor\": {{ \"anchor\": [0, 1], \"offset\": [40, -46] }}, \"UIText\": {{ \"text\": {Quote(title)}, \"fontSize\": 40, \"color\": \"#4a3f5c\", \"align\": \"Left\" }} }} }},\n"
-            + "        { \"id\": \"chapter\", \"components\": { \"UIAnchor\": { \"anchor\": [0, 1], \"offset\": [42, -82] }, \"UIText\": { \"text\": \"\", \"fontSize\": 20, \"color\": \"#7a6f8c\", \"align\": \"Left\" } } },\n"
+            + "        { \"id\": \"chapter-name\", \"components\": { \"UIAnchor\": { \"anchor\": [0, 1], \"offset\": [42, -82] }, \"UIText\": { \"text\": \"\", \"fontSize\": 20, \"color\": \"#7a6f8c\", \"align\": \"Left\" } } },\n"
             + $"        {{ \"id\": \"hint\", \"components\": {{ \"UIAnchor\": {{ \"anchor\": [0.5, 0], \"offset\": [0, 54] }}, \"UIText\": {{ \"text\": {Quote(hint)}, \"fontSize\": 28, \"color\": \"#5d5270\" }} }} }}\n"
             + "      ]\n    }\n  ]\n}\n";
     }

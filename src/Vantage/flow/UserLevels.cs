@@ -91,7 +91,7 @@ public static class UserLevels
 
     /// <summary>
     /// The level files in the folder, by name, each checked as a campaign file is (its templates from
-    /// <paramref name="contentDirectory"/>): with its title, chapter and par, or the one line saying why it
+    /// <paramref name="contentDirectory"/>): with its title, chapter name and par, or the one line saying why it
     /// does not load. Hidden files (a save's temporary) and anything that is not a plain file are passed over.
     /// </summary>
     public static List<UserLevelEntry> List(string folder, string contentDirectory)
@@ -115,7 +115,7 @@ public static class UserLevels
             try
             {
                 var doc = LevelLibrary.ForLevelIn(f, contentDirectory).Document(0);
-                list.Add(new UserLevelEntry(f, name, TextOf(doc, "title") is { Length: > 0 } t ? t : name, TextOf(doc, "chapter") ?? "", doc.Par, null));
+                list.Add(new UserLevelEntry(f, name, TextOf(doc, "title") is { Length: > 0 } t ? t : name, TextOf(doc, "chapter-name") ?? "", doc.Par, null));
             }
             catch (LevelFileException e)
             {

@@ -20,6 +20,8 @@ public sealed class UserLevelsPage : Behaviour
     public GameObject? gridFooter;
     public GameObject? page;
     public UIText? note;
+    /// <summary>"Make a level", before its choices: a cat level, a rabbit level, a copy of the one played.</summary>
+    public UIText? makeLabel;
     public UIButton? makeButton;
     public UIButton? makeRabbitButton;
     public UIButton? copyButton;
@@ -145,7 +147,7 @@ public sealed class UserLevelsPage : Behaviour
             back.color = new Colour(1f, 1f, 1f, 0.75f);
             back.cornerRadius = 0.3f;
             rows.Add(row);
-            Text(row, new Vector2(-w * 0.5f + 46f, 0), e.Title + (e.Chapter.Length > 0 ? "  (" + e.Chapter + ")" : ""), 24f, new Colour(0.29f, 0.25f, 0.36f), TextAlign.Left, w * 0.45f);
+            Text(row, new Vector2(-w * 0.5f + 46f, 0), e.Title + (e.ChapterName.Length > 0 ? "  (" + e.ChapterName + ")" : ""), 24f, new Colour(0.29f, 0.25f, 0.36f), TextAlign.Left, w * 0.45f);
             if (e.Problem is not null)
             {
                 Text(row, new Vector2(w * 0.5f - 46f, 0), e.Problem, 16f, new Colour(0.61f, 0.18f, 0.27f), TextAlign.Right, w * 0.45f);
@@ -169,6 +171,7 @@ public sealed class UserLevelsPage : Behaviour
         if (nextButton is not null) nextButton.gameObject.SetActive(first + perPage < entries.Count);
         foreach (var b in new[] { makeButton, makeRabbitButton, copyButton, prevButton, nextButton })
             if (b is not null) b.transform.LocalPosition = new Vector3(b.transform.LocalPosition.X, -h * 0.5f + 35f, 0);
+        if (makeLabel is not null) makeLabel.transform.LocalPosition = new Vector3(makeLabel.transform.LocalPosition.X, -h * 0.5f + 35f, 0);
         if (copyButton is not null) copyButton.interactable = CurrentFile() is not null;
     }
 

@@ -211,50 +211,69 @@ public sealed class EditorWindowTests
             shots.Take(real, "1-title");
             Key("Escape", Vantage.Core.Input.Key.Escape);
 
-            // Eight blocks on the ground, then seven up one cell along the line of sight, whose first
-            // joins the ground's last only in the picture.
+            // Eight blocks on the ground, the cat at one end and a gear at the other, then seven raised one
+            // cell along the line of sight and away from them: seen from the start nothing joins the two,
+            // and a quarter turn of the world makes the ground's last and the raised first touch in the
+            // picture only. The way to the flower is that turn, then one tap.
             Click(twin.Floor(3, 3));
             foreach (var (on, face) in new[] { ("b1", "-x"), ("b2", "-x"), ("b3", "-x"), ("b4", "-z"), ("b5", "-z"), ("b6", "-x"), ("b7", "-x") })
                 Click(twin.Face(on, face));
-            Click(twin.Floor(-3, -1));
+            Click(twin.Floor(-4, 2));
             Key("shift+Page_Up", Vantage.Core.Input.Key.PageUp, shift: true);
-            foreach (var (on, face) in new[] { ("b9", "-x"), ("b10", "-z"), ("b11", "-x"), ("b12", "-z"), ("b13", "-x"), ("b14", "-z") })
+            foreach (var (on, face) in new[] { ("b9", "-x"), ("b10", "-x"), ("b11", "-z"), ("b12", "-z"), ("b13", "-x"), ("b14", "-x") })
                 Click(twin.Face(on, face));
             Key("4", Vantage.Core.Input.Key.Digit4);
             Click(twin.Face("b1", "top"));
             Key("3", Vantage.Core.Input.Key.Digit3);
             Click(twin.Face("b15", "top"));
             Key("5", Vantage.Core.Input.Key.Digit5);
-            Click(twin.Face("b5", "top"));
+            Click(twin.Face("b8", "top"));
             var editor = twin.Session.Controller;
-            Assert.Equal(1, editor.Joins.Count(j => j.PictureOnly));
             Assert.Equal(15, twinDoc.Text.Split("\"template\": \"tile\"").Length - 1);
+            Assert.Equal(0, editor.Joins.Count(j => j.PictureOnly));
+            Key("e", Vantage.Core.Input.Key.E);
+            twin.Steps(60);
+            Thread.Sleep(1000);
+            var only = Assert.Single(editor.Joins, j => j.PictureOnly);
+            Assert.Equal(new[] { "b8", "b9" }, new[] { only.A.id, only.B.id }.Order(StringComparer.Ordinal));
             shots.Take(real, "2-built");
 
-            // Checked in the background.
+            // Checked in the background: the turn, then the tap.
             Key("c", Vantage.Core.Input.Key.C);
             var deadline = DateTime.UtcNow.AddSeconds(120);
             while (editor.Checking && DateTime.UtcNow < deadline) { Thread.Sleep(50); twin.Steps(1); }
             twin.Steps(5);
-            Assert.True(editor.Report is { Solved: true, Par: 1 }, editor.Report?.Line);
+            Assert.True(editor.Report is { Solved: true, Par: 2 }, editor.Report?.Line);
+            Assert.Equal("tap b15", editor.Report!.Steps[^1]);
             Thread.Sleep(2500);
             shots.Take(real, "3-checked");
 
-            // The solution as a ghost, then back to the edit.
+            // The solution as a ghost, step by step to the flower, then back to the edit.
             Key("g", Vantage.Core.Input.Key.G);
             Assert.Equal(EditorSession.Mode.Ghost, twin.Session.Current);
-            Thread.Sleep(1500);
-            shots.Take(real, "4-ghost");
+            var ghost = twin.Session.Ghost!;
             int frames = 0;
-            while (twin.Session.Current == EditorSession.Mode.Ghost && frames++ < 60 * 60) twin.Steps(1);
+            while (ghost.Step < 2 && frames++ < 60 * 30) twin.Steps(1);
+            Thread.Sleep(frames * 1000 / 60 + 1200);
+            shots.Take(real, "4-ghost");
+            int more = 0;
+            while (twin.Session.Current == EditorSession.Mode.Ghost && more++ < 60 * 60) twin.Steps(1);
+            Assert.True(ghost.Finished, "the ghost did not reach the flower");
             Assert.Equal(EditorSession.Mode.Edit, twin.Session.Current);
-            Thread.Sleep(frames * 1000 / 60 + 1500);
+            Thread.Sleep(more * 1000 / 60 + 1500);
 
-            // Played as a player plays it: a tap on the flower's block, a walk through the join, the flower.
+            // Played as a player plays it: a walk to the gear, the turn keys it gives, a tap on the
+            // flower's block and a walk through the join.
             Key("p", Vantage.Core.Input.Key.P);
             Assert.NotNull(twin.Session.PlayGame);
             twin.Steps(60);
             Thread.Sleep(1000);
+            Click(twin.Tap("b8"));
+            twin.Steps(240);
+            Thread.Sleep(4000);
+            Key("Left", Vantage.Core.Input.Key.Left);
+            twin.Steps(90);
+            Thread.Sleep(1500);
             Click(twin.Tap("b15"));
             var target = twin.Session.PlayGame!.Scene.FindFirst<Target>()!;
             frames = 0;
@@ -270,7 +289,7 @@ public sealed class EditorWindowTests
             string saved = Path.Combine(levels, "stairs-up.json");
             Assert.True(File.Exists(saved), string.Join("\n", Directory.GetFiles(data, "*", SearchOption.AllDirectories)));
             Assert.Equal(File.ReadAllBytes(Path.Combine(twinLevels, "stairs-up.json")), File.ReadAllBytes(saved));
-            Assert.Equal(1, LevelLibrary.LoadFile(saved).Par);
+            Assert.Equal(2, LevelLibrary.LoadFile(saved).Par);
 
             // Esc steps out: the selection, the tool, then the editor.
             for (int i = 0; i < 3 && !real.Exited(300); i++)
@@ -317,10 +336,34 @@ public sealed class EditorWindowTests
             Assert.True(runner.RunUntil(() => game.Scenes.Extra is not null, 120));
             runner.RunFrames(90);
             Thread.Sleep(2000);
-            Assert.True(ScriptPlayer.TryScreenPointOf(game, game.Scene.FindById("b15")!, out var b15));
-            real.Click(b15);
-            Thread.Sleep(9000);
+            // The same three moves: the gear, the turn it allows, the flower.
+            void Tap(string id)
+            {
+                Assert.True(ScriptPlayer.TryScreenPointOf(game, game.Scene.FindById(id)!, out var p), id);
+                real.Click(p);
+                game.Input.SetTouch(TouchPhase.Began, p);
+                runner.RunFrames(1);
+                game.Input.SetTouch(TouchPhase.Ended, p);
+            }
+            Tap("b8");
+            runner.RunFrames(240);
+            Thread.Sleep(4000);
+            real.Key("Left");
+            game.Input.PressKey(Vantage.Core.Input.Key.Left);
+            runner.RunFrames(1);
+            game.Input.ReleaseKey(Vantage.Core.Input.Key.Left);
+            runner.RunFrames(90);
+            Thread.Sleep(1500);
+            Tap("b15");
+            var reached = game.Scene.FindFirst<Target>()!;
+            int walk = 0;
+            while (!reached.ReachedTarget && walk++ < 60 * 30) runner.RunFrames(1);
+            Assert.True(reached.ReachedTarget, "the headless game did not reach the flower");
+            Thread.Sleep(walk * 1000 / 60 + 700);
             shots.Take(real, "8-played-again");
+            // The level's end opens the list again, with the best now kept.
+            Thread.Sleep(7000);
+            shots.Take(real, "9-best");
             real.Drain();
             Assert.True(File.Exists(Path.Combine(data, "vantage", "progress.json")), string.Join("\n", real.Seen));
             var progress = File.ReadAllText(Path.Combine(data, "vantage", "progress.json"));
