@@ -89,7 +89,7 @@ internal sealed class EditorScreen
         Ui.Label(scene, legend.transform, "legend-closed-text", new Vector2(28, -32), "a bridge shut in this view", 16, Ui.SoftInk, TextAlign.Left);
         Legend = legend;
 
-        inspector = Ui.Anchored(scene, c, "inspector", new Vector2(1, 0.5f), new Vector2(-166, 10));
+        inspector = Ui.Anchored(scene, c, "inspector", new Vector2(1, 0.5f), new Vector2(-(InspectorReach - 150), 10));
         inspectorBack = Ui.Panel(inspector, new Vector2(300, 100), Ui.Hex("#fffaf4e8"), 0.08f);
         inspector.SetActive(false);
     }
@@ -100,6 +100,9 @@ internal sealed class EditorScreen
     public GameObject Legend { get; }
 
     /// <summary>The text field being typed into, if any.</summary>
+    /// <summary>How far the inspector reaches in from the right edge, in interface units: the view keeps the level clear of it.</summary>
+    public const float InspectorReach = 316f;
+
     public InspectorRow? Editing { get; private set; }
 
     public string EditText { get; set; } = "";

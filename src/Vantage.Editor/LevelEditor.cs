@@ -151,6 +151,11 @@ public sealed class LevelEditor : Behaviour
         foreach (var c in FindAll<Canvas>())
             if (!c.transform.IsChildOf(transform)) c.gameObject.SetActive(false);
         var framing = FindFirst<ViewFraming>();
+        if (framing is not null)
+        {
+            framing.reserveRight = EditorScreen.InspectorReach * Game.Screen.UiScale;
+            if (pose is null) framing.FrameNow();
+        }
         if (pose is { } q && cam is not null)
         {
             cam.orthographicSize = q.Size;
@@ -158,14 +163,33 @@ public sealed class LevelEditor : Behaviour
             var moved = (rig?.transform.Position ?? q.RigAt) - q.RigAt;
             cam.viewOffset = q.Offset - new Vector2(Vector3.Dot(moved, cam.transform.Right), Vector3.Dot(moved, cam.transform.Up));
             cam.framedAspect = 0f;
-            // The view holds still as the level grows, until it no longer fits.
-            if (framing is not null && framing.Compute(framing.ViewRotation(), framing.CameraPosition()).HalfHeight > q.Size * 1.03f)
+            // The view holds still as the level grows, until it no longer fits, or reaches under the
+            // bands or the inspector.
+            if (framing is not null && (framing.Compute(framing.ViewRotation(), framing.CameraPosition()).HalfHeight > q.Size * 1.03f || !InSight(framing, cam)))
                 framing.Reframe(0.35f);
         }
         joinsStale = true;
         if (selected is not null && Scene.FindById(selected) is null) selected = null;
         if (bridgeFrom is not null && Scene.FindById(bridgeFrom) is null) bridgeFrom = null;
         inspectVersion = -1;
+    }
+
+    private readonly List<Vector3> sightPoints = new();
+
+    // Whether all the level is on screen, clear of the title band, the palette and the inspector, as the camera stands.
+    private bool InSight(ViewFraming framing, Camera cam)
+    {
+        sightPoints.Clear();
+        framing.CollectPoints(sightPoints);
+        int w = Game.Screen.Width, h = Game.Screen.Height;
+        var (min, max) = InterfaceLayout.SafeArea(w, h);
+        max.X = MathF.Min(max.X, w - framing.reserveRight);
+        foreach (var p in sightPoints)
+        {
+            var s = cam.WorldToScreenPoint(p, w, h);
+            if (s.X < min.X - 1f || s.X > max.X + 1f || s.Y < min.Y - 1f || s.Y > max.Y + 1f) return false;
+        }
+        return true;
     }
 
     // ---- every frame ----
@@ -703,6 +727,8 @@ public sealed class LevelEditor : Behaviour
     private void PollCheck()
     {
         if (check is null) return;
+        // A check of a level since edited only holds the machine: its answer is of no level any more.
+        if (check.Version != doc.Version) check.Cancel();
         if (!check.Done) return;
         report = check.Work.IsCompletedSuccessfully ? check.Work.Result
             : new CheckReport { Version = check.Version, Limit = check.Work.Exception?.InnerException?.Message ?? "the check failed" };
@@ -713,15 +739,20 @@ public sealed class LevelEditor : Behaviour
 
     private bool ReportIsCurrent => report is not null && report.Version == doc.Version;
 
+    // The check's answer for the level as it stands: the finished report, or the shortest solution
+    // while the rest of the graph is still explored.
+    private CheckReport? Answer => ReportIsCurrent ? report
+        : check?.FirstAnswer is { } first && first.Version == doc.Version ? first : null;
+
     public void ShowSolution()
     {
-        if (!ReportIsCurrent)
+        if (Answer is not { } answer)
         {
-            Say(check is not null ? "Still checking: the solution comes when the check is done" : "Check first (C): the solution comes from the check");
+            Say(check is not null ? "Still checking: the solution comes when the check finds it" : "Check first (C): the solution comes from the check");
             return;
         }
-        if (report!.Script is null) { Say("The check found no solution to show"); return; }
-        session?.ShowSolution(doc.Text, report);
+        if (answer.Script is null) { Say("The check found no solution to show"); return; }
+        session?.ShowSolution(doc.Text, answer);
     }
 
     public void Play() => session?.Play(doc.Text);
@@ -749,6 +780,7 @@ public sealed class LevelEditor : Behaviour
     /// </summary>
     public void Save()
     {
+        if (!ReportIsCurrent && Answer is { } first) report = first;
         if (ReportIsCurrent)
         {
             if (report!.Solved && report.Par != doc.Par) doc.SetPar(report.Par);
@@ -835,7 +867,7 @@ public sealed class LevelEditor : Behaviour
         state.CheckLine = CheckLine();
         state.CanUndo = doc.CanUndo;
         state.CanRedo = doc.CanRedo;
-        state.HasSolution = ReportIsCurrent && report!.Script is not null;
+        state.HasSolution = Answer is { Script: not null };
         state.Dirty = doc.Dirty;
         state.Kind = kind;
         state.Tool = tool;
