@@ -81,7 +81,8 @@ public sealed class EditorDocumentTests : IDisposable
 
     public static TheoryData<string> EditKinds() => new()
     {
-        "place", "remove", "move", "turn", "colour", "ring", "ring-respawn", "spiral-respawn", "mover", "title", "par", "start-record",
+        "place", "remove", "move", "turn", "colour", "ring", "ring-respawn", "spiral-respawn", "mover", "title", "hint", "chapter-name", "par",
+        "start-record", "gear-unlocks",
     };
 
     [Theory]
@@ -91,6 +92,7 @@ public sealed class EditorDocumentTests : IDisposable
         var doc = CatLevel();
         if (kind is "ring-respawn") Assert.Null(doc.Edit(m => EditorActions.Place(m, Palette.ById("ring")!, On("b1", Vector3.Zero, Vector3.UnitX))));
         if (kind is "spiral-respawn") Assert.Null(doc.Edit(m => EditorActions.Place(m, Palette.ById("spiral")!, On("b1", Vector3.Zero, Vector3.UnitX))));
+        if (kind is "gear-unlocks") Assert.Null(doc.Edit(m => EditorActions.Place(m, Palette.ById("gear")!, On("b1", Vector3.Zero, Vector3.UnitY))));
         string before = doc.Text;
         Action<ModelScene> edit = kind switch
         {
@@ -104,6 +106,9 @@ public sealed class EditorDocumentTests : IDisposable
             "spiral-respawn" => m => Row(Inspector.For(m, "spiral1").Rows, "Turns").More!(m),
             "mover" => m => EditorActions.Place(m, Palette.ById("mover")!, On("b1", Vector3.Zero, Vector3.UnitY)),
             "title" => m => EditorActions.SetLine(m, NewLevel.TitleId, "Another name"),
+            "hint" => m => Row(Inspector.ForLevel(m, "cat.json").Rows, "Hint").Commit!(m, "Turn the world first."),
+            "chapter-name" => m => Row(Inspector.ForLevel(m, "cat.json").Rows, "Chapter name").Commit!(m, "The garden"),
+            "gear-unlocks" => m => Row(Inspector.For(m, "gear1").Rows, "Unlocks").Next!(m),
             "par" => null!,
             "start-record" => m => Row(Inspector.ForLevel(m, "cat.json").Rows, "Starts with").Next!(m),
             _ => throw new ArgumentException(kind),

@@ -158,6 +158,59 @@ public sealed class UserLevelsTests : IDisposable
     }
 }
 
+public sealed class MakeALevelTests : IDisposable
+{
+    private readonly string home = Directory.CreateTempSubdirectory("vantage-make-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(home, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Make_a_level_asks_the_host_for_a_cat_a_rabbit_or_a_copy_of_the_level_played_which_saves_as_the_players_own()
+    {
+        string folder = Path.Combine(home, "levels");
+        var game = new Game();
+        game.Log.Sink = null;
+        game.Globals.Set(new ProgressStore(null));
+        game.Globals.Set(new UserLevelShelf(folder, RepoContent.Dir));
+        var lib = LevelLibrary.Open(RepoContent.Dir);
+        game.Scenes.Source = lib;
+        game.Scenes.LoadNow(1);
+        var runner = new GameRunner(game);
+        runner.RunFrames(3);
+        game.Scene.FindFirst<MainCanvas>()!.ShowYourLevels();
+        runner.RunFrames(30);
+        var page = game.Scene.FindFirst<UserLevelsPage>()!;
+        Assert.Equal("Make a level", page.makeLabel!.text);
+
+        var asked = new List<EditRequest?>();
+        foreach (var button in new[] { page.makeButton!, page.makeRabbitButton!, page.copyButton! })
+        {
+            game.Pointer.PressButton(button);
+            runner.RunFrames(2);
+            asked.Add(game.Globals.Get<EditRequest>());
+            game.Globals.Set<EditRequest>(null);
+        }
+        string played = lib.PathOf(1);
+        Assert.Equal(new EditRequest?[] { new(null, false), new(null, true), new(played, false) }, asked);
+
+        // The copy is the level as the game reads it, and its first save lands in the player's folder
+        // under its title, never over the campaign's file.
+        var campaign = File.ReadAllBytes(played);
+        var doc = EditorDocument.CopyOf(played, Path.Combine(folder, "untitled.json"), RepoContent.Dir);
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(campaign), doc.Text);
+        var session = new EditorSession(doc, folder);
+        for (int i = 0; i < 5; i++) session.Step(FixedStepLoop.StepSeconds);
+        session.Controller.Save();
+        Assert.Equal(campaign, File.ReadAllBytes(played));
+        var saved = Assert.Single(Directory.GetFiles(folder));
+        Assert.Equal(UserLevels.SafeName(EditorActions.LineOf(session.Editor.Scene, NewLevel.TitleId)) + ".json", Path.GetFileName(saved));
+        Assert.Equal(campaign, File.ReadAllBytes(saved));
+    }
+}
+
 public sealed class EditorLoadingTests
 {
     private static string LoadedBy(string args)
