@@ -45,3 +45,61 @@ public sealed class EditorViewTests : IDisposable
         }
     }
 }
+
+public sealed class EditorPlayTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("vantage-editor-play-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Play_is_a_real_game_with_its_undo_and_Esc_comes_back_to_the_editor_exactly_as_it_was()
+    {
+        var file = Path.Combine(dir, "walk-1.json");
+        File.Copy(Path.Combine(RepoContent.Dir, "levels", "walk-1.json"), file);
+        var s = new EditorSession(EditorDocument.Open(file, RepoContent.Dir), dir);
+        void Steps(int n) { for (int i = 0; i < n; i++) s.Step(FixedStepLoop.StepSeconds); }
+        Steps(5);
+        var editor = s.Controller;
+        Assert.True(editor.Edit(m => EditorActions.Move(m, "s2", new Vector3(0, 1, 0))));
+        Steps(5);
+        editor.Select("a1");
+        editor.Choose("sand");
+        editor.TurnWorld(Vector2.UnitX);
+        Steps(90);
+        var rig = s.Editor.Scene.FindFirst<Vantage.View.CamRoot>()!;
+        var cam = s.Editor.MainCamera!;
+        var before = (editor.Selected, editor.Tool.Id, rig.transform.Rotation, cam.viewOffset, cam.orthographicSize, s.Document.Text, s.Document.Version, s.Document.CanUndo);
+
+        editor.Play();
+        Assert.Equal(EditorSession.Mode.Play, s.Current);
+        var play = s.PlayGame!;
+        Steps(30);
+        // A move in play, then its undo: the game's own, and nothing of it reaches the editor.
+        Assert.True(ScriptPlayer.TryScreenPointOf(play, play.Scene.FindById("a2")!, out var p));
+        play.Input.SetTouch(TouchPhase.Began, p);
+        Steps(1);
+        play.Input.SetTouch(TouchPhase.Ended, p);
+        var history = play.Scene.FindFirst<Vantage.Flow.MoveHistory>()!;
+        int frames = 0;
+        while (history.Moves == 0 && frames++ < 600) Steps(1);
+        Steps(240);
+        Assert.Equal(1, history.Moves);
+        play.Input.PressKey(Key.LeftControl);
+        play.Input.PressKey(Key.Z);
+        Steps(1);
+        play.Input.ReleaseKey(Key.Z);
+        play.Input.ReleaseKey(Key.LeftControl);
+        Steps(120);
+        Assert.Equal(0, history.Moves);
+        Assert.True(s.Escape());
+        Steps(5);
+
+        Assert.Equal(EditorSession.Mode.Edit, s.Current);
+        Assert.Null(s.PlayGame);
+        Assert.Equal(before, (editor.Selected, editor.Tool.Id, rig.transform.Rotation, cam.viewOffset, cam.orthographicSize, s.Document.Text, s.Document.Version, s.Document.CanUndo));
+    }
+}
