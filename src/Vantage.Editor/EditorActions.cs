@@ -558,5 +558,40 @@ public static class EditorActions
             if (ReferenceEquals(g.currentCharacterAbility, old) || g.currentCharacterAbility is null) g.currentCharacterAbility = now;
     }
 
+    /// <summary>The object that names the level's chapter, in the campaign's own levels.</summary>
+    public const string ChapterObjectId = "chapter";
+
+    /// <summary>The record folder of the chapters' looks and music.</summary>
+    public const string ChapterFolder = "chapters";
+
+    /// <summary>The chapter record the level names ("chapters/garden"), or null for the game's own look.</summary>
+    public static string? ChapterOf(ModelScene m) => m.First<Chapter>()?.style is { } style ? m.RecordName(style) : null;
+
+    /// <summary>
+    /// Puts the level in a chapter (its backdrop, light, tones and music), or in none (null): the
+    /// object that names it is made or taken out as the campaign's levels hold it.
+    /// </summary>
+    public static void SetChapter(ModelScene m, string? record)
+    {
+        var holder = m.First<Chapter>();
+        if (record is null)
+        {
+            if (holder is null) return;
+            var o = holder.gameObject;
+            var parts = new List<Component>();
+            o.GetComponents(parts);
+            // Its own object goes; one that holds more keeps the rest.
+            if (o.transform.ChildCount == 0 && parts.Count == 1) m.Remove(o);
+            else o.RemoveComponent(holder);
+            return;
+        }
+        if (holder is null)
+        {
+            var o = m.AddEmpty(m.Find(ChapterObjectId) is null ? ChapterObjectId : m.NewId(ChapterObjectId), Vector3.Zero);
+            holder = o.AddComponent<Chapter>();
+        }
+        holder.style = m.Record<ChapterStyle>(record);
+    }
+
     public static string Describe(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.####}, {v.Y:0.####}, {v.Z:0.####})");
 }

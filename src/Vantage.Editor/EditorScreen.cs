@@ -132,7 +132,7 @@ internal sealed class EditorScreen
             r.outlineWidth = chosen ? 4f : 0f;
             r.outlineColor = Ui.Ink;
         }
-        if (editingLabel is not null && Editing is not null) Set(editingLabel, EditText + "|");
+        if (editingLabel is not null && Editing is not null) Set(editingLabel, OneLine(EditText + "|", editingLabel.fontSize, FieldText, fromEnd: true));
     }
 
     // Pastel swatches under white text need a darker tone.
@@ -195,12 +195,27 @@ internal sealed class EditorScreen
                     Ui.Panel(field, new Vector2(156, 32), Ui.Hex("#ffffff"), 0.2f).outlineWidth = 1.5f;
                     field.GetComponent<UIRect>()!.outlineColor = Ui.Hex("#b9b0cc");
                     field.AddComponent<UIButton>().onClick += () => editor.BeginText(row);
-                    var label = Ui.Label(scene, field.transform, "text", new Vector2(-72, 0), row.Value.Length == 0 ? "\u2014" : row.Value, 16, Ui.Ink, TextAlign.Left, 146);
+                    var label = Ui.Label(scene, field.transform, "text", new Vector2(-72, 0), row.Value.Length == 0 ? "\u2014" : OneLine(row.Value, 16, FieldText), 16, Ui.Ink, TextAlign.Left, FieldText);
                     textFields[row] = label;
                     break;
                 }
             }
         }
+    }
+
+    private const float FieldText = 146f;
+
+    // A field shows one line: a longer text ends in an ellipsis (or, while typed, shows its end).
+    private string OneLine(string text, float size, float width, bool fromEnd = false)
+    {
+        var measure = editor.Game.Screen.TextMeasure;
+        if (measure.Width(text, size) <= width) return text;
+        for (int n = text.Length - 1; n > 0; n--)
+        {
+            string cut = fromEnd ? "\u2026" + text[^n..] : text[..n].TrimEnd() + "\u2026";
+            if (measure.Width(cut, size) <= width) return cut;
+        }
+        return "\u2026";
     }
 
     /// <summary>Starts typing into a text row of the inspector.</summary>

@@ -124,7 +124,7 @@ public static class Inspector
     }
 
     /// <summary>The level's own rows: its title band and what its view allows from the start.</summary>
-    public static (string Heading, List<InspectorRow> Rows) ForLevel(ModelScene m, string fileName)
+    public static (string Heading, List<InspectorRow> Rows) ForLevel(ModelScene m, string fileName, IReadOnlyList<string>? chapters = null)
     {
         var rows = new List<InspectorRow>
         {
@@ -132,6 +132,15 @@ public static class Inspector
             Line("Chapter name", m, NewLevel.ChapterNameId),
             Line("Hint", m, NewLevel.HintId),
         };
+        if (chapters is { Count: > 0 })
+        {
+            // None, then each chapter's look in turn.
+            string? now = EditorActions.ChapterOf(m);
+            int at = now is null ? -1 : IndexOf(chapters, now);
+            string? next = at + 1 < chapters.Count ? chapters[at + 1] : null;
+            string shown = now is null ? "the game's own" : now[(now.IndexOf('/') + 1)..];
+            rows.Add(new InspectorRow("Chapter look", RowKind.Choice, shown) { Next = mm => EditorActions.SetChapter(mm, next) });
+        }
         var rig = m.First<CamRoot>();
         string? record = rig?.thisCharacterAblity is { } a ? m.RecordName(a) : null;
         bool open = record == EditorActions.OpenRecord;
@@ -146,6 +155,13 @@ public static class Inspector
 
     private static InspectorRow Line(string label, ModelScene m, string id) =>
         new(label, RowKind.Text, EditorActions.LineOf(m.Scene, id)) { Commit = (mm, text) => EditorActions.SetLine(mm, id, text) };
+
+    private static int IndexOf(IReadOnlyList<string> list, string item)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] == item) return i;
+        return -1;
+    }
 
     private static InspectorRow Toggle(string label, bool on, Action<ModelScene> flip) =>
         new(label, RowKind.Choice, on ? "yes" : "no") { Next = flip };

@@ -844,9 +844,24 @@ public sealed class LevelEditor : Behaviour
         }
         var model = new ModelScene(doc.Parse());
         var (heading, rows) = levelPanel
-            ? Inspector.ForLevel(model, Path.GetFileName(doc.SavePath) + (doc.PlaceChosen ? "" : ", named by its title"))
+            ? Inspector.ForLevel(model, Path.GetFileName(doc.SavePath) + (doc.PlaceChosen ? "" : ", named by its title"), Chapters())
             : Inspector.For(model, selected!, Select);
         ui.Inspect(heading, rows);
+    }
+
+    private List<string>? chapters;
+
+    // The chapters' records the content folder holds ("chapters/garden"), in name order.
+    private List<string> Chapters()
+    {
+        if (chapters is not null) return chapters;
+        chapters = new List<string>();
+        var folder = Path.Combine(doc.ContentDirectory, EditorActions.ChapterFolder);
+        if (Directory.Exists(folder))
+            foreach (var f in Directory.GetFiles(folder, "*.json"))
+                chapters.Add(EditorActions.ChapterFolder + "/" + Path.GetFileNameWithoutExtension(f));
+        chapters.Sort(StringComparer.Ordinal);
+        return chapters;
     }
 
     // ---- what the interface says ----

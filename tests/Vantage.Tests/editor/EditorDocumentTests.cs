@@ -82,8 +82,10 @@ public sealed class EditorDocumentTests : IDisposable
     public static TheoryData<string> EditKinds() => new()
     {
         "place", "remove", "move", "turn", "colour", "ring", "ring-respawn", "spiral-respawn", "mover", "title", "hint", "chapter-name", "par",
-        "start-record", "gear-unlocks",
+        "start-record", "gear-unlocks", "chapter-look",
     };
+
+    private static readonly string[] Chapters = { "chapters/garden", "chapters/night" };
 
     [Theory]
     [MemberData(nameof(EditKinds))]
@@ -109,6 +111,7 @@ public sealed class EditorDocumentTests : IDisposable
             "hint" => m => Row(Inspector.ForLevel(m, "cat.json").Rows, "Hint").Commit!(m, "Turn the world first."),
             "chapter-name" => m => Row(Inspector.ForLevel(m, "cat.json").Rows, "Chapter name").Commit!(m, "The garden"),
             "gear-unlocks" => m => Row(Inspector.For(m, "gear1").Rows, "Unlocks").Next!(m),
+            "chapter-look" => m => Row(Inspector.ForLevel(m, "cat.json", Chapters).Rows, "Chapter look").Next!(m),
             "par" => null!,
             "start-record" => m => Row(Inspector.ForLevel(m, "cat.json").Rows, "Starts with").Next!(m),
             _ => throw new ArgumentException(kind),
@@ -126,6 +129,38 @@ public sealed class EditorDocumentTests : IDisposable
     }
 
     private static InspectorRow Row(List<InspectorRow> rows, string label) => rows.Single(r => r.Label == label);
+
+    [Fact]
+    public void A_chapter_chosen_in_the_level_panel_is_named_as_the_campaign_names_it_and_gives_the_level_its_look()
+    {
+        var doc = CatLevel();
+        var chapters = Directory.GetFiles(Path.Combine(RepoContent.Dir, "chapters"), "*.json")
+            .Select(f => "chapters/" + Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToList();
+        string none = doc.Text;
+        // None, then each chapter in turn, then none again.
+        foreach (var want in chapters.Append(null))
+        {
+            Assert.Null(doc.Edit(m => Row(Inspector.ForLevel(m, "cat.json", chapters).Rows, "Chapter look").Next!(m)));
+            Assert.Equal(want, EditorActions.ChapterOf(new ModelScene(doc.Parse())));
+        }
+        Assert.Equal(none, doc.Text);
+
+        Assert.Null(doc.Edit(m => EditorActions.SetChapter(m, "chapters/night")));
+        Assert.Contains("{ \"id\": \"chapter\", \"components\": { \"Chapter\": { \"style\": \"chapters/night\" } } }", doc.Text);
+        doc.Save();
+        var bytes = File.ReadAllBytes(doc.SavePath);
+        var reopened = EditorDocument.Open(doc.SavePath, RepoContent.Dir);
+        reopened.Save();
+        Assert.Equal(bytes, File.ReadAllBytes(doc.SavePath));
+        // Played, the level wears the chapter's backdrop.
+        var game = new Game();
+        game.Log.Sink = null;
+        game.Scenes.Source = LevelLibrary.ForLevelIn(doc.SavePath, RepoContent.Dir);
+        game.Scenes.LoadNow(0);
+        var style = game.Scene.FindFirst<Vantage.Flow.Chapter>()!.style!;
+        Assert.Equal(style.backgroundTop, game.MainCamera!.backgroundTop);
+        Assert.NotEqual(Camera.DefaultBackgroundTop, game.MainCamera.backgroundTop);
+    }
 
     [Fact]
     public void A_ring_respawned_from_the_inspector_lays_out_its_new_count_and_keeps_its_way_on()
