@@ -9,6 +9,7 @@ public enum CliVerb
     Check,
     Solve,
     Edit,
+    Generate,
     Help,
     Version,
 }
@@ -38,4 +39,16 @@ public sealed record CliCommand
     public bool Graph { get; init; }
     /// <summary>edit: a new level is a rabbit level (else a cat level).</summary>
     public bool Rabbit { get; init; }
+    /// <summary>generate: cat or rabbit levels.</summary>
+    public string Kind { get; init; } = "cat";
+    public ulong Seed { get; init; } = 1;
+    public int Count { get; init; } = 1;
+    /// <summary>generate: the shortest solution of a kept level has at least this many actions.</summary>
+    public int MinPar { get; init; } = 5;
+    /// <summary>generate: threads that weigh candidates at once; 0 for one per core.</summary>
+    public int Threads { get; init; }
+    /// <summary>generate: rounds of changes to the best candidates, per level.</summary>
+    public int Rounds { get; init; } = -1;
+    /// <summary>generate: say how each round went and why candidates were dropped.</summary>
+    public bool Verbose { get; init; }
 }

@@ -112,10 +112,14 @@ public sealed class MainCanvas : Behaviour
 
     /// <summary>True while anything of the menu is open: the levels panel, settings, a question or the closing screen.</summary>
     public bool AnyMenuOpen => showingLevelsPanel || (settingsPanel != null && settingsPanel.IsOpen)
-        || (confirmPanel != null && confirmPanel.IsOpen) || EndingOpen;
+        || (confirmPanel != null && confirmPanel.IsOpen) || EndingOpen || PuzzlesOpen;
 
-    /// <summary>True while a dialog lies over the menu: the settings, a question or the closing screen.</summary>
-    public bool DialogOpen => (settingsPanel != null && settingsPanel.IsOpen) || (confirmPanel != null && confirmPanel.IsOpen) || EndingOpen;
+    /// <summary>True while a dialog lies over the menu: the settings, a question, the Endless page or the closing screen.</summary>
+    public bool DialogOpen => (settingsPanel != null && settingsPanel.IsOpen) || (confirmPanel != null && confirmPanel.IsOpen) || EndingOpen || PuzzlesOpen;
+
+    private NewPuzzles? Puzzles => FindFirst<NewPuzzles>();
+
+    private bool PuzzlesOpen => Puzzles is { IsOpen: true };
 
     private bool EndingOpen => LevelManager.Of(Game)?.endingPanel is { } e && e != null && e.IsOpen;
 
@@ -127,6 +131,7 @@ public sealed class MainCanvas : Behaviour
     {
         if (confirmPanel != null && confirmPanel.IsOpen) confirmPanel.Cancel();
         else if (settingsPanel != null && settingsPanel.IsOpen) settingsPanel.Close();
+        else if (Puzzles is { IsOpen: true } puzzles) puzzles.Close();
         else if (EndingOpen) LevelManager.Of(Game)!.endingPanel!.Continue();
         else MouseButtonBDown();
     }
@@ -198,23 +203,29 @@ public sealed class MainCanvas : Behaviour
     }
 
     // A player's own level has no next one: its end (and Next) opens the list of them; Previous goes
-    // back to the campaign where it was left, and Reload plays it again.
+    // back to the campaign where it was left, and Reload plays it again. A generated level is none of
+    // the campaign's: what follows it is the new puzzles' to say.
+    private NewPuzzles? GuestPuzzles => LevelManager.Of(Game) is { PlayingGuest: true } ? Puzzles : null;
+
     public void LoadNextScene()
     {
-        if (Game.Scenes.Extra is not null) { ShowYourLevels(); return; }
-        LoadLevel(Game.Scenes.ActiveSceneIndex + 1);
+        if (Game.Scenes.Extra is not null) ShowYourLevels();
+        else if (GuestPuzzles is { } p) p.AfterGuest();
+        else LoadLevel(Game.Scenes.ActiveSceneIndex + 1);
     }
 
     public void LoadLastScene()
     {
-        if (Game.Scenes.Extra is not null) { LoadLevel(Math.Max(0, Game.Scenes.LastOrderIndex)); return; }
-        LoadLevel(Game.Scenes.ActiveSceneIndex - 1);
+        if (Game.Scenes.Extra is not null) LoadLevel(Math.Max(0, Game.Scenes.LastOrderIndex));
+        else if (GuestPuzzles is { } p) p.BackToCampaign();
+        else LoadLevel(Game.Scenes.ActiveSceneIndex - 1);
     }
 
     public void ReloadLevel()
     {
-        if (Game.Scenes.Extra is { } extra) { LevelManager.Of(Game)?.LoadExtra(extra); return; }
-        LoadLevel(Game.Scenes.ActiveSceneIndex);
+        if (Game.Scenes.Extra is { } extra) LevelManager.Of(Game)?.LoadExtra(extra);
+        else if (GuestPuzzles is { } p) p.Replay();
+        else LoadLevel(Game.Scenes.ActiveSceneIndex);
     }
 
     /// <summary>Opens the menu on the "Your levels" page.</summary>

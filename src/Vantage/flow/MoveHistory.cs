@@ -407,8 +407,10 @@ public sealed class MoveHistory : Behaviour
             int at = extra is not null ? 0 : level;
             int? par = source?.ParOf(at);
             owner.ShowFinish(moves, par);
-            // A player's own level keeps its best under a name of its own, apart from the campaign's.
-            string? name = source is null ? null : extra is not null ? UserLevels.ProgressName(source.NameOf(0)) : source.NameOf(level);
+            // A player's own level keeps its best under a name of its own, apart from the campaign's; a
+            // generated level is none of the campaign's: its result goes to the daily record, if anywhere.
+            bool guest = LevelManager.Of(Game) is { PlayingGuest: true };
+            string? name = guest || source is null ? null : extra is not null ? UserLevels.ProgressName(source.NameOf(0)) : source.NameOf(level);
             if (Game.Globals.Get<ProgressStore>() is { } store && name is not null && store.Moves(name, moves))
                 owner.FindFirst<ProgressKeeper>()?.MarkLevelButtons();
             // The finish stands: nothing before it comes back.
