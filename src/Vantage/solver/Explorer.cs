@@ -26,6 +26,8 @@ internal sealed class Explorer
     private readonly Func<bool>? stillWanted;
     private volatile string? stop;
     private int claimed;
+    // Time spent in runs and in layers, summed (read by the graph dump to see how well threads are kept busy).
+    internal static long BusyTicks, WallTicks;
 
     /// <summary>Why work stopped whose game nobody plays any more.</summary>
     public const string Abandoned = "stopped: nobody plays the game it was explored for";
@@ -103,8 +105,10 @@ internal sealed class Explorer
                 runs.Add((k, n));
                 k += n;
             }
+            var wall = Stopwatch.StartNew();
             Parallel.For(0, runs.Count, po, r =>
             {
+                long t0 = Stopwatch.GetTimestamp();
                 var (from, count) = runs[r];
                 var node = frontier[pairs[from].node];
                 var replica = ReplicaForThisThread;
@@ -114,7 +118,9 @@ internal sealed class Explorer
                         results[k] = Try(k, pairs[k].node, node, pairs[k].action, replica, k == from, isKnown, claims);
                 }
                 finally { replica.Release(); }
+                Interlocked.Add(ref BusyTicks, Stopwatch.GetTimestamp() - t0);
             });
+            Interlocked.Add(ref WallTicks, wall.Elapsed.Ticks);
         }
         catch (OperationCanceledException)
         {

@@ -501,6 +501,14 @@ public sealed class GameFork
             return Game;
         }
 
+        /// <summary>What the copy holds, by type (for profiling what a copy costs).</summary>
+        internal Dictionary<Type, int> Census()
+        {
+            var counts = new Dictionary<Type, int>();
+            foreach (var (_, to, _) in fork.made) counts[to.GetType()] = counts.GetValueOrDefault(to.GetType()) + 1;
+            return counts;
+        }
+
         /// <summary>The copy is someone else's now: the next one is a fresh copy.</summary>
         public void Release()
         {
