@@ -486,6 +486,9 @@ public sealed class GameFork
         /// <summary>The copy, until it is handed on.</summary>
         public Game? Game { get; private set; }
 
+        /// <summary>The game the copy was made of, until it is handed on.</summary>
+        public Game? Source => source;
+
         /// <summary>A fresh copy of <paramref name="from"/>, remembered for writing back.</summary>
         public Game CopyOf(Game from)
         {
