@@ -16,6 +16,8 @@ public static class SolverProfile
         long start = Environment.TickCount64;
         // Pairs, frames and pairs that came back to their own state, by the kind of action.
         var allocs = new long[8];
+        // What settles allocate, by type (VANTAGE_ALLOC=1).
+        using var ticks = Environment.GetEnvironmentVariable("VANTAGE_ALLOC") == "1" ? new AllocationTicks() : null;
         var byKind = new Dictionary<SolverAction.ActionKind, (long pairs, long frames, long same, long sameFrames)>();
         foreach (int level in levels)
         {
@@ -53,7 +55,9 @@ public static class SolverProfile
                         copyT.Stop();
                         long f0 = c.Time.FrameCount;
                         long b1 = GC.GetAllocatedBytesForCurrentThread();
+                        if (ticks is not null) ticks.On = true;
                         applyT.Start(); var o = sim.Apply(c, a); applyT.Stop();
+                        if (ticks is not null) ticks.On = false;
                         applyB += GC.GetAllocatedBytesForCurrentThread() - b1;
                         frames += c.Time.FrameCount - f0;
                         var kind = byKind.GetValueOrDefault(a.Kind);
@@ -80,6 +84,8 @@ public static class SolverProfile
         foreach (var (kind, (p, f, same, sameF)) in byKind.OrderBy(kv => kv.Key))
             Console.WriteLine($"{kind}: {p} pairs, {f} frames ({(double)f / Math.Max(1, p):0.0} a pair), {same} back where they started ({sameF} frames)");
         Console.WriteLine($"allocated: {allocs[0] / Math.Max(1, allocs[4]) / 1024} KB a copy, {allocs[1] / Math.Max(1, allocs[5]) / 1024} KB a restore, {allocs[2] / Math.Max(1, allocs[6])} B a settle ({allocs[2] / Math.Max(1, allocs[7])} B a frame), {allocs[3] / Math.Max(1, allocs[6])} B a key");
+        if (ticks is not null)
+            foreach (var (type, bytes) in ticks.Bytes.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"settles allocated ~{bytes >> 20} MB of {type}");
         Console.WriteLine($"GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, pauses {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms, wall {Environment.TickCount64 - start} ms");
         return 0;
     }

@@ -94,7 +94,7 @@ public sealed class StateKey : IEquatable<StateKey>
         foreach (var record in LevelCache.Of(game).Records) WriteRecord(w, record);
 
         foreach (var o in objects)
-            foreach (var c in o.Components)
+            foreach (var c in o.components)
                 if (!c.IsRemoved && c is ISolverState s) s.WriteSolverState(w);
     }
 

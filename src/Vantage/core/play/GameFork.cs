@@ -339,8 +339,9 @@ public sealed class GameFork
     {
         if (s is null) return false;
         if (ReferenceEquals(s, vault)) return true;
-        foreach (var v in inheritedVaults)
-            if (ReferenceEquals(s, v)) return true;
+        // By index: a foreach through the interface would allocate an enumerator for every object copied.
+        for (int i = 0; i < inheritedVaults.Count; i++)
+            if (ReferenceEquals(s, inheritedVaults[i])) return true;
         return false;
     }
 
