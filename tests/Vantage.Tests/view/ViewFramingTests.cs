@@ -46,6 +46,8 @@ public class ViewFramingTests
             if (seenInMirrors.Contains(r.gameObject) || mirrorWorlds.Any(w => t.IsChildOf(w.transform))) continue;
             // See-through effects (light, shadows, water and what lies under it) are not framed.
             if (!r.visible || r.gameObject.layer == Layers.SeeThrough || t.IsChildOf(rig) || (marker != null && t.IsChildOf(marker.transform))) continue;
+            // A backdrop piece keeps its own place on the screen, behind the level, and may run off it.
+            if (r.gameObject.GetComponentInParent<Vantage.Scenery.SceneryPiece>() is { framed: false }) continue;
             // Where the mesh is drawn, not a unit cube round it.
             var (min, max) = BuiltinMesh.Bounds(r.mesh);
             for (int i = 0; i < 8; i++)
