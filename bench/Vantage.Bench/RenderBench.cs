@@ -299,6 +299,7 @@ public static class RenderBench
             var look = Raylib.LoadShaderFromMemory(Desktop.Rendering.ShaderSources.Vertex, blockShader.Definition.Fragment);
             float outline = 1f;
             Raylib.SetShaderValue(look, Raylib.GetShaderLocation(look, "uOutline"), outline, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(look, Raylib.GetShaderLocation(look, "uFaceLight"), Camera.DefaultFaceLight, ShaderUniformDataType.Vec4);
             lookMaterial = Raylib.LoadMaterialDefault();
             lookMaterial.Shader = look;
             backdrop = Raylib.LoadShaderFromMemory(Desktop.Rendering.ShaderSources.BackdropVertex, Desktop.Rendering.ShaderSources.BackdropFragment);

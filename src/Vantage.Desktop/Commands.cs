@@ -2,6 +2,7 @@ using System.Globalization;
 using Vantage.Desktop.Audio;
 using Vantage.Flow;
 using Vantage.Grids;
+using Vantage.Scenery;
 using Vantage.Solver;
 
 namespace Vantage.Desktop;
@@ -264,7 +265,10 @@ public static class Commands
         return 0;
     }
 
-    /// <summary>Validates a level file and prints its projected grid for each view.</summary>
+    /// <summary>
+    /// Validates a level file, prints its projected grid for each view and whether its scenery hides the
+    /// character or the goal anywhere; 1 when it does.
+    /// </summary>
     public static int Check(CliCommand cmd, TextWriter stdout)
     {
         var source = LevelSources.OpenFile(cmd.File!);
@@ -274,6 +278,7 @@ public static class Commands
         LoadLevel(game, source, 0);
         stdout.WriteLine($"{cmd.File}: ok");
         stdout.Write(GridReport.ForAllViews(game));
-        return 0;
+        stdout.Write(SceneryCheck.Report(game, out bool hides));
+        return hides ? 1 : 0;
     }
 }

@@ -24,9 +24,16 @@ public static class SoundSynth
     /// <summary>The one-shot clips: one for each row of the game's sound table, nothing more.</summary>
     public static IReadOnlyList<string> ClipNames { get; } = SoundTable.All.Select(e => e.Name).ToArray();
 
-    public static IReadOnlyList<string> MusicNames { get; } = new[] { "bgm1", "bgm2" };
+    /// <summary>
+    /// The music: the two tracks of the music button, then one variant of the first for each chapter
+    /// style that does not play it as it is (a chapter names its variant; the first chapter plays "bgm1").
+    /// </summary>
+    public static IReadOnlyList<string> MusicNames { get; } = new[]
+    {
+        "bgm1", "bgm2", "bgm-courtyard", "bgm-tower", "bgm-garden", "bgm-harbour", "bgm-night", "bgm-glass", "bgm-orchard", "bgm-summit",
+    };
 
-    public static bool IsMusic(string name) => name == "bgm1" || name == "bgm2";
+    public static bool IsMusic(string name) => MusicNames.Contains(name);
 
     /// <summary>Renders a clip or a music track by name.</summary>
     /// <exception cref="ArgumentException">The name is not one of <see cref="ClipNames"/> or <see cref="MusicNames"/>.</exception>
@@ -65,6 +72,14 @@ public static class SoundSynth
         "uiClick" => UiClick(),
         "bgm1" => Music1(),
         "bgm2" => Music2(),
+        "bgm-courtyard" => Courtyard(),
+        "bgm-tower" => Tower(),
+        "bgm-garden" => Garden(),
+        "bgm-harbour" => Harbour(),
+        "bgm-night" => Night(),
+        "bgm-glass" => Glass(),
+        "bgm-orchard" => Orchard(),
+        "bgm-summit" => Summit(),
         _ => throw new ArgumentException($"no recipe for the sound \"{name}\"", nameof(name)),
     };
 
@@ -478,7 +493,68 @@ public static class SoundSynth
         return Track(seed: 72, beat: beat, barsPerChord: 2, chords: chords, scale: MinorPentatonic, keyRoot: 69, melodyDensity: 0.4f, padBright: 900f);
     }
 
-    static float[] Track(int seed, float beat, int barsPerChord, int[][] chords, int[] scale, int keyRoot, float melodyDensity, float padBright)
+    // The chapters' variants: the same pad, bells and deep root as the first track, each in a key, a
+    // pace and chords of its own, some with a bed of air under them.
+
+    // Sunlit stone: F major, I - IV - vi - V, a little livelier.
+    static float[] Courtyard()
+    {
+        int[][] chords = { new[] { 41, 48, 53, 57 }, new[] { 46, 53, 58, 62 }, new[] { 45, 50, 53, 57 }, new[] { 43, 48, 52, 55 } };
+        return Track(seed: 73, beat: 60f / 62f, barsPerChord: 2, chords: chords, scale: MajorPentatonic, keyRoot: 77, melodyDensity: 0.6f, padBright: 1300f);
+    }
+
+    // High and airy: D minor, i - VI - III - VII, bells an octave up over a breath of wind.
+    static float[] Tower()
+    {
+        int[][] chords = { new[] { 50, 57, 62, 65 }, new[] { 46, 53, 58, 62 }, new[] { 41, 48, 53, 57 }, new[] { 48, 55, 60, 64 } };
+        return Track(seed: 74, beat: 60f / 56f, barsPerChord: 2, chords: chords, scale: MinorPentatonic, keyRoot: 86, melodyDensity: 0.42f, padBright: 1000f, texture: Texture.Wind);
+    }
+
+    // Green and bright: G major, I - vi - IV - V, the busiest bells.
+    static float[] Garden()
+    {
+        int[][] chords = { new[] { 43, 50, 55, 59 }, new[] { 52, 55, 59, 64 }, new[] { 48, 55, 60, 64 }, new[] { 50, 57, 62, 66 } };
+        return Track(seed: 75, beat: 60f / 66f, barsPerChord: 2, chords: chords, scale: MajorPentatonic, keyRoot: 79, melodyDensity: 0.62f, padBright: 1400f);
+    }
+
+    // Slow swell of the sea: E-flat major, I - IV - vi - V, soft pad over waves.
+    static float[] Harbour()
+    {
+        int[][] chords = { new[] { 51, 55, 58, 63 }, new[] { 44, 51, 56, 60 }, new[] { 48, 55, 60, 63 }, new[] { 46, 53, 58, 62 } };
+        return Track(seed: 76, beat: 60f / 52f, barsPerChord: 2, chords: chords, scale: MajorPentatonic, keyRoot: 75, melodyDensity: 0.45f, padBright: 800f, texture: Texture.Waves);
+    }
+
+    // Lamplight: F-sharp minor, i - VI - III - VII, the slowest and sparest.
+    static float[] Night()
+    {
+        int[][] chords = { new[] { 42, 49, 54, 57 }, new[] { 50, 54, 57, 62 }, new[] { 45, 52, 57, 61 }, new[] { 52, 56, 59, 64 } };
+        return Track(seed: 77, beat: 60f / 50f, barsPerChord: 2, chords: chords, scale: MinorPentatonic, keyRoot: 66, melodyDensity: 0.32f, padBright: 700f);
+    }
+
+    // Glass and light: B-flat major with sevenths, high bells and a shimmer over them.
+    static float[] Glass()
+    {
+        int[][] chords = { new[] { 46, 53, 57, 62 }, new[] { 43, 50, 53, 58 }, new[] { 51, 55, 58, 62 }, new[] { 41, 48, 53, 57 } };
+        return Track(seed: 78, beat: 60f / 60f, barsPerChord: 2, chords: chords, scale: MajorPentatonic, keyRoot: 82, melodyDensity: 0.5f, padBright: 1600f, texture: Texture.Shimmer);
+    }
+
+    // Warm afternoon: D major, I - vi - IV - V.
+    static float[] Orchard()
+    {
+        int[][] chords = { new[] { 50, 57, 62, 66 }, new[] { 47, 54, 59, 62 }, new[] { 43, 50, 55, 59 }, new[] { 45, 52, 57, 61 } };
+        return Track(seed: 79, beat: 60f / 58f, barsPerChord: 2, chords: chords, scale: MajorPentatonic, keyRoot: 74, melodyDensity: 0.55f, padBright: 1100f);
+    }
+
+    // The top of the journey: E major in sevenths, full and open, with the wind.
+    static float[] Summit()
+    {
+        int[][] chords = { new[] { 52, 56, 59, 63 }, new[] { 49, 52, 56, 59 }, new[] { 45, 52, 56, 61 }, new[] { 47, 51, 54, 56 } };
+        return Track(seed: 80, beat: 60f / 64f, barsPerChord: 2, chords: chords, scale: MajorPentatonic, keyRoot: 76, melodyDensity: 0.5f, padBright: 1500f, texture: Texture.Wind);
+    }
+
+    enum Texture { None, Waves, Wind, Shimmer }
+
+    static float[] Track(int seed, float beat, int barsPerChord, int[][] chords, int[] scale, int keyRoot, float melodyDensity, float padBright, Texture texture = Texture.None)
     {
         float chordLen = beat * 4 * barsPerChord;
         float total = chordLen * chords.Length;
@@ -517,7 +593,40 @@ public static class SoundSynth
         for (int c = 0; c < chords.Length; c++)
             AddPadNote(ring, c * chordLen, chordLen, Hz(chords[c][0] - 12), 300f, 0.22f);
 
+        switch (texture)
+        {
+            case Texture.Waves: AddAir(ring, seed, cutoffHz: 420f, swells: chords.Length * barsPerChord / 2, amp: 0.5f); break;
+            case Texture.Wind: AddAir(ring, seed, cutoffHz: 1500f, swells: chords.Length, amp: 0.28f); break;
+            case Texture.Shimmer:
+                // A high bell now and then, two octaves over the melody, very soft.
+                var sparkle = new Noise(seed + 1000);
+                for (int k = 0; k < beats; k++)
+                {
+                    if (sparkle.Unit() > 0.3f) continue;
+                    int midi = keyRoot + 12 + scale[(int)(sparkle.Unit() * 5) % 5];
+                    AddRing(ring, bells.TryGetValue(midi, out var b) ? b : bells[midi] = RenderBell(Hz(midi), 0.8f), k * beat + beat * 0.25f, 0.07f);
+                }
+                break;
+        }
         return ring;
+    }
+
+    // Filtered noise that swells and ebbs a whole number of times round the loop (the sea, a wind), with
+    // its ends laid over each other so the loop has no seam.
+    static void AddAir(float[] ring, int seed, float cutoffHz, int swells, float amp)
+    {
+        int n = ring.Length, overlap = Samples(1f);
+        var rng = new Noise(seed + 500);
+        var lo1 = new OnePole(cutoffHz);
+        var lo2 = new OnePole(cutoffHz);
+        for (int i = 0; i < n + overlap; i++)
+        {
+            float v = lo2.Next(lo1.Next(rng.Next()));
+            float phase = (float)(i % n) / n;
+            float swell = 0.5f - 0.5f * MathF.Cos(MathF.Tau * swells * phase);
+            float edge = i < overlap ? Smooth(i / (float)overlap) : i >= n ? 1f - Smooth((i - n) / (float)overlap) : 1f;
+            ring[i % n] += amp * (0.25f + 0.75f * swell * swell) * edge * v;
+        }
     }
 
     static void AddPadNote(float[] ring, float startSec, float lenSec, float hz, float brightHz, float amp)

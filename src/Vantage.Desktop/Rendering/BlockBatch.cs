@@ -31,7 +31,10 @@ internal sealed unsafe class BlockBatch : IDisposable
     private static readonly int[] MirroredOrder = { 0, 3, 2, 1 };
 
     private readonly ShaderValue[] values;
-    private readonly int stride; // floats per vertex in the values stream: the outline flag, then each value
+    // What the renderer gives every object of its own, ahead of the shader's named values: the outline
+    // flag, the glow under the pointer, the road light.
+    private static readonly string[] OwnValues = { "uOutline", "uHighlight", "uLit" };
+    private readonly int stride; // floats per vertex in the values stream: the renderer's own, then each value
     private readonly int[] attributeLocs;
     private readonly int[] attributeOffsets;
     private readonly int[] attributeSizes;
@@ -66,24 +69,25 @@ internal sealed unsafe class BlockBatch : IDisposable
     {
         Program = program;
         values = program.Shader.Values;
-        stride = 1;
+        stride = OwnValues.Length;
         foreach (var v in values) stride += v.Components;
         slotValues = new float[64 * stride];
         scratch = new float[stride];
-        attributeLocs = new int[values.Length + 1];
-        attributeOffsets = new int[values.Length + 1];
-        attributeSizes = new int[values.Length + 1];
+        int attributes = values.Length + OwnValues.Length;
+        attributeLocs = new int[attributes];
+        attributeOffsets = new int[attributes];
+        attributeSizes = new int[attributes];
         int offset = 0;
-        for (int i = 0; i <= values.Length; i++)
+        for (int i = 0; i < attributes; i++)
         {
             attributeLocs[i] = Raylib.GetShaderLocationAttrib(program.Gpu, AttributeName(i));
             attributeOffsets[i] = offset;
-            attributeSizes[i] = i == 0 ? 1 : values[i - 1].Components;
+            attributeSizes[i] = i < OwnValues.Length ? 1 : values[i - OwnValues.Length].Components;
             offset += attributeSizes[i];
         }
     }
 
-    /// <summary>The batch's own compile of its shader: the outline flag and the named values come per vertex.</summary>
+    /// <summary>The batch's own compile of its shader: the renderer's own values and the named values come per vertex.</summary>
     public ShaderProgram Program { get; }
 
     public int Count => count;
@@ -103,11 +107,12 @@ internal sealed unsafe class BlockBatch : IDisposable
     {
         var declarations = new StringBuilder();
         var statements = new StringBuilder();
-        var names = new HashSet<string> { "uOutline" };
-        for (int i = 0; i <= s.Values.Length; i++)
+        var names = new HashSet<string>(OwnValues);
+        for (int i = 0; i < s.Values.Length + OwnValues.Length; i++)
         {
-            string type = i == 0 ? "float" : s.Values[i - 1].GlslType;
-            string name = i == 0 ? "uOutline" : s.Values[i - 1].Name;
+            bool own = i < OwnValues.Length;
+            string type = own ? "float" : s.Values[i - OwnValues.Length].GlslType;
+            string name = own ? OwnValues[i] : s.Values[i - OwnValues.Length].Name;
             names.Add(name);
             declarations.Append("in ").Append(type).Append(' ').Append(AttributeName(i)).Append(";\n");
             declarations.Append("flat out ").Append(type).Append(' ').Append(name).Append(";\n");
@@ -116,7 +121,7 @@ internal sealed unsafe class BlockBatch : IDisposable
         // A batched block's colour and its faces' normals are the same at every vertex of a face:
         // taken flat, the rasteriser need not interpolate them.
         var vertex = ShaderSources.VertexWith(declarations.ToString(), statements.ToString());
-        var fragment = ShaderText.UniformsToInputs(s.Definition.Fragment, names);
+        var fragment = ShaderText.UniformsToInputs(ShaderSources.Finished(s.Definition.Fragment), names);
         foreach (var (type, name) in FlatInputs)
         {
             vertex = ShaderText.MakeFlat(vertex, "out", type, name);
@@ -127,7 +132,7 @@ internal sealed unsafe class BlockBatch : IDisposable
 
     private static readonly (string Type, string Name)[] FlatInputs = { ("vec4", "fragColor"), ("vec3", "fragNormal") };
 
-    private static string AttributeName(int i) => i == 0 ? "blockOutline" : $"blockValue{i - 1}";
+    private static string AttributeName(int i) => i < OwnValues.Length ? $"blockOwn{i}" : $"blockValue{i - OwnValues.Length}";
 
     public void Begin() => frame++;
 
@@ -158,12 +163,14 @@ internal sealed unsafe class BlockBatch : IDisposable
         if (!scratch.AsSpan().SequenceEqual(slotValues.AsSpan(s * stride, stride))) WriteValues(s);
     }
 
-    /// <summary>This frame's outline flag and values, each the material's or the default, into the scratch row.</summary>
+    /// <summary>This frame's own values (outline, glow, road light) and named values, each the material's or the default, into the scratch row.</summary>
     private void ReadValues(MeshRenderer r)
     {
         var m = r.material;
         scratch[0] = r.castsOutline ? 1f : 0f;
-        int at = 1;
+        scratch[1] = r.highlight;
+        scratch[2] = (float)r.lit;
+        int at = OwnValues.Length;
         for (int i = 0; i < values.Length; i++)
         {
             var v = ShaderProgram.Read(m, values[i]);

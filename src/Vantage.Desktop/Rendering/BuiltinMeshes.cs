@@ -25,7 +25,8 @@ public static class BuiltinMeshes
         BuiltinMesh.Ring => One(Ring),
         BuiltinMesh.Arrow => One(Arrow),
         BuiltinMesh.Stairs => One(Stairs),
-        _ => One(m => m.Box(Vector3.Zero, Vector3.One)),
+        BuiltinMesh.Flag => new[] { new FigurePart(SceneryMeshes.Build(name)!, PartMotion.Flutter, Vector3.Zero, 0f) },
+        _ => SceneryMeshes.Build(name) is { } kit ? new[] { new FigurePart(kit) } : One(m => m.Box(Vector3.Zero, Vector3.One)),
     };
 
     private static FigurePart[] One(Action<MeshData> fill)

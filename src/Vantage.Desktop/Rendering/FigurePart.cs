@@ -15,6 +15,8 @@ public enum PartMotion
     Hop,
     /// <summary>Rides the hop and sweeps back about the pivot while airborne (a rabbit's ears).</summary>
     EarFlop,
+    /// <summary>Sways about the y axis through the pivot on the clock, not the walk (a flag in the wind).</summary>
+    Flutter,
 }
 
 /// <summary>One rigid piece of a built-in mesh and how the walk cycle moves it.</summary>
@@ -34,6 +36,12 @@ public sealed class FigurePart
     /// <summary>Offset in the cycle, in turns (0..1).</summary>
     public float Phase { get; }
 
+    /// <summary>Moved by the clock rather than a walk: its cycle is the time, its amount whole.</summary>
+    public bool ByClock => Motion == PartMotion.Flutter;
+
+    /// <summary>Seconds a clock-driven part takes for one cycle.</summary>
+    public const float ClockPeriod = 2.6f;
+
     /// <summary>The part's own motion (row-vector convention) at a point of the walk cycle.</summary>
     public Matrix4x4 Pose(float cycle, float amount)
     {
@@ -45,6 +53,8 @@ public sealed class FigurePart
             PartMotion.Sway => Matrix4x4.CreateTranslation(-Pivot) * Matrix4x4.CreateRotationY(s * 0.5f * amount) * Matrix4x4.CreateTranslation(Pivot),
             PartMotion.Bob => Matrix4x4.CreateTranslation(0, MathF.Abs(MathF.Sin((cycle + Phase) * MathF.Tau)) * 0.03f * amount, 0),
             PartMotion.Hop => HopPose(cycle + Phase, amount, Pivot),
+            PartMotion.Flutter => Matrix4x4.CreateTranslation(-Pivot) * Matrix4x4.CreateRotationY(0.16f * s * amount)
+                * Matrix4x4.CreateRotationX(0.04f * MathF.Sin((cycle + Phase) * MathF.Tau * 2f) * amount) * Matrix4x4.CreateTranslation(Pivot),
             PartMotion.EarFlop => Matrix4x4.CreateTranslation(-Pivot) * Matrix4x4.CreateRotationX(-0.45f * Airborne(cycle + Phase) * amount)
                 * Matrix4x4.CreateTranslation(Pivot) * HopPose(cycle + Phase, amount, new Vector3(0, 0.2f, 0)),
             _ => Matrix4x4.Identity,

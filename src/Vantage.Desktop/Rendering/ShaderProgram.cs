@@ -17,12 +17,20 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public ShaderProgram(RegisteredShader shader, string? vertex = null, string? fragment = null)
     {
         Shader = shader;
-        Gpu = Raylib.LoadShaderFromMemory(vertex ?? shader.Definition.Vertex ?? ShaderSources.Vertex, fragment ?? shader.Definition.Fragment);
+        Gpu = Raylib.LoadShaderFromMemory(vertex ?? shader.Definition.Vertex ?? ShaderSources.Vertex, fragment ?? ShaderSources.Finished(shader.Definition.Fragment));
         compiled = Gpu.Id != 0 && Gpu.Id != Rlgl.GetShaderIdDefault();
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Gpu;
         TimeLoc = Raylib.GetShaderLocation(Gpu, "uTime");
         OutlineLoc = Raylib.GetShaderLocation(Gpu, "uOutline");
+        faceLightLoc = Raylib.GetShaderLocation(Gpu, "uFaceLight");
+        lightTintLoc = Raylib.GetShaderLocation(Gpu, "uLightTint");
+        shadeTintLoc = Raylib.GetShaderLocation(Gpu, "uShadeTint");
+        highlightLoc = Raylib.GetShaderLocation(Gpu, "uHighlight");
+        litLoc = Raylib.GetShaderLocation(Gpu, "uLit");
+        // Never drawn unlit: a uniform starts at zero, which would be a black tint.
+        SetLight(SceneLight.Default);
+        SetAffordance(0f, 0f);
         valueLocs = new int[shader.Values.Length];
         for (int i = 0; i < valueLocs.Length; i++) valueLocs[i] = Raylib.GetShaderLocation(Gpu, shader.Values[i].Name);
     }
@@ -38,6 +46,10 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public Material Material;
     public int TimeLoc { get; }
     public int OutlineLoc { get; }
+    private readonly int faceLightLoc, lightTintLoc, shadeTintLoc, highlightLoc, litLoc;
+    private SceneLight light;
+    private bool lightSet;
+    private float highlight = -1f, litValue = -1f;
     // Asked of every renderer every frame: the comparison with the default shader is made once.
     private readonly bool compiled;
 
@@ -47,6 +59,24 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public void SetTime(float seconds) => SetFloat(TimeLoc, seconds);
 
     public void SetOutline(bool on) => SetFloat(OutlineLoc, on ? 1f : 0f);
+
+    /// <summary>The level's light, for the draws that follow; sent only when it changed.</summary>
+    public void SetLight(in SceneLight l)
+    {
+        if (lightSet && l.Equals(light)) return;
+        light = l;
+        lightSet = true;
+        if (faceLightLoc >= 0) Raylib.SetShaderValue(Gpu, faceLightLoc, l.FaceLight, ShaderUniformDataType.Vec4);
+        if (lightTintLoc >= 0) Raylib.SetShaderValue(Gpu, lightTintLoc, l.Tint, ShaderUniformDataType.Vec3);
+        if (shadeTintLoc >= 0) Raylib.SetShaderValue(Gpu, shadeTintLoc, l.Shade, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>One object's glow under the pointer and its road light (0 none, 1 unlit, 2 lit), for its draw.</summary>
+    public void SetAffordance(float glow, float lit)
+    {
+        if (glow != highlight) { highlight = glow; SetFloat(highlightLoc, glow); }
+        if (lit != litValue) { litValue = lit; SetFloat(litLoc, lit); }
+    }
 
     /// <summary>The main colour and every named value the shader reads, for one draw.</summary>
     public void Apply(CoreMaterial m)

@@ -20,6 +20,7 @@ public sealed partial class ShaderRegistry
     public static readonly IReadOnlySet<string> RendererUniforms = new HashSet<string>
     {
         "mvp", "matModel", "matView", "matProjection", "matNormal", "colDiffuse", "uTime", "uOutline",
+        "uFaceLight", "uLightTint", "uShadeTint", "uHighlight", "uLit",
     };
 
     private readonly Dictionary<string, RegisteredShader> shaders = new();

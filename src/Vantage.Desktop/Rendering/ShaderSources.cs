@@ -29,16 +29,18 @@ public static class ShaderSources
         out vec4 fragColor;
         out vec2 fragFace;
         flat out float fragTone;
+        uniform vec4 uFaceLight;
 
         """ + FaceTone;
 
     // A light top, two darker sides, a dark underside: the faces read apart without lights. A face
     // turned between them blends by the squares of its normal, so a block turned any way (a twisting
     // ring, a cat turning) changes tone smoothly instead of jumping at a threshold. Both stages have it.
+    // The level's light gives the four brightnesses (x sides, top, underside, z sides).
     private const string FaceTone = """
         float faceTone(vec3 n)
         {
-            return dot(n * n, vec3(0.80, n.y > 0.0 ? 1.0 : 0.6, 0.68));
+            return dot(n * n, vec3(uFaceLight.x, n.y > 0.0 ? uFaceLight.y : uFaceLight.z, uFaceLight.w));
         }
 
         """;
@@ -95,6 +97,7 @@ public static class ShaderSources
         uniform vec4 colDiffuse;
         uniform float uTime;
         uniform float uOutline;
+        uniform vec4 uFaceLight;
         out vec4 finalColor;
         // Vertex alpha 254 marks a colour of its own; 255 tints the main colour.
         vec3 baseColour() { return fragColor.a < 0.999 ? fragColor.rgb : fragColor.rgb * colDiffuse.rgb; }
@@ -114,6 +117,74 @@ public static class ShaderSources
         // The block outline, where the renderer asks for it.
         vec3 outlined(vec3 c) { return mix(c, c * 0.62, edge() * 0.85 * uOutline); }
         """;
+
+    /// <summary>
+    /// What every fragment stage ends with, after its own main (renamed): the level's light (a tint over
+    /// everything, another that the sides lean to), a road's lit or unlit pad, and the glow of what the
+    /// pointer or the key cursor is on. With the defaults (white tints, no road, no glow) the colour is
+    /// left exactly as the shader made it.
+    /// </summary>
+    internal const string Finish = """
+
+        uniform vec3 uLightTint;
+        uniform vec3 uShadeTint;
+        uniform float uHighlight;
+        uniform float uLit;
+        // A road's block: lit, a bright pad glowing on its top; unlit, the same square only drawn in as an
+        // empty dark groove, and the block a little dimmer. Shape and brightness tell them apart, not hue.
+        vec3 roadLight(vec3 c)
+        {
+            bool lit = uLit > 1.5;
+            if (fragNormal.y > 0.5)
+            {
+                vec2 q = abs(fragFace);
+                float d = max(q.x, q.y);
+                float w = max(fwidth(d), 1e-4);
+                float inside = 1.0 - smoothstep(0.31 - w, 0.31 + w, d);
+                if (lit)
+                {
+                    // A warm pane of light, brightest in its middle, breathing slowly.
+                    float breath = 0.9 + 0.1 * sin(uTime * 2.2);
+                    vec3 light = vec3(1.0, 0.98, 0.9);
+                    float core = 1.0 - smoothstep(0.0, 0.3, d);
+                    float rim = 1.0 - smoothstep(0.0, 1.4 * w, abs(d - 0.31) - 0.008);
+                    c = mix(c, c * 0.84, rim);
+                    c = mix(c, light, inside * (0.62 + 0.3 * core) * breath);
+                }
+                else
+                {
+                    float groove = 1.0 - smoothstep(0.0, 1.6 * w, abs(d - 0.31) - 0.012);
+                    c *= 0.93;
+                    c = mix(c, c * 0.62, groove);
+                }
+            }
+            else if (!lit) c *= 0.93;
+            return c;
+        }
+        void main()
+        {
+            shadeMain();
+            vec3 c = finalColor.rgb * uLightTint;
+            float side = clamp((1.0 - fragTone) * 2.5, 0.0, 1.0);
+            c *= 1.0 + (uShadeTint - 1.0) * side;
+            if (uLit > 0.5) c = roadLight(c);
+            if (uHighlight > 0.001)
+            {
+                float pulse = 0.8 + 0.2 * sin(uTime * 5.0);
+                c = mix(c, vec3(1.0, 0.96, 0.84), 0.38 * uHighlight * pulse);
+                c += vec3(0.05, 0.04, 0.0) * uHighlight;
+            }
+            finalColor.rgb = c;
+        }
+        """;
+
+    /// <summary>A fragment stage with <see cref="Finish"/> after its own main.</summary>
+    internal static string Finished(string fragment)
+    {
+        int at = fragment.IndexOf("void main()", StringComparison.Ordinal);
+        if (at < 0) return fragment;
+        return fragment[..at] + "void shadeMain()" + fragment[(at + "void main()".Length)..] + Finish;
+    }
 
     /// <summary>A 4x4 ordered dither, bayer(gl_FragCoord.xy) in (0, 1): a fade that discards against it stays solid where it shows.</summary>
     public const string OrderedDither = """

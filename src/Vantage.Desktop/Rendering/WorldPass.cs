@@ -19,6 +19,7 @@ internal sealed unsafe class WorldPass : IDisposable
     private readonly Queue<string> ahead = new();
     private int queuedVersion = -1;
     private float clock;
+    private SceneLight light = SceneLight.Default;
     private readonly Dictionary<string, GpuPart[]> builtins = new();
     private readonly Dictionary<MeshDisplay, GpuMesh> runtime = new();
     private readonly List<MeshDisplay> staleRuntime = new();
@@ -66,6 +67,7 @@ internal sealed unsafe class WorldPass : IDisposable
         if (!Shaders.TryGet(name, out var shader)) return null;
         p = new ShaderProgram(shader);
         p.SetTime(clock);
+        p.SetLight(light);
         programs[name] = p;
         return p;
     }
@@ -92,6 +94,7 @@ internal sealed unsafe class WorldPass : IDisposable
     public void Draw(Game game, Camera cam, int w, int h, Color top, Color bottom, float clock)
     {
         this.clock = clock;
+        light = SceneLight.Of(cam);
         var view = ViewMath.View(cam);
         var proj = ViewMath.Projection(cam, w, h);
         Raylib.BeginMode3D(dummyCamera);
@@ -99,7 +102,11 @@ internal sealed unsafe class WorldPass : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         // The view turns the winding over: faces the GPU calls front are the far ones. Each draw sets
         // its own culling from its shader.
-        foreach (var p in programs.Values) p.SetTime(clock);
+        foreach (var p in programs.Values)
+        {
+            p.SetTime(clock);
+            p.SetLight(light);
+        }
 
         renderers.Clear();
         blended.Clear();
@@ -123,6 +130,7 @@ internal sealed unsafe class WorldPass : IDisposable
             b.End();
             if (b.Count == 0) continue;
             b.Program.SetTime(clock);
+            b.Program.SetLight(light);
             SetCull(b.Program.Shader.Definition.Cull, mirrored: false);
             b.Draw();
         }
@@ -220,6 +228,7 @@ internal sealed unsafe class WorldPass : IDisposable
     {
         var m = r.material ?? fallback_material;
         program.Apply(m);
+        program.SetAffordance(r.highlight, (float)r.lit);
         var world = r.transform.RenderMatrix;
         SetBlendAndCull(program.Shader.Definition, world);
         var display = r.gameObject.GetComponent<MeshDisplay>();
@@ -241,7 +250,9 @@ internal sealed unsafe class WorldPass : IDisposable
         program.SetOutline(r.castsOutline && r.mesh == BuiltinMesh.Cube);
         foreach (var p in parts)
         {
-            var model = p.Part.Motion == PartMotion.None ? world : p.Part.Pose(r.walkCycle, r.walkAmount) * world;
+            var model = p.Part.Motion == PartMotion.None ? world
+                : p.Part.ByClock ? p.Part.Pose(clock / FigurePart.ClockPeriod, 1f) * world
+                : p.Part.Pose(r.walkCycle, r.walkAmount) * world;
             Raylib.DrawMesh(p.Mesh.Mesh, program.Material, Matrix4x4.Transpose(model));
         }
     }

@@ -54,6 +54,33 @@ public sealed class AudioManager : Behaviour
 
     protected internal override void OnLevelStart() => ShowTrack();
 
+    private SoundClip? ownFirstTrack;
+    private bool ownTaken;
+    private int trackLoad = -1;
+
+    // The first track is the chapter's variant, or the loader's own on a level of no chapter; a change
+    // of chapter while it plays fades one into the other.
+    protected internal override void OnFrame()
+    {
+        if (trackLoad == Game.Scenes.LoadCount) return;
+        trackLoad = Game.Scenes.LoadCount;
+        if (bgms is not { Length: > 0 } players || players[0] is not { } first || first == null) return;
+        if (!ownTaken)
+        {
+            ownFirstTrack = first.clip;
+            ownTaken = true;
+        }
+        var want = FindFirst<Chapter>()?.style?.music ?? ownFirstTrack;
+        if (want == first.clip) return;
+        bool playing = first.isPlaying;
+        if (playing) first.Stop();
+        first.clip = want;
+        if (playing) first.Play();
+    }
+
+    /// <summary>The clip the first track plays on this level (the chapter's variant, else the loader's own).</summary>
+    public SoundClip? FirstTrack => bgms is { Length: > 0 } p && p[0] is { } m && m != null ? m.clip : null;
+
     /// <summary>The music button's label names what plays: "Music 1", "Music 2" or "Music off".</summary>
     public static string TrackLabel(int index) => index switch
     {

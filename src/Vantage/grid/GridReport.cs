@@ -123,7 +123,7 @@ public static class GridReport
     }
 
     // The camera state changes only through an ability record that allows it now or that a gear of the level will.
-    private static bool CameraChangesPossible(Game game, CamRoot root)
+    internal static bool CameraChangesPossible(Game game, CamRoot root)
     {
         var ability = root.thisCharacterAblity;
         if (ability is null) return false;

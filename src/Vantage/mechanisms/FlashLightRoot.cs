@@ -10,7 +10,7 @@ namespace Vantage.Mechanisms;
 /// ends, and the band fades out where it leaves the level (the box of its blocks, "BeamBoxMin" to
 /// "BeamBoxMax" on the material), so light that hits nothing does not run on out of the picture.
 /// </summary>
-public sealed class FlashLightRoot : Behaviour, IClickable
+public sealed class FlashLightRoot : Behaviour, IControl
 {
     public const int BeamCount = 11;
     public const int StripCount = BeamCount - 1;

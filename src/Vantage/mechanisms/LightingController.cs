@@ -1,7 +1,7 @@
 namespace Vantage.Mechanisms;
 
 /// <summary>A switch on a lamp or below it: a tap turns the lamp, shakes the switch and re-checks the roads.</summary>
-public sealed class LightingController : Behaviour, IClickable
+public sealed class LightingController : Behaviour, IControl
 {
     public const float ShakeSeconds = 0.25f;
 

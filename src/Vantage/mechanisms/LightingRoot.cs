@@ -6,7 +6,7 @@ namespace Vantage.Mechanisms;
 /// A lamp that turns about the vertical through three headings, one step a tap: 90, 45, 0 and round
 /// again. Shadows take the lamp's light from where it stands.
 /// </summary>
-public sealed class LightingRoot : Behaviour, IClickable
+public sealed class LightingRoot : Behaviour, IControl
 {
     public enum LightingRootRotationEnum { Right = 0, RightForward = 1, Forward = 2 }
 

@@ -11,7 +11,7 @@ namespace Vantage.Mechanisms;
 /// The mirror world behind it turns twice as far, as a reflection does; its blocks take the grid's
 /// new projection once the turn has played, and a cat standing on one of them is carried round.
 /// </summary>
-public sealed class MirrorController : Behaviour, IClickable, ISolverState
+public sealed class MirrorController : Behaviour, IControl, ISolverState
 {
     public const float TurnSeconds = 0.5f;
     public const float RegridDelay = 0.6f;

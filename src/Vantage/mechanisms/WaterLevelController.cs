@@ -9,7 +9,7 @@ namespace Vantage.Mechanisms;
 /// stands is carried by the block it stands on, so a block that rides the water carries it, and a
 /// walking rabbit is kept on its walk where the blocks are now.
 /// </summary>
-public sealed class WaterLevelController : Behaviour, IClickable, ISolverState
+public sealed class WaterLevelController : Behaviour, IControl, ISolverState
 {
     public const float TiltSeconds = 0.75f;
     public const float WaterDelay = 0.75f;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Vantage.Roads;
 
 /// <summary>A cube the player turns by tapping: between two fixed headings about the vertical, with a pulse; then the roads are re-checked.</summary>
-public sealed class ControllerCube : Behaviour, IClickable
+public sealed class ControllerCube : Behaviour, IControl
 {
     public enum ControllerCubeEnum { Horizontal = 0, Verticcal = 1 }
 

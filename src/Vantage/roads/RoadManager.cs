@@ -154,7 +154,7 @@ public sealed class RoadManager : Behaviour
             var c = cubes[i];
             if (c == null) continue;
             c.working = false;
-            if (tint) c.Tint(notWorkingCubeColor);
+            if (tint) c.Tint(notWorkingCubeColor, lit: false);
         }
         var ga = groundArea;
         if (ga == null || ga.workingList is not { } open) return;
@@ -167,7 +167,7 @@ public sealed class RoadManager : Behaviour
                 var c = road[j];
                 if (c == null) continue;
                 c.working = true;
-                if (tint) c.Tint(workingCubeColor);
+                if (tint) c.Tint(workingCubeColor, lit: true);
             }
         }
     }

@@ -40,14 +40,16 @@ public sealed class SingleCube : Behaviour, IClickable
         if (!found) Game.Events.RaiseNoPath();
     }
 
-    /// <summary>Sets the colour of the cube's own material, if it has one.</summary>
-    internal void Tint(Colour colour)
+    /// <summary>Sets the colour of the cube's own material, if it has one, and draws it as a lit or an unlit road.</summary>
+    internal void Tint(Colour colour, bool lit)
     {
         if (!rendererLooked || (ownRenderer is not null && ownRenderer.IsRemoved))
         {
             ownRenderer = GetComponent<MeshRenderer>();
             rendererLooked = true;
         }
-        if (ownRenderer != null) ownRenderer.material.color = colour;
+        if (ownRenderer == null) return;
+        ownRenderer.material.color = colour;
+        ownRenderer.lit = lit ? LitState.Lit : LitState.Unlit;
     }
 }

@@ -2,7 +2,7 @@
 namespace Vantage.View;
 
 /// <summary>A clickable part of the camera rig: a click re-checks the roads and locks turns briefly.</summary>
-public sealed class CamRootController : Behaviour, IClickable
+public sealed class CamRootController : Behaviour, IControl
 {
     public bool TurnRight;
 

@@ -223,10 +223,10 @@ public sealed class ViewFraming : Behaviour
     }
 
     /// <summary>
-    /// The corners of everything drawn in the world (blocks, the character, the goal), less the camera
-    /// rig, the interface, the tap marker, which stands aside until the first tap, the see-through
-    /// effects (light bands and shadows reach far past the level; water and reflections lie under it) and
-    /// what is seen only through a mirror's glass. Into <paramref name="turned"/>, when given, the same
+    /// The corners of everything drawn in the world (blocks, the character, the goal, the scenery), less
+    /// the camera rig, the interface, the tap marker, which stands aside until the first tap, the
+    /// see-through effects (light bands and shadows reach far past the level; water and reflections lie
+    /// under it), what is seen only through a mirror's glass and the backdrop (scenery not framed). Into <paramref name="turned"/>, when given, the same
     /// corners of what the player turns round the vertical (a mirror, a lamp, a dial) at its other headings.
     /// </summary>
     public void CollectPoints(List<Vector3> into, List<Vector3>? turned = null)
@@ -247,6 +247,8 @@ public sealed class ViewFraming : Behaviour
             if (r.GetComponentInParent<Canvas>() is not null || r.GetComponentInParent<TapCursor>() is not null) continue;
             // What a mirror shows is seen only through its glass, and the glass is framed.
             if (InMirrorWorld(r)) continue;
+            // The backdrop's clouds and far islands may run off the screen; scenery of the level is framed with it.
+            if (r.GetComponentInParent<Scenery.SceneryPiece>() is { framed: false }) continue;
             shape.Clear();
             var m = t.WorldMatrix;
             var display = r.GetComponent<MeshDisplay>();

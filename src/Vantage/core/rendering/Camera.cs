@@ -17,6 +17,14 @@ public sealed class Camera : Component
     public Colour backgroundTop = DefaultBackgroundTop;
     public Colour backgroundBottom = DefaultBackgroundBottom;
 
+    /// <summary>How bright each kind of face is drawn: faces along x, tops, undersides, faces along z.</summary>
+    public static readonly Vector4 DefaultFaceLight = new(0.80f, 1.0f, 0.6f, 0.68f);
+
+    /// <summary>The light on the world: face brightness, a tint over everything, and one the sides lean to.</summary>
+    public Vector4 faceLight = DefaultFaceLight;
+    public Colour lightTint = Colour.White;
+    public Colour shadeTint = Colour.White;
+
     /// <summary>The window shape the level was framed for; a narrower window shows more height instead of cutting the sides.</summary>
     public float framedAspect = 16f / 9f;
 

@@ -11,6 +11,8 @@ public sealed class Material
     public Colour color = Colour.White;
     public Dictionary<string, float> floats = new();
     public Dictionary<string, Vector4> vectors = new();
+    /// <summary>The name of the chapter palette's tone it takes (a path, stone, roof); "" keeps its own colour.</summary>
+    public string tone = "";
 
     public Material() { }
 
@@ -38,5 +40,6 @@ public sealed class Material
         color = color,
         floats = new Dictionary<string, float>(floats),
         vectors = new Dictionary<string, Vector4>(vectors),
+        tone = tone,
     };
 }

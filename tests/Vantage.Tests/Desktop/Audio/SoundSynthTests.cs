@@ -105,11 +105,17 @@ public class SoundSynthTests
     }
 
     [Fact]
-    public void The_two_tracks_differ()
+    public void Every_track_is_its_own()
     {
-        short[] a = Render("bgm1"), b = Render("bgm2");
-        Assert.NotEqual(a.Length, b.Length);
-        Assert.True(Correlation(a.AsSpan(0, 44100 * 10), b.AsSpan(0, 44100 * 10)) < 0.5);
+        // The button's two tracks, and each chapter's variant against all of them.
+        var names = SoundSynth.MusicNames;
+        for (int i = 0; i < names.Count; i++)
+            for (int j = i + 1; j < names.Count; j++)
+            {
+                short[] a = Render(names[i]), b = Render(names[j]);
+                Assert.True(Correlation(a.AsSpan(0, 44100 * 10), b.AsSpan(0, 44100 * 10)) < 0.5, $"{names[i]} and {names[j]} are nearly the same");
+            }
+        Assert.NotEqual(Render("bgm1").Length, Render("bgm2").Length);
     }
 
     [Theory]
