@@ -8,6 +8,7 @@ public enum CliVerb
     Author,
     Check,
     Solve,
+    Generate,
     Help,
     Version,
 }
@@ -35,4 +36,16 @@ public sealed record CliCommand
     public bool Fresh { get; init; }
     /// <summary>solve: explore the level's whole state graph instead of a shortest solution.</summary>
     public bool Graph { get; init; }
+    /// <summary>generate: cat or rabbit levels.</summary>
+    public string Kind { get; init; } = "cat";
+    public ulong Seed { get; init; } = 1;
+    public int Count { get; init; } = 1;
+    /// <summary>generate: the shortest solution of a kept level has at least this many actions.</summary>
+    public int MinPar { get; init; } = 5;
+    /// <summary>generate: threads that weigh candidates at once; 0 for one per core.</summary>
+    public int Threads { get; init; }
+    /// <summary>generate: rounds of changes to the best candidates, per level.</summary>
+    public int Rounds { get; init; } = -1;
+    /// <summary>generate: say how each round went and why candidates were dropped.</summary>
+    public bool Verbose { get; init; }
 }

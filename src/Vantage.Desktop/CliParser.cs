@@ -12,6 +12,7 @@ public static class CliParser
         "       vantage author FILE --object ID --command \"LABEL\"\n" +
         "       vantage check FILE\n" +
         "       vantage solve --level N|--file PATH [--max-actions K] [--max-seconds S] [--graph]\n" +
+        "       vantage generate --kind cat|rabbit [--seed S] [--count N] [--min-par K] [--out DIR] [--rounds R] [--threads T] [--verbose]\n" +
         "       vantage --version";
 
     public static CliCommand Parse(IReadOnlyList<string> args)
@@ -28,8 +29,9 @@ public static class CliParser
                 "author" => CliVerb.Author,
                 "check" => CliVerb.Check,
                 "solve" => CliVerb.Solve,
+                "generate" => CliVerb.Generate,
                 "help" => CliVerb.Help,
-                _ => throw new CliException($"unknown command '{args[0]}' (try: play, run, shot, author, check, solve)"),
+                _ => throw new CliException($"unknown command '{args[0]}' (try: play, run, shot, author, check, solve, generate)"),
             };
             i = 1;
         }
@@ -55,6 +57,7 @@ public static class CliParser
             if (!Allowed(verb, a)) throw new CliException($"{verbName}: unknown option {a}");
             if (a == "--fresh") { cmd = cmd with { Fresh = true }; continue; }
             if (a == "--graph") { cmd = cmd with { Graph = true }; continue; }
+            if (a == "--verbose") { cmd = cmd with { Verbose = true }; continue; }
             if (i + 1 >= args.Count) throw new CliException($"{verbName}: {a} needs a value");
             string v = args[++i];
             cmd = a switch
@@ -69,6 +72,12 @@ public static class CliParser
                 "--out" => cmd with { Out = v },
                 "--object" => cmd with { ObjectId = v },
                 "--command" => cmd with { AuthorCommand = v },
+                "--kind" => cmd with { Kind = ParseKind(v) },
+                "--seed" => cmd with { Seed = ParseSeed(v) },
+                "--count" => cmd with { Count = ParseCount(a, v) },
+                "--min-par" => cmd with { MinPar = ParseCount(a, v) },
+                "--rounds" => cmd with { Rounds = ParseWhole(a, v) },
+                "--threads" => cmd with { Threads = ParseCount(a, v) },
                 _ => throw new CliException($"{verbName}: unknown option {a}"),
             };
         }
@@ -107,6 +116,7 @@ public static class CliParser
         CliVerb.Shot => option is "--level" or "--file" or "--script" or "--seconds" or "--size" or "--out",
         CliVerb.Author => option is "--object" or "--command",
         CliVerb.Solve => option is "--level" or "--file" or "--max-actions" or "--max-seconds" or "--graph",
+        CliVerb.Generate => option is "--kind" or "--seed" or "--count" or "--min-par" or "--out" or "--rounds" or "--threads" or "--verbose",
         _ => false,
     };
 
@@ -122,6 +132,22 @@ public static class CliParser
         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
             throw new CliException($"{option} needs a whole number of 1 or more, not '{v}'");
         return n;
+    }
+
+    private static int ParseWhole(string option, string v)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            throw new CliException($"{option} needs a whole number of 0 or more, not '{v}'");
+        return n;
+    }
+
+    private static string ParseKind(string v) => v is "cat" or "rabbit" ? v : throw new CliException($"--kind is cat or rabbit, not '{v}'");
+
+    private static ulong ParseSeed(string v)
+    {
+        if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong s))
+            throw new CliException($"--seed needs a whole number of 0 or more, not '{v}'");
+        return s;
     }
 
     private static double ParseSeconds(string option, string v)

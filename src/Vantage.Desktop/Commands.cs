@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vantage.Desktop.Audio;
 using Vantage.Flow;
+using Vantage.Generator;
 using Vantage.Grids;
 using Vantage.Scenery;
 using Vantage.Solver;
@@ -24,6 +25,7 @@ public static class Commands
                 CliVerb.Author => Author(cmd, stdout),
                 CliVerb.Check => Check(cmd, stdout),
                 CliVerb.Solve => Solve(cmd, stdout),
+                CliVerb.Generate => Generate(cmd, stdout),
                 CliVerb.Version => Version(stdout),
                 _ => Help(stdout),
             };
@@ -175,6 +177,9 @@ public static class Commands
         store.KeepSaved(game, settings);
         game.Globals.Set(notices);
         game.Globals.Set(progress);
+        // New puzzles (the daily one, the endless run) stand on the campaign's templates; a single level file plays alone.
+        if (cmd.File is null && source is LevelLibrary library)
+            game.Globals.Set(new GeneratedPlay(library, cmd.Fresh ? null : GeneratedPlay.DefaultFolder()));
         window.SyncScreen(game);
         LoadLevel(game, source, level);
         timing?.Mark("level loaded");
@@ -263,6 +268,52 @@ public static class Commands
         stdout.WriteLine($"# level {level} ({source.NameOf(level)}): {result.Summary}");
         stdout.Write(result.Script());
         return 0;
+    }
+
+    /// <summary>
+    /// Makes new levels proven by the solver and writes each (with its solution beside it) into the
+    /// out folder as soon as it is kept, with a line of its score's parts.
+    /// </summary>
+    public static int Generate(CliCommand cmd, TextWriter stdout)
+    {
+        var library = LevelSources.OpenLibrary();
+        string dir = cmd.Out ?? "generated";
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CliException($"cannot write to {dir}: {e.Message}");
+        }
+        var defaults = new GeneratorOptions();
+        var options = new GeneratorOptions
+        {
+            Kind = cmd.Kind == "rabbit" ? GeneratorKind.Rabbit : GeneratorKind.Cat,
+            Seed = cmd.Seed,
+            Count = cmd.Count,
+            MinPar = cmd.MinPar,
+            Rounds = cmd.Rounds >= 0 ? cmd.Rounds : defaults.Rounds,
+            Threads = cmd.Threads > 0 ? cmd.Threads : defaults.Threads,
+        };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var kept = LevelGenerator.Generate(options, library, level =>
+        {
+            string path = Path.Combine(dir, level.FileName);
+            try
+            {
+                SafeFile.WriteAtomic(path, s => s.Write(System.Text.Encoding.UTF8.GetBytes(level.Json)));
+                SafeFile.WriteAtomic(Path.ChangeExtension(path, ".solution"), s => s.Write(System.Text.Encoding.UTF8.GetBytes(level.Solution)));
+            }
+            catch (IOException e)
+            {
+                throw new CliException($"cannot write {path}: {e.Message}");
+            }
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{path}: \"{level.Title}\", {level.Score}; {level.Weighed} candidates, {level.Elapsed.TotalSeconds:0.0} s"));
+        }, cmd.Verbose ? stdout.WriteLine : null);
+        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{kept.Count} of {options.Count} levels kept in {clock.Elapsed.TotalSeconds:0.0} s"));
+        return kept.Count == options.Count ? 0 : 1;
     }
 
     /// <summary>

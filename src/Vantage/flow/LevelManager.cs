@@ -32,6 +32,10 @@ public sealed class LevelManager : Behaviour
     // Shared like the index: the latest request decides what every waiting change does.
     private bool showLevelsAfterLoad;
     private int pendingChanges;
+    // The campaign's levels, as the run began with them; a generated level is played from a source of its own.
+    private ILevelSource? campaign;
+    private ILevelSource? targetSource;
+    private ILevelSource? sourceBeforeLoad;
 
     /// <summary>True from a request until its scene is in place.</summary>
     public bool SceneChangePending => pendingChanges > 0;
@@ -46,8 +50,15 @@ public sealed class LevelManager : Behaviour
         }
         Game.Globals.Set(this);
         Scene.KeepAcrossLoads(gameObject);
+        campaign = Game.Scenes.Source;
         Game.Scenes.LoadFailed += ShowLoadFault;
     }
+
+    /// <summary>The campaign's levels: what the level buttons, next and previous go by, whatever is being played.</summary>
+    public ILevelSource? Campaign => campaign ?? Game.Scenes.Source;
+
+    /// <summary>True while the level played is none of the campaign's (a daily puzzle, an endless level).</summary>
+    public bool PlayingGuest => campaign is not null && Game.Scenes.Source is { } s && !ReferenceEquals(s, campaign);
 
     protected internal override void OnRemoved()
     {
@@ -55,20 +66,28 @@ public sealed class LevelManager : Behaviour
     }
 
     // A level that cannot be read stays out and the one being played goes on; the player is told why.
-    private void ShowLoadFault(int index, LevelFileException fault) =>
+    private void ShowLoadFault(int index, LevelFileException fault)
+    {
+        // The level being played goes on, from where it came.
+        if (sourceBeforeLoad is not null) Game.Scenes.Source = sourceBeforeLoad;
+        sourceBeforeLoad = null;
         FindFirst<Notice>()?.Show($"Level {index} could not be loaded: {fault.Describe(Game.Scenes.Source?.ContentFolder)}", LoadFaultSeconds);
+    }
 
     // The level the run starts on is marked like every level loaded later.
     protected internal override void OnLevelStart()
     {
-        if (Of(Game) == this) MarkLevelButtons(Game.Scenes.ActiveSceneIndex);
+        if (Of(Game) == this) MarkLevelButtons(PlayingGuest ? -1 : Game.Scenes.ActiveSceneIndex);
     }
 
     /// <summary>The levels whose goal was reached in this run.</summary>
     public IReadOnlyCollection<int> FinishedLevels => finishedLevels;
 
     /// <summary>The goal of the level being played was reached.</summary>
-    public void LevelFinished(int sceneIndex) => finishedLevels.Add(sceneIndex);
+    public void LevelFinished(int sceneIndex)
+    {
+        if (!PlayingGuest) finishedLevels.Add(sceneIndex);
+    }
 
     /// <summary>
     /// Covers the screen and loads scene <paramref name="sceneIndex"/> 0.5 s later. Past the last level the
@@ -77,22 +96,25 @@ public sealed class LevelManager : Behaviour
     /// </summary>
     public void LoadScene(int sceneIndex)
     {
-        int count = Game.Scenes.SceneCount;
+        int count = Campaign?.Count ?? 0;
         if (sceneIndex < 0 || count == 0) return;
         bool wrapped = sceneIndex >= count;
-        if (wrapped && endingPanel != null && !endingPanel.IsOpen && finishedLevels.Contains(count - 1)
+        if (wrapped && !PlayingGuest && endingPanel != null && !endingPanel.IsOpen && finishedLevels.Contains(count - 1)
             && Game.Scenes.ActiveSceneIndex == count - 1)
         {
             endingPanel.Show(FinishedCount(), count, Game.Time.GameTime);
             return;
         }
-        Request(wrapped ? 0 : sceneIndex, wrapped);
+        Request(wrapped ? 0 : sceneIndex, wrapped, Campaign);
     }
+
+    /// <summary>Covers the screen and loads a level that is none of the campaign's (a source of one scene).</summary>
+    public void LoadGuest(ILevelSource guest) => Request(0, false, guest);
 
     // What the levels panel says too: saved progress when there is some, else this run's finishes.
     private int FinishedCount()
     {
-        if (Game.Globals.Get<ProgressStore>() is { } store && Game.Scenes.Source is { } source)
+        if (Game.Globals.Get<ProgressStore>() is { } store && Campaign is { } source)
             return store.Progress.FinishedCount(source);
         return finishedLevels.Count;
     }
@@ -100,14 +122,14 @@ public sealed class LevelManager : Behaviour
     /// <summary>After the closing screen: the first level, with the levels panel open.</summary>
     public void LoadAfterEnding()
     {
-        if (Game.Scenes.SceneCount > 0) Request(0, true);
+        if (Campaign is { Count: > 0 }) Request(0, true, Campaign);
     }
 
-    private void Request(int sceneIndex, bool showLevels)
+    private void Request(int sceneIndex, bool showLevels, ILevelSource? source)
     {
-
         if (maskAnimator != null) maskAnimator.SetTrigger("changeScene");
         targetSceneIndex = sceneIndex;
+        targetSource = source;
         showLevelsAfterLoad = showLevels;
         pendingChanges++;
         StartTask(LoadSceneIE());
@@ -118,13 +140,19 @@ public sealed class LevelManager : Behaviour
         yield return Wait.ForSeconds(CoverSeconds);
         int index = targetSceneIndex;
         bool showLevels = showLevelsAfterLoad;
+        if (targetSource is { } source && !ReferenceEquals(source, Game.Scenes.Source))
+        {
+            sourceBeforeLoad = Game.Scenes.Source;
+            Game.Scenes.Source = source;
+        }
         Game.Scenes.LoadScene(index);
 
         // The new scene is in place at the end of this frame.
         yield return Wait.NextFrame;
         if (pendingChanges > 0) pendingChanges--;
+        sourceBeforeLoad = null;
         // The level now played: the one asked for, or the same one if that could not be loaded.
-        MarkLevelButtons(Game.Scenes.ActiveSceneIndex);
+        MarkLevelButtons(PlayingGuest ? -1 : Game.Scenes.ActiveSceneIndex);
 
         var canvas = FindFirst<MainCanvas>();
         if (canvas != null && canvas.showingLevelsPanel != showLevels) canvas.MouseButtonBDown();

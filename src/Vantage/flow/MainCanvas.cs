@@ -112,10 +112,14 @@ public sealed class MainCanvas : Behaviour
 
     /// <summary>True while anything of the menu is open: the levels panel, settings, a question or the closing screen.</summary>
     public bool AnyMenuOpen => showingLevelsPanel || (settingsPanel != null && settingsPanel.IsOpen)
-        || (confirmPanel != null && confirmPanel.IsOpen) || EndingOpen;
+        || (confirmPanel != null && confirmPanel.IsOpen) || EndingOpen || PuzzlesOpen;
 
-    /// <summary>True while a dialog lies over the menu: the settings, a question or the closing screen.</summary>
-    public bool DialogOpen => (settingsPanel != null && settingsPanel.IsOpen) || (confirmPanel != null && confirmPanel.IsOpen) || EndingOpen;
+    /// <summary>True while a dialog lies over the menu: the settings, a question, the Endless page or the closing screen.</summary>
+    public bool DialogOpen => (settingsPanel != null && settingsPanel.IsOpen) || (confirmPanel != null && confirmPanel.IsOpen) || EndingOpen || PuzzlesOpen;
+
+    private NewPuzzles? Puzzles => FindFirst<NewPuzzles>();
+
+    private bool PuzzlesOpen => Puzzles is { IsOpen: true };
 
     private bool EndingOpen => LevelManager.Of(Game)?.endingPanel is { } e && e != null && e.IsOpen;
 
@@ -127,6 +131,7 @@ public sealed class MainCanvas : Behaviour
     {
         if (confirmPanel != null && confirmPanel.IsOpen) confirmPanel.Cancel();
         else if (settingsPanel != null && settingsPanel.IsOpen) settingsPanel.Close();
+        else if (Puzzles is { IsOpen: true } puzzles) puzzles.Close();
         else if (EndingOpen) LevelManager.Of(Game)!.endingPanel!.Continue();
         else MouseButtonBDown();
     }
@@ -197,11 +202,26 @@ public sealed class MainCanvas : Behaviour
         Place();
     }
 
-    public void LoadNextScene() => LoadLevel(Game.Scenes.ActiveSceneIndex + 1);
+    // A generated level is none of the campaign's: what follows it is the new puzzles' to say.
+    private NewPuzzles? GuestPuzzles => LevelManager.Of(Game) is { PlayingGuest: true } ? Puzzles : null;
 
-    public void LoadLastScene() => LoadLevel(Game.Scenes.ActiveSceneIndex - 1);
+    public void LoadNextScene()
+    {
+        if (GuestPuzzles is { } p) p.AfterGuest();
+        else LoadLevel(Game.Scenes.ActiveSceneIndex + 1);
+    }
 
-    public void ReloadLevel() => LoadLevel(Game.Scenes.ActiveSceneIndex);
+    public void LoadLastScene()
+    {
+        if (GuestPuzzles is { } p) p.BackToCampaign();
+        else LoadLevel(Game.Scenes.ActiveSceneIndex - 1);
+    }
+
+    public void ReloadLevel()
+    {
+        if (GuestPuzzles is { } p) p.Replay();
+        else LoadLevel(Game.Scenes.ActiveSceneIndex);
+    }
 
     public void LoadLevel(int levelIndex)
     {

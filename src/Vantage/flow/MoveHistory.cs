@@ -401,7 +401,9 @@ public sealed class MoveHistory : Behaviour
             var source = Game.Scenes.Source;
             int? par = source?.ParOf(level);
             owner.ShowFinish(moves, par);
-            if (Game.Globals.Get<ProgressStore>() is { } store && source is not null && store.Moves(source.NameOf(level), moves))
+            // A generated level is none of the campaign's: its result goes to the daily record, if anywhere.
+            bool guest = LevelManager.Of(Game) is { PlayingGuest: true };
+            if (!guest && Game.Globals.Get<ProgressStore>() is { } store && source is not null && store.Moves(source.NameOf(level), moves))
                 owner.FindFirst<ProgressKeeper>()?.MarkLevelButtons();
             // The finish stands: nothing before it comes back.
             undo.Clear();

@@ -1,11 +1,44 @@
 namespace Vantage.Flow;
 
-/// <summary>What the player has done across runs: the levels finished, the fewest moves each took, and the level played last. Levels go by file name, so a new order keeps them.</summary>
+/// <summary>
+/// What the player has done across runs: the levels finished, the fewest moves each took, the level
+/// played last, the daily puzzles solved (with the fewest moves each took) and how far the endless run
+/// has gone. Levels go by file name, so a new order keeps them.
+/// </summary>
 public sealed class Progress
 {
     private readonly List<string> finished = new();
     // In the order first recorded, so the file reads the same from save to save.
     private readonly List<(string Level, int Moves)> best = new();
+    private readonly List<DailyResult> daily = new();
+    /// <summary>A daily puzzle solved: its date (yyyy-MM-dd), the fewest moves it took, and its par.</summary>
+    public readonly record struct DailyResult(string Date, int Moves, int Par);
+
+    public IReadOnlyList<DailyResult> Daily => daily;
+
+    /// <summary>Endless levels finished; the next one played is this plus one.</summary>
+    public int EndlessFinished { get; set; }
+
+    public DailyResult? DailyOn(string date)
+    {
+        foreach (var d in daily)
+            if (d.Date == date) return d;
+        return null;
+    }
+
+    /// <summary>Keeps a daily result; a second solve of the same day keeps the fewer moves. True when it changed.</summary>
+    public bool MarkDaily(DailyResult result)
+    {
+        for (int i = 0; i < daily.Count; i++)
+        {
+            if (daily[i].Date != result.Date) continue;
+            if (daily[i].Moves <= result.Moves) return false;
+            daily[i] = result;
+            return true;
+        }
+        daily.Add(result);
+        return true;
+    }
 
     public IReadOnlyList<string> Finished => finished;
 
@@ -50,6 +83,7 @@ public sealed class Progress
     /// <summary>Whether the level was finished in no more moves than its par.</summary>
     public bool AtPar(string level, int? par) => par is { } p && BestMoves(level) is { } m && m <= p;
 
+    /// <summary>Forgets the campaign's finished levels and where play was ("Reset progress"); daily results and the endless run stay.</summary>
     public void Clear()
     {
         finished.Clear();

@@ -30,6 +30,12 @@ public sealed class ProgressKeeper : Behaviour
     private string? level;
     private Target? target;
     private bool finishedHere;
+    // A generated level being played (none of the campaign's).
+    private GeneratedPlay.Level? guest;
+    private GeneratedPlay.Kind guestKind;
+    private int guestNumber;
+    // The daily result waits a frame for the move history to count the move that reached the flower.
+    private bool dailyToRecord;
     private Colour[] plainColours = Array.Empty<Colour>();
     private UIText?[] marks = Array.Empty<UIText?>();
     private UIText?[] parMarks = Array.Empty<UIText?>();
@@ -53,23 +59,39 @@ public sealed class ProgressKeeper : Behaviour
         if (scenes.LoadCount != seenLoads)
         {
             seenLoads = scenes.LoadCount;
-            if (store is not null)
-            {
-                finishedHere = false;
-                target = FindFirst<Target>();
-                level = scenes.Source is { } src && scenes.ActiveSceneIndex >= 0 ? src.NameOf(scenes.ActiveSceneIndex) : null;
-                if (level is not null) store.Played(level);
-            }
+            dailyToRecord = false;
+            finishedHere = false;
+            target = FindFirst<Target>();
+            // A generated level is not the campaign's: where the campaign stands stays as it was.
+            var play = GeneratedPlay.Of(Game);
+            bool isGuest = LevelManager.Of(Game) is { PlayingGuest: true } && play?.Current is not null;
+            guest = isGuest ? play!.Current : null;
+            guestKind = play?.Playing ?? GeneratedPlay.Kind.Daily;
+            guestNumber = play?.PlayingEndless ?? 0;
+            level = !isGuest && scenes.Source is { } src && scenes.ActiveSceneIndex >= 0 ? src.NameOf(scenes.ActiveSceneIndex) : null;
+            if (store is not null && level is not null) store.Played(level);
             MarkLevelButtons();
         }
         if (GameSettings.Of(Game).ColourBlindPalette != markedWithPalette) MarkLevelButtons();
-        if (store is null) return;
-        if (!finishedHere && level is not null && target != null && target.ReachedTarget)
+        if (dailyToRecord && guest is not null && store is not null)
         {
-            finishedHere = true;
-            store.Finished(level);
-            MarkLevelButtons();
+            dailyToRecord = false;
+            int moves = FindFirst<MoveHistory>()?.Moves ?? 0;
+            store.DailySolved(new Progress.DailyResult(guest.Name["daily-".Length..], moves, guest.Par ?? 0));
         }
+        if (finishedHere || target == null || !target.ReachedTarget) return;
+        finishedHere = true;
+        if (guest is not null)
+        {
+            if (guestKind == GeneratedPlay.Kind.Endless) FindFirst<NewPuzzles>()?.EndlessFinished(guestNumber);
+            if (store is null) return;
+            if (guestKind == GeneratedPlay.Kind.Endless) store.EndlessSolved(guestNumber);
+            else if (guest.Name.StartsWith("daily-", StringComparison.Ordinal)) dailyToRecord = true;
+            return;
+        }
+        if (store is null || level is null) return;
+        store.Finished(level);
+        MarkLevelButtons();
     }
 
     /// <summary>The reset button: nothing is forgotten until the player says yes.</summary>
@@ -95,7 +117,7 @@ public sealed class ProgressKeeper : Behaviour
     {
         var store = Game.Globals.Get<ProgressStore>();
         var loader = LevelManager.Of(Game);
-        var source = Game.Scenes.Source;
+        var source = loader?.Campaign;
         if (loader == null || source is null) return;
         var buttons = loader.levelButtons;
         if (plainColours.Length != buttons.Length)

@@ -165,6 +165,16 @@ public sealed class ProgressStore : ISessionService
                 reader.Read();
                 if (name == "finished") ReadFinished(ref reader, p, ref fault);
                 else if (name == "best") ReadBest(ref reader, p, ref fault);
+                else if (name == "daily") ReadDaily(ref reader, p, ref fault);
+                else if (name == "endless")
+                {
+                    if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int n) && n >= 0) p.EndlessFinished = n;
+                    else
+                    {
+                        fault ??= "\"endless\" is not a count";
+                        reader.Skip();
+                    }
+                }
                 else if (name == "last")
                 {
                     if (reader.TokenType == JsonTokenType.String) p.Last = reader.GetString();
@@ -202,6 +212,39 @@ public sealed class ProgressStore : ISessionService
                 fault ??= "\"finished\" holds something other than level names";
                 reader.Skip();
             }
+        }
+    }
+
+    // [{ "date": "2025-06-01", "moves": 9, "par": 7 }, ...]: what cannot be read is left out, and said.
+    private static void ReadDaily(ref Utf8JsonReader reader, Progress p, ref string? fault)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            fault ??= "\"daily\" is not a list";
+            reader.Skip();
+            return;
+        }
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                fault ??= "\"daily\" holds something other than results";
+                reader.Skip();
+                continue;
+            }
+            string? date = null;
+            int moves = -1, par = -1;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string key = reader.GetString()!;
+                reader.Read();
+                if (key == "date" && reader.TokenType == JsonTokenType.String) date = reader.GetString();
+                else if (key == "moves" && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int m)) moves = m;
+                else if (key == "par" && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int q)) par = q;
+                else reader.Skip();
+            }
+            if (date is { Length: > 0 } && moves >= 0 && par >= 0) p.MarkDaily(new Progress.DailyResult(date, moves, par));
+            else fault ??= "a daily result lacks its date, moves or par";
         }
     }
 
@@ -250,6 +293,20 @@ public sealed class ProgressStore : ISessionService
             }
             if (p.Last is null) w.WriteNull("last");
             else w.WriteString("last", p.Last);
+            if (p.Daily.Count > 0)
+            {
+                w.WriteStartArray("daily");
+                foreach (var d in p.Daily)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("date", d.Date);
+                    w.WriteNumber("moves", d.Moves);
+                    w.WriteNumber("par", d.Par);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+            }
+            if (p.EndlessFinished > 0) w.WriteNumber("endless", p.EndlessFinished);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
@@ -277,6 +334,20 @@ public sealed class ProgressStore : ISessionService
         if (!Progress.RecordMoves(level, moves)) return false;
         Save();
         return true;
+    }
+
+    /// <summary>A daily puzzle was solved in so many moves: kept when it is the day's first solve or its fewest moves.</summary>
+    public void DailySolved(Progress.DailyResult result)
+    {
+        if (Progress.MarkDaily(result)) Save();
+    }
+
+    /// <summary>Endless level <paramref name="number"/> was finished: the run goes on from the next.</summary>
+    public void EndlessSolved(int number)
+    {
+        if (number <= Progress.EndlessFinished) return;
+        Progress.EndlessFinished = number;
+        Save();
     }
 
     /// <summary>Forgets every finished level (the menu's "Reset progress", once confirmed).</summary>

@@ -131,6 +131,7 @@ public class SceneryTests
     /// solver's answer are as before.
     /// </summary>
     [Theory]
+    [Trait("Category", "Slow")]
     [MemberData(nameof(Levels))]
     public void Scenery_on_every_block_leaves_the_grid_and_the_solution_as_they_were(int level)
     {

@@ -82,20 +82,23 @@ public class ViewFramingTests
     [Theory]
     [MemberData(nameof(LevelsAndSizes))]
     public void Every_block_stays_in_the_safe_area_from_every_reachable_view(int level, int width, int height)
+        => AssertFramedFromEveryView(Load(level, width, height), $"level {level}");
+
+    /// <summary>A loaded level (one frame run) is in the safe area as it starts and from every view the player can reach.</summary>
+    internal static void AssertFramedFromEveryView(Game game, string level)
     {
-        var game = Load(level, width, height);
         var root = game.Scene.FindFirst<CamRoot>()!;
         var framing = game.Scene.FindFirst<ViewFraming>()!;
         var cam = game.MainCamera!;
         // As the level starts.
-        AssertInSafeArea(game, $"level {level} at start");
+        AssertInSafeArea(game, $"{level} at start");
         foreach (var (rig, camRot, camPos) in Views(game))
         {
             root.transform.EulerAngles = rig;
             cam.transform.LocalRotation = camRot;
             cam.transform.LocalPosition = camPos;
             framing.FrameNow();
-            AssertInSafeArea(game, $"level {level}, rig {rig}, camera {Mathx.ToEuler(camRot)}");
+            AssertInSafeArea(game, $"{level}, rig {rig}, camera {Mathx.ToEuler(camRot)}");
         }
     }
 

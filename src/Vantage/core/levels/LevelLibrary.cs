@@ -62,15 +62,19 @@ public sealed class LevelLibrary : ILevelSource
 
     /// <summary>
     /// One level file as a library of one scene; templates and records come from the content folder
-    /// above it (the nearest folder with an order file), or from its own folder.
+    /// above it (the nearest folder with an order file), else from its own folder when that holds
+    /// templates, else from the game's content folder (a level kept elsewhere, such as a generated
+    /// one, names the game's templates).
     /// </summary>
     public static LevelLibrary ForFile(string path, params Type[] extraComponentTypes)
     {
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
-        string content = dir ?? ".";
+        string? content = null;
         for (var d = dir is null ? null : new DirectoryInfo(dir); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, OrderFileName))) { content = d.FullName; break; }
+        if (content is null && dir is not null && Directory.Exists(Path.Combine(dir, TemplateFolder))) content = dir;
+        content ??= FindContentDirectory() ?? dir ?? ".";
         var lib = new LevelLibrary(content, TypesFor(extraComponentTypes));
         lib.scenes.Add(full);
         return lib;

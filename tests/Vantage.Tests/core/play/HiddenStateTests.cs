@@ -27,6 +27,7 @@ public class HiddenStateTests
         ["Vantage.Flow.MaskRoot"] = Found,
         ["Vantage.Flow.MenuNavigator"] = Interface,
         ["Vantage.Flow.MoveHistory"] = "the history of moves, kept outside the game's state; the rest is the interface",
+        ["Vantage.Flow.NewPuzzles"] = Interface,
         ["Vantage.Flow.Notice"] = Interface,
         ["Vantage.Flow.PaletteSwap"] = Looks,
         ["Vantage.Flow.ProgressKeeper"] = "saved progress across levels",
