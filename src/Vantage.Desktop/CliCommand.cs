@@ -8,6 +8,7 @@ public enum CliVerb
     Author,
     Check,
     Solve,
+    Edit,
     Generate,
     Help,
     Version,
@@ -36,6 +37,8 @@ public sealed record CliCommand
     public bool Fresh { get; init; }
     /// <summary>solve: explore the level's whole state graph instead of a shortest solution.</summary>
     public bool Graph { get; init; }
+    /// <summary>edit: a new level is a rabbit level (else a cat level).</summary>
+    public bool Rabbit { get; init; }
     /// <summary>generate: cat or rabbit levels.</summary>
     public string Kind { get; init; } = "cat";
     public ulong Seed { get; init; } = 1;

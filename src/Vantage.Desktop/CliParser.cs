@@ -12,6 +12,7 @@ public static class CliParser
         "       vantage author FILE --object ID --command \"LABEL\"\n" +
         "       vantage check FILE\n" +
         "       vantage solve --level N|--file PATH [--max-actions K] [--max-seconds S] [--graph]\n" +
+        "       vantage edit [FILE] [--rabbit] [--script S [--out FILE.png]] [--max-seconds S] [--size WxH]\n" +
         "       vantage generate --kind cat|rabbit [--seed S] [--count N] [--min-par K] [--out DIR] [--rounds R] [--threads T] [--verbose]\n" +
         "       vantage --version";
 
@@ -29,9 +30,10 @@ public static class CliParser
                 "author" => CliVerb.Author,
                 "check" => CliVerb.Check,
                 "solve" => CliVerb.Solve,
+                "edit" => CliVerb.Edit,
                 "generate" => CliVerb.Generate,
                 "help" => CliVerb.Help,
-                _ => throw new CliException($"unknown command '{args[0]}' (try: play, run, shot, author, check, solve, generate)"),
+                _ => throw new CliException($"unknown command '{args[0]}' (try: play, run, shot, author, check, solve, edit, generate)"),
             };
             i = 1;
         }
@@ -44,6 +46,8 @@ public static class CliParser
             if (i >= args.Count || args[i].StartsWith('-')) throw new CliException($"{verbName}: missing level file");
             cmd = cmd with { File = args[i++] };
         }
+        // edit takes it when given.
+        if (verb == CliVerb.Edit && i < args.Count && !args[i].StartsWith('-')) cmd = cmd with { File = args[i++] };
 
         var seen = new HashSet<string>();
         for (; i < args.Count; i++)
@@ -57,6 +61,7 @@ public static class CliParser
             if (!Allowed(verb, a)) throw new CliException($"{verbName}: unknown option {a}");
             if (a == "--fresh") { cmd = cmd with { Fresh = true }; continue; }
             if (a == "--graph") { cmd = cmd with { Graph = true }; continue; }
+            if (a == "--rabbit") { cmd = cmd with { Rabbit = true }; continue; }
             if (a == "--verbose") { cmd = cmd with { Verbose = true }; continue; }
             if (i + 1 >= args.Count) throw new CliException($"{verbName}: {a} needs a value");
             string v = args[++i];
@@ -101,6 +106,10 @@ public static class CliParser
             case CliVerb.Solve:
                 if ((cmd.Level >= 0) == (cmd.File is not null)) throw new CliException("solve: give --level N or --file PATH");
                 break;
+            case CliVerb.Edit:
+                if (cmd.Out is not null && cmd.Script is null) throw new CliException("edit: --out needs --script (the picture is the script's last frame)");
+                if (cmd.Out is not null && !cmd.Out.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new CliException($"edit: --out must name a .png file, not '{cmd.Out}'");
+                break;
             case CliVerb.Author:
                 if (cmd.ObjectId is null) throw new CliException("author: --object ID is required");
                 if (cmd.AuthorCommand is null) throw new CliException("author: --command \"LABEL\" is required");
@@ -116,6 +125,7 @@ public static class CliParser
         CliVerb.Shot => option is "--level" or "--file" or "--script" or "--seconds" or "--size" or "--out",
         CliVerb.Author => option is "--object" or "--command",
         CliVerb.Solve => option is "--level" or "--file" or "--max-actions" or "--max-seconds" or "--graph",
+        CliVerb.Edit => option is "--script" or "--rabbit" or "--max-seconds" or "--size" or "--out",
         CliVerb.Generate => option is "--kind" or "--seed" or "--count" or "--min-par" or "--out" or "--rounds" or "--threads" or "--verbose",
         _ => false,
     };

@@ -25,6 +25,7 @@ public static class Commands
                 CliVerb.Author => Author(cmd, stdout),
                 CliVerb.Check => Check(cmd, stdout),
                 CliVerb.Solve => Solve(cmd, stdout),
+                CliVerb.Edit => EditCommand.Run(cmd, stdout, stderr),
                 CliVerb.Generate => Generate(cmd, stdout),
                 CliVerb.Version => Version(stdout),
                 _ => Help(stdout),
@@ -185,8 +186,20 @@ public static class Commands
         timing?.Mark("level loaded");
         // The details for the log; the notice says it in a line.
         if (settingsProblem is not null) game.Log.Write(settingsProblem);
+        // The player's own levels: the "Your levels" page lists them, the editor saves into their folder.
+        string? content = source.ContentFolder ?? LevelLibrary.FindContentDirectory();
+        if (content is not null) game.Globals.Set(new UserLevelShelf(UserLevels.DefaultFolder(), content));
         warmup.Wait(timing);
-        new HostLoop(game, window, sound is null ? null : sound.Update, timing, timingScript).Run();
+        var loop = new HostLoop(game, window, sound is null ? null : sound.Update, timing, timingScript);
+        while (true)
+        {
+            loop.Run();
+            if (game.Globals.Get<EditRequest>() is not { } request || content is null || window.CloseRequested || game.Scenes.QuitRequested) break;
+            game.Globals.Set<EditRequest>(null);
+            EditCommand.FromGame(request, window, sound, sound is null ? null : sound.Update, settings, content, stdout);
+            game.Globals.Get<UserLevelShelf>()?.Changed();
+            if (window.CloseRequested) break;
+        }
         // The window's place and size are remembered for the next run.
         if (!store.Save(settings, out string? saveProblem)) stdout.WriteLine(saveProblem);
         return 0;

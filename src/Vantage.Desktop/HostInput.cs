@@ -13,6 +13,10 @@ public struct RawInput
     public bool PointerReleased;
     public Vector2 Pointer;
     public bool Fire2;
+    /// <summary>The pointer's second button (the right mouse button) went down.</summary>
+    public bool SecondaryPressed;
+    /// <summary>Characters typed since the last poll, or null.</summary>
+    public string? Typed;
     /// <summary>Keys that went down since the last poll, one bit per <see cref="Key"/>.</summary>
     public ulong KeysPressed;
     /// <summary>Keys held now, one bit per <see cref="Key"/>.</summary>
@@ -42,6 +46,9 @@ public sealed class HostInput
     private ulong pendingKeys;
     private ulong heldKeys;
     private bool pendingFire2;
+    private bool pendingSecondary;
+    private Vector2 secondaryAt;
+    private string pendingTyped = "";
     private ulong pendingPads;
     private Vector2 leftStick, rightStick;
     private bool pointerDown;
@@ -55,6 +62,12 @@ public sealed class HostInput
         pendingKeys |= raw.KeysPressed;
         heldKeys = raw.KeysHeld | raw.KeysPressed;
         pendingFire2 |= raw.Fire2;
+        if (raw.SecondaryPressed)
+        {
+            pendingSecondary = true;
+            secondaryAt = raw.Pointer;
+        }
+        if (raw.Typed is not null) pendingTyped += raw.Typed;
         pendingPads |= raw.PadsPressed;
         leftStick = raw.LeftStick;
         rightStick = raw.RightStick;
@@ -96,6 +109,13 @@ public sealed class HostInput
         pendingKeys = 0;
         if (pendingFire2) input.PressFire2();
         pendingFire2 = false;
+        if (pendingSecondary) input.PressSecondary(secondaryAt);
+        pendingSecondary = false;
+        if (pendingTyped.Length > 0)
+        {
+            input.TypedText = pendingTyped;
+            pendingTyped = "";
+        }
         for (int b = 1; b < (int)PadButton.Count; b++)
             if ((pendingPads & (1UL << b)) != 0) input.PressPad((PadButton)b);
         pendingPads = 0;

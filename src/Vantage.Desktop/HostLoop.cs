@@ -42,6 +42,8 @@ public sealed class HostLoop
     public bool RunFrame()
     {
         if (window.CloseRequested || game.Scenes.QuitRequested || game.Time.SessionTime > scriptEnd + 1.0) return false;
+        // "Make a level": the host leaves for the editor and comes back to the game as it was.
+        if (game.Globals.Get<EditRequest>() is not null) return false;
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
             settings.FullScreen = !settings.FullScreen;
@@ -58,6 +60,9 @@ public sealed class HostLoop
         window.SyncScreen(game);
         var raw = KeyMap.Read();
         input.Poll(raw);
+        // A level file dropped on the window is checked and played; one that does not load says why, and nothing else changes.
+        if (Raylib.IsFileDropped() && DroppedFiles.Take() is { Count: > 0 } dropped && game.Globals.Get<UserLevelShelf>() is { } shelf)
+            shelf.Play(game, dropped[0]);
         float frame = Raylib.GetFrameTime();
         int steps = clock.Advance(frame);
         for (int i = 0; i < steps; i++)

@@ -40,6 +40,14 @@ public static class KeyMap
         Key.RightShift => KeyboardKey.RightShift,
         Key.LeftControl => KeyboardKey.LeftControl,
         Key.RightControl => KeyboardKey.RightControl,
+        Key.C => KeyboardKey.C,
+        Key.G => KeyboardKey.G,
+        Key.T => KeyboardKey.T,
+        Key.F => KeyboardKey.F,
+        Key.Delete => KeyboardKey.Delete,
+        Key.PageUp => KeyboardKey.PageUp,
+        Key.PageDown => KeyboardKey.PageDown,
+        >= Key.Digit1 and <= Key.Digit9 => KeyboardKey.One + (k - Key.Digit1),
         _ => KeyboardKey.Null,
     };
 
@@ -47,6 +55,7 @@ public static class KeyMap
     public static Key FromRaylib(KeyboardKey rk)
     {
         if (rk == KeyboardKey.KpEnter) return Key.Enter;
+        if (rk >= KeyboardKey.Kp1 && rk <= KeyboardKey.Kp9) return Key.Digit1 + (rk - KeyboardKey.Kp1);
         for (int k = 1; k < (int)Key.Count; k++)
             if (ToRaylib((Key)k) == rk) return (Key)k;
         return Key.None;
@@ -75,6 +84,25 @@ public static class KeyMap
     /// </summary>
     public static bool WindowsOwn(Key k) => k is Key.F3 or Key.F11 or Key.F12;
 
+    private static readonly (KeyboardKey Raylib, Key Key)[] RepeatKeys =
+    {
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+    };
+
+    private static readonly System.Text.StringBuilder typed = new();
+
+    // Characters typed since the last poll; null when none (the usual frame allocates nothing).
+    private static string? ReadTyped()
+    {
+        int c = Raylib.GetCharPressed();
+        if (c == 0) return null;
+        typed.Clear();
+        for (; c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c != 127 && c <= 0x10FFFF) typed.Append(char.ConvertFromUtf32(c));
+        return typed.Length == 0 ? null : typed.ToString();
+    }
+
     /// <summary>The first connected pad, or -1.</summary>
     private static int Pad()
     {
@@ -94,11 +122,19 @@ public static class KeyMap
             if (Raylib.IsKeyPressed(rk)) raw.Press((Key)k);
             if (Raylib.IsKeyDown(rk)) raw.Hold((Key)k);
         }
+        // The keypad's digits as the row's.
+        for (int d = 0; d < 9; d++)
+            if (Raylib.IsKeyPressed(KeyboardKey.Kp1 + d)) raw.Press(Key.Digit1 + d);
+        // Held down, these repeat as in any text field or list.
+        foreach (var rk in RepeatKeys)
+            if (Raylib.IsKeyPressedRepeat(rk.Raylib)) raw.Press(rk.Key);
+        raw.Typed = ReadTyped();
         // A key that went down and up again within one slow frame shows only in the window's queue of presses.
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             var k = FromRaylib((KeyboardKey)key);
-            if (k != Key.None) raw.Press(k);
+            // The window's own keys stay with it here too.
+            if (k != Key.None && !WindowsOwn(k)) raw.Press(k);
         }
         raw.Fire2 = Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsKeyPressed(KeyboardKey.LeftAlt);
         // Keypad Enter presses as Enter does.
@@ -112,6 +148,7 @@ public static class KeyMap
             raw.LeftStick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
             raw.RightStick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
         }
+        raw.SecondaryPressed = Raylib.IsMouseButtonPressed(MouseButton.Right);
         raw.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         raw.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         raw.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);

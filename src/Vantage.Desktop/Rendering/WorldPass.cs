@@ -139,7 +139,8 @@ internal sealed unsafe class WorldPass : IDisposable
 
         lines.Clear();
         game.Scene.FindAll(lines);
-        foreach (var l in lines) DrawLineStrip(l, cam.transform.Forward);
+        foreach (var l in lines)
+            if (!l.overlay) DrawLineStrip(l, cam.transform.Forward);
 
         if (DebugView) DrawGizmos(game);
         Rlgl.DrawRenderBatchActive();
@@ -154,9 +155,30 @@ internal sealed unsafe class WorldPass : IDisposable
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
         }
+        DrawOverlayLines(cam.transform.Forward);
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+    }
+
+    // Over everything, in scene order: later strips on top.
+    private void DrawOverlayLines(Vector3 viewDir)
+    {
+        bool any = false;
+        foreach (var l in lines)
+        {
+            if (!l.overlay) continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+                any = true;
+            }
+            DrawLineStrip(l, viewDir);
+        }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
     }
 
     private const int CullFront = 0, CullBack = 1;

@@ -71,7 +71,7 @@ public sealed class LevelManager : Behaviour
         // The level being played goes on, from where it came.
         if (sourceBeforeLoad is not null) Game.Scenes.Source = sourceBeforeLoad;
         sourceBeforeLoad = null;
-        FindFirst<Notice>()?.Show($"Level {index} could not be loaded: {fault.Describe(Game.Scenes.Source?.ContentFolder)}", LoadFaultSeconds);
+        FindFirst<Notice>()?.Show($"{(index < 0 ? "That level" : $"Level {index}")} could not be loaded: {fault.Describe(Game.Scenes.Source?.ContentFolder)}", LoadFaultSeconds);
     }
 
     // The level the run starts on is marked like every level loaded later.
@@ -123,6 +123,27 @@ public sealed class LevelManager : Behaviour
     public void LoadAfterEnding()
     {
         if (Campaign is { Count: > 0 }) Request(0, true, Campaign);
+    }
+
+    /// <summary>Covers the screen and loads a level from outside the order (a player's own) 0.5 s later.</summary>
+    public void LoadExtra(ILevelSource level)
+    {
+        if (maskAnimator != null) maskAnimator.SetTrigger("changeScene");
+        pendingChanges++;
+        StartTask(LoadExtraIE(level));
+    }
+
+    private IEnumerator LoadExtraIE(ILevelSource level)
+    {
+        yield return Wait.ForSeconds(CoverSeconds);
+        // A player's own level is played beside the campaign, not beside a generated one.
+        if (campaign is not null && !ReferenceEquals(Game.Scenes.Source, campaign)) Game.Scenes.Source = campaign;
+        Game.Scenes.LoadExtra(level);
+        yield return Wait.NextFrame;
+        if (pendingChanges > 0) pendingChanges--;
+        MarkLevelButtons(Game.Scenes.ActiveSceneIndex);
+        var canvas = FindFirst<MainCanvas>();
+        if (canvas != null && canvas.showingLevelsPanel) canvas.MouseButtonBDown();
     }
 
     private void Request(int sceneIndex, bool showLevels, ILevelSource? source)

@@ -202,25 +202,37 @@ public sealed class MainCanvas : Behaviour
         Place();
     }
 
-    // A generated level is none of the campaign's: what follows it is the new puzzles' to say.
+    // A player's own level has no next one: its end (and Next) opens the list of them; Previous goes
+    // back to the campaign where it was left, and Reload plays it again. A generated level is none of
+    // the campaign's: what follows it is the new puzzles' to say.
     private NewPuzzles? GuestPuzzles => LevelManager.Of(Game) is { PlayingGuest: true } ? Puzzles : null;
 
     public void LoadNextScene()
     {
-        if (GuestPuzzles is { } p) p.AfterGuest();
+        if (Game.Scenes.Extra is not null) ShowYourLevels();
+        else if (GuestPuzzles is { } p) p.AfterGuest();
         else LoadLevel(Game.Scenes.ActiveSceneIndex + 1);
     }
 
     public void LoadLastScene()
     {
-        if (GuestPuzzles is { } p) p.BackToCampaign();
+        if (Game.Scenes.Extra is not null) LoadLevel(Math.Max(0, Game.Scenes.LastOrderIndex));
+        else if (GuestPuzzles is { } p) p.BackToCampaign();
         else LoadLevel(Game.Scenes.ActiveSceneIndex - 1);
     }
 
     public void ReloadLevel()
     {
-        if (GuestPuzzles is { } p) p.Replay();
+        if (Game.Scenes.Extra is { } extra) LevelManager.Of(Game)?.LoadExtra(extra);
+        else if (GuestPuzzles is { } p) p.Replay();
         else LoadLevel(Game.Scenes.ActiveSceneIndex);
+    }
+
+    /// <summary>Opens the menu on the "Your levels" page.</summary>
+    public void ShowYourLevels()
+    {
+        if (!showingLevelsPanel) MouseButtonBDown();
+        FindFirst<UserLevelsPage>()?.ShowYours();
     }
 
     public void LoadLevel(int levelIndex)

@@ -168,6 +168,9 @@ public sealed class MoveHistory : Behaviour
         private Pending? pending;
         private int seenLoads = -1;
         private int level = -1;
+        // A level played from outside the order (a player's own) has no index of its own: it stands here.
+        private const int ExtraLevel = int.MaxValue;
+        private ILevelSource? extra;
         private bool finished;
         private int finalMoves;
         private int startWaits;
@@ -270,8 +273,10 @@ public sealed class MoveHistory : Behaviour
         private void Loaded()
         {
             seenLoads = Game.Scenes.LoadCount;
-            int index = Game.Scenes.ActiveSceneIndex;
-            bool restart = index == level && !finished;
+            var now = Game.Scenes.Extra;
+            int index = now is not null ? ExtraLevel : Game.Scenes.ActiveSceneIndex;
+            bool restart = index == level && !finished && ReferenceEquals(now, extra);
+            extra = now;
             Find();
             if (restart)
             {
@@ -398,12 +403,15 @@ public sealed class MoveHistory : Behaviour
             pending = null;
             int moves = finalMoves = Moves;
             finished = true;
-            var source = Game.Scenes.Source;
-            int? par = source?.ParOf(level);
+            var source = extra ?? Game.Scenes.Source;
+            int at = extra is not null ? 0 : level;
+            int? par = source?.ParOf(at);
             owner.ShowFinish(moves, par);
-            // A generated level is none of the campaign's: its result goes to the daily record, if anywhere.
+            // A player's own level keeps its best under a name of its own, apart from the campaign's; a
+            // generated level is none of the campaign's: its result goes to the daily record, if anywhere.
             bool guest = LevelManager.Of(Game) is { PlayingGuest: true };
-            if (!guest && Game.Globals.Get<ProgressStore>() is { } store && source is not null && store.Moves(source.NameOf(level), moves))
+            string? name = guest || source is null ? null : extra is not null ? UserLevels.ProgressName(source.NameOf(0)) : source.NameOf(level);
+            if (Game.Globals.Get<ProgressStore>() is { } store && name is not null && store.Moves(name, moves))
                 owner.FindFirst<ProgressKeeper>()?.MarkLevelButtons();
             // The finish stands: nothing before it comes back.
             undo.Clear();

@@ -26,6 +26,8 @@ internal sealed class Explorer
     private readonly Func<bool>? stillWanted;
     private volatile string? stop;
     private int claimed;
+    // Time spent in runs and in layers, summed (read by the graph dump to see how well threads are kept busy).
+    internal static long BusyTicks, WallTicks;
 
     /// <summary>Why work stopped whose game nobody plays any more.</summary>
     public const string Abandoned = "stopped: nobody plays the game it was explored for";
@@ -92,8 +94,8 @@ internal sealed class Explorer
             for (int i = 0; i < frontier.Count; i++)
                 for (int a = 0; a < frontier[i].Actions!.Count; a++) pairs.Add((i, a));
             results = new Edge?[pairs.Count];
-            // A state's actions go in runs on one copy each, set back in place after an action that
-            // found nothing new. The cut depends only on the layer, never on the threads.
+            // A state's actions go in runs, played on a copy that is set back in place after an action
+            // that found nothing new (exactly as a fresh copy would stand).
             int runLength = pairs.Count >= PairsForFullRuns ? RunLength : Math.Max(1, RunLength * pairs.Count / PairsForFullRuns);
             var runs = new List<(int from, int count)>();
             for (int k = 0; k < pairs.Count;)
@@ -103,18 +105,20 @@ internal sealed class Explorer
                 runs.Add((k, n));
                 k += n;
             }
-            Parallel.For(0, runs.Count, po, r =>
+            var wall = Stopwatch.StartNew();
+            // Each task keeps one copy for all the runs it takes: the next run of the same state sets it
+            // back in place instead of copying it again.
+            Parallel.For(0, runs.Count, po, TakeReplica, (r, _, replica) =>
             {
+                long t0 = Stopwatch.GetTimestamp();
                 var (from, count) = runs[r];
                 var node = frontier[pairs[from].node];
-                var replica = ReplicaForThisThread;
-                try
-                {
-                    for (int k = from; k < from + count; k++)
-                        results[k] = Try(k, pairs[k].node, node, pairs[k].action, replica, k == from, isKnown, claims);
-                }
-                finally { replica.Release(); }
-            });
+                for (int k = from; k < from + count; k++)
+                    results[k] = Try(k, pairs[k].node, node, pairs[k].action, replica, isKnown, claims);
+                Interlocked.Add(ref BusyTicks, Stopwatch.GetTimestamp() - t0);
+                return replica;
+            }, GiveBack);
+            Interlocked.Add(ref WallTicks, wall.Elapsed.Ticks);
         }
         catch (OperationCanceledException)
         {
@@ -138,11 +142,18 @@ internal sealed class Explorer
         node.Actions = node.Game is null ? new List<SolverAction>() : LevelSolver.ActionsOf(node.Game, HasClock);
     }
 
-    [ThreadStatic] private static GameFork.Replica? replicaForThread;
+    // Replicas between layers, let go of their games: a replica's tables grow to a game's size once.
+    private static readonly ConcurrentBag<GameFork.Replica> Spares = new();
 
-    private static GameFork.Replica ReplicaForThisThread => replicaForThread ??= new GameFork.Replica();
+    private static GameFork.Replica TakeReplica() => Spares.TryTake(out var r) ? r : new GameFork.Replica();
 
-    private Edge? Try(int index, int nodeIndex, Node node, int actionIndex, GameFork.Replica replica, bool first, Func<StateKey, bool> isKnown,
+    private static void GiveBack(GameFork.Replica replica)
+    {
+        replica.Release();
+        Spares.Add(replica);
+    }
+
+    private Edge? Try(int index, int nodeIndex, Node node, int actionIndex, GameFork.Replica replica, Func<StateKey, bool> isKnown,
         ConcurrentDictionary<StateKey, (int index, Game? game)> claims)
     {
         if (stop is not null || node.Game is null) return null;
@@ -159,8 +170,9 @@ internal sealed class Explorer
         }
         var action = node.Actions![actionIndex];
         var sim = Simulator.ForThisThread;
-        // The run's copy, set back to the state after the last action; a fresh one where it was handed on.
-        if (first || replica.Game is null || !replica.Restore()) replica.CopyOf(node.Game);
+        // The thread's copy of this state, set back to it after the last action (whichever run that was
+        // in); a fresh one where it was handed on or made of another state.
+        if (!ReferenceEquals(replica.Source, node.Game) || !replica.Restore()) replica.CopyOf(node.Game);
         else sim.Forget();
         var g = replica.Game!;
         long frame = g.Time.FrameCount - baseFrame;

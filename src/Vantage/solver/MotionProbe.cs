@@ -65,7 +65,7 @@ internal sealed class MotionProbe
             var o = objects[i];
             writer.ObjectIndex[o] = i;
             bool watch = o.GetComponent<BoxCollider>() is not null;
-            foreach (var c in o.Components)
+            foreach (var c in o.components)
                 if (!c.IsRemoved && c is ISolverState hook)
                 {
                     hooks.Add(hook);

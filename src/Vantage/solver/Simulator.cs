@@ -132,7 +132,7 @@ internal sealed class Simulator
             objects.Clear();
             s.AllObjects(objects);
             foreach (var o in objects)
-                foreach (var c in o.Components)
+                foreach (var c in o.components)
                     if (c is Target t) targets.Add(t);
         }
         foreach (var t in targets)

@@ -62,7 +62,7 @@ public sealed class StateKey : IEquatable<StateKey>
         foreach (var o in objects)
         {
             if (hints is not null && o.transform.IsChildOf(hints)) continue;
-            w.Write(o.id is null ? 0 : o.id.GetHashCode(StringComparison.Ordinal));
+            w.Write(o.id is null ? 0 : StableHash(o.id));
             w.Write(o.ActiveSelf);
             var box = o.GetComponent<BoxCollider>();
             if (box is null) continue;
@@ -94,8 +94,25 @@ public sealed class StateKey : IEquatable<StateKey>
         foreach (var record in LevelCache.Of(game).Records) WriteRecord(w, record);
 
         foreach (var o in objects)
-            foreach (var c in o.Components)
+            foreach (var c in o.components)
                 if (!c.IsRemoved && c is ISolverState s) s.WriteSolverState(w);
+    }
+
+    // The same number in every run (a string's own hash changes from process to process), so keys
+    // written by two runs can be compared.
+    private static long StableHash(string s)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (char c in s) h = (h ^ c) * 1099511628211UL;
+        return (long)h;
+    }
+
+    /// <summary>A digest of the key's values, the same in every run (for comparing searches).</summary>
+    internal ulong Digest()
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (long v in values) h = (h ^ (ulong)v) * 1099511628211UL;
+        return h;
     }
 
     // Flags and numbers of a shared record (the ability record's flags carry from level to level).

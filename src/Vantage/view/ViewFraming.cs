@@ -21,6 +21,9 @@ public sealed class ViewFraming : Behaviour
     /// <summary>A view is framed at least this share of the widest of the four sides a world turn shows (0: each side on its own).</summary>
     public float steadiness = 0.8f;
 
+    /// <summary>Screen pixels at the right edge that a panel over the view keeps (0 in play): the level is framed clear of them.</summary>
+    public float reserveRight;
+
     // The flower bobs by 0.2 either way.
     private const float SpinRoom = 0.2f;
 
@@ -169,12 +172,12 @@ public sealed class ViewFraming : Behaviour
             for (int k = 1; k < 4; k++)
             {
                 var yaw = Quaternion.CreateFromAxisAngle(Mathx.Up, k * MathF.PI * 0.5f);
-                var side = Fit(points, turned, yaw * viewRotation, pivot + Vector3.Transform(cameraPosition - pivot, yaw), w, h, padding, minHalfHeight);
+                var side = Fit(points, turned, yaw * viewRotation, pivot + Vector3.Transform(cameraPosition - pivot, yaw), w, h, padding, minHalfHeight, reserveRight);
                 widest = MathF.Max(widest, side.HalfHeight);
             }
             floor = MathF.Max(floor, widest * steadiness);
         }
-        return Fit(points, turned, viewRotation, cameraPosition, w, h, padding, floor);
+        return Fit(points, turned, viewRotation, cameraPosition, w, h, padding, floor, reserveRight);
     }
 
     /// <summary>The half height and centre offset that fit every point inside the safe area of a window.</summary>
@@ -185,7 +188,7 @@ public sealed class ViewFraming : Behaviour
     /// As <see cref="Fit(List{Vector3}, Quaternion, Vector3, int, int, float, float)"/>, centred on
     /// <paramref name="points"/> and wide enough that <paramref name="room"/> fits round that middle too.
     /// </summary>
-    public static Frame Fit(List<Vector3> points, List<Vector3>? room, Quaternion viewRotation, Vector3 cameraPosition, int width, int height, float padding, float minHalfHeight)
+    public static Frame Fit(List<Vector3> points, List<Vector3>? room, Quaternion viewRotation, Vector3 cameraPosition, int width, int height, float padding, float minHalfHeight, float reserveRight = 0f)
     {
         if (points.Count == 0 || width <= 0 || height <= 0) return new Frame(MathF.Max(minHalfHeight, 5f), Vector2.Zero);
         var right = Vector3.Transform(Vector3.UnitX, viewRotation);
@@ -208,6 +211,8 @@ public sealed class ViewFraming : Behaviour
                 reachY = MathF.Max(reachY, MathF.Abs(Vector3.Dot(p, up) - midY));
             }
         var (safeMin, safeMax) = InterfaceLayout.SafeArea(width, height);
+        // A panel's column comes off the right, never more than leaves the level half the window.
+        if (reserveRight > 0f) safeMax.X = MathF.Max(safeMin.X + width * 0.5f, MathF.Min(safeMax.X, width - reserveRight));
         float safeW = MathF.Max(safeMax.X - safeMin.X, 1f), safeH = MathF.Max(safeMax.Y - safeMin.Y, 1f);
         float half = MathF.Max(reachX * height / safeW, reachY * height / safeH);
         half = MathF.Max(half * (1f + padding), minHalfHeight);

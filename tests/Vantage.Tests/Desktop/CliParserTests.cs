@@ -41,7 +41,7 @@ public class CliParserTests
     }
 
     [Theory]
-    [InlineData("jump", "unknown command 'jump' (try: play, run, shot, author, check, solve, generate)")]
+    [InlineData("jump", "unknown command 'jump' (try: play, run, shot, author, check, solve, edit, generate)")]
     [InlineData("solve", "solve: give --level N or --file PATH")]
     [InlineData("solve --level 1 --file a.json", "solve: give --level N or --file PATH")]
     [InlineData("solve --level 1 --max-actions 0", "--max-actions needs a whole number of 1 or more, not '0'")]

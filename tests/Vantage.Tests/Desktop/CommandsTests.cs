@@ -77,7 +77,7 @@ public class CommandsTests
     [Theory]
     [InlineData("run --level 1 --script /no/such/script.txt", "vantage: no such script file: /no/such/script.txt")]
     [InlineData("check /no/such/level.json", "vantage: no such level file: /no/such/level.json")]
-    [InlineData("fly", "vantage: unknown command 'fly' (try: play, run, shot, author, check, solve, generate)")]
+    [InlineData("fly", "vantage: unknown command 'fly' (try: play, run, shot, author, check, solve, edit, generate)")]
     public void Bad_input_prints_one_line_and_exits_2(string line, string message)
     {
         var o = new StringWriter();

@@ -19,12 +19,12 @@ public class CampaignHintTests
     }
 
     // The game goes on frame by frame while its graph is explored, as the player's does.
-    private static void AwaitGraph(HintGiver hint, GameRunner runner)
+    private static void AwaitGraph(HintGiver hint, GameRunner runner, bool step = true)
     {
         for (int i = 0; i < 6000 && hint.Graph is null; i++)
         {
             hint.GraphWork?.Wait(TimeSpan.FromMilliseconds(20));
-            if (hint.Graph is null) runner.Frame();
+            if (hint.Graph is null && step) runner.Frame();
         }
         Assert.True(hint.Graph is not null, "the graph took too long");
     }
@@ -39,18 +39,19 @@ public class CampaignHintTests
         game.Scenes.Source = lib;
         game.Scenes.LoadNow(level);
         var runner = new GameRunner(game);
-        runner.Frame();
+        // The game waits for its graph without stepping: on a level with a clock, a game stepped for
+        // as long as the graph happened to take stands at a phase of its movers the graph may not hold.
         var hint = game.Scene.FindFirst<HintGiver>()!;
-        AwaitGraph(hint, runner);
+        hint.abandonSeconds = 600;
+        runner.Frame();
+        AwaitGraph(hint, runner, step: false);
         var graph = hint.Graph!;
         Assert.True(graph.Complete, graph.Summary);
         var target = game.Scene.FindFirst<Target>()!;
-        // Until the start has played out (a gear under the cat is picked up at once).
-        for (int i = 0, still = 0; i < 60 * 10 && still < 30; i++)
-        {
-            runner.Frame();
-            still = Settled(game) ? still + 1 : 0;
-        }
+        // Until the start has played out (a gear under the cat is picked up at once), settled as the
+        // graph's root was: on a level with a clock, a game settled by another rule stands at another
+        // phase of its movers.
+        Simulator.ForThisThread.Settle(game, null);
         Assert.True(graph.TryFind(StateKey.Of(game), out var start), $"{lib.NameOf(level)}: the settled start is not in the graph");
 
         var followed = new List<string>();

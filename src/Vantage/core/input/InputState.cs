@@ -13,6 +13,8 @@ public sealed class InputState
     private readonly bool[] keysDown = new bool[(int)Key.Count];
     private readonly bool[] keysHeld = new bool[(int)Key.Count];
     private bool fire2Down;
+    private bool secondaryDown;
+    private Vector2 secondaryPosition;
     private readonly bool[] padDown = new bool[(int)PadButton.Count];
 
     public int TouchCount => touchCount;
@@ -97,6 +99,29 @@ public sealed class InputState
 
     public void PressFire2() => fire2Down = true;
 
+    /// <summary>A press of the pointer's second button (the right mouse button) at a screen point, this frame.</summary>
+    public void PressSecondary(Vector2 position)
+    {
+        secondaryDown = true;
+        secondaryPosition = position;
+    }
+
+    /// <summary>True when the second button went down this frame, with where.</summary>
+    public bool SecondaryPressedThisFrame(out Vector2 position)
+    {
+        position = secondaryPosition;
+        return secondaryDown;
+    }
+
+    /// <summary>Text typed this frame, in the order typed ("" for none); Backspace and Enter come as keys.</summary>
+    public string TypedText { get; set; } = "";
+
+    /// <summary>Whether Ctrl is held (with a key going down, a chord).</summary>
+    public bool Ctrl => keysHeld[(int)Key.LeftControl] || keysHeld[(int)Key.RightControl];
+
+    /// <summary>Whether Shift is held.</summary>
+    public bool Shift => keysHeld[(int)Key.LeftShift] || keysHeld[(int)Key.RightShift];
+
     /// <summary>Whether a pad button went down this frame.</summary>
     public bool GetPadDown(PadButton b) => padDown[(int)b];
 
@@ -116,12 +141,14 @@ public sealed class InputState
         return true;
     }
 
-    /// <summary>Clears this frame's one-off events (keys down, Fire2) and ended touches; a touch set meanwhile comes next.</summary>
+    /// <summary>Clears this frame's one-off events (keys down, Fire2, the second button, typed text) and ended touches; a touch set meanwhile comes next.</summary>
     public void EndFrame()
     {
         Array.Clear(keysDown);
         Array.Clear(padDown);
         fire2Down = false;
+        secondaryDown = false;
+        if (TypedText.Length > 0) TypedText = "";
         if (touchCount > 0 && touches[0].Phase == TouchPhase.Ended) touchCount = 0;
         else if (touchCount > 0 && touches[0].Phase == TouchPhase.Began)
             touches[0] = touches[0] with { Phase = TouchPhase.Stationary };

@@ -10,5 +10,8 @@ public enum Key
     LeftAlt,
     Z, Y, Backspace,
     LeftShift, RightShift, LeftControl, RightControl,
+    C, G, T, F,
+    Delete, PageUp, PageDown,
+    Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     Count,
 }

@@ -80,6 +80,18 @@ public sealed class LevelLibrary : ILevelSource
         return lib;
     }
 
+    /// <summary>
+    /// One level file kept outside the content folder (a player's own level, a file dropped on the
+    /// window) as a library of one scene, whose templates and records are those of
+    /// <paramref name="contentDirectory"/> and nothing beside the file.
+    /// </summary>
+    public static LevelLibrary ForLevelIn(string path, string contentDirectory)
+    {
+        var lib = new LevelLibrary(contentDirectory, ComponentTypes.Game);
+        lib.scenes.Add(Path.GetFullPath(path));
+        return lib;
+    }
+
     private static ComponentTypes TypesFor(Type[] extra) => extra.Length == 0 ? ComponentTypes.Game : ComponentTypes.With(extra);
 
     /// <summary>

@@ -339,8 +339,9 @@ public sealed class GameFork
     {
         if (s is null) return false;
         if (ReferenceEquals(s, vault)) return true;
-        foreach (var v in inheritedVaults)
-            if (ReferenceEquals(s, v)) return true;
+        // By index: a foreach through the interface would allocate an enumerator for every object copied.
+        for (int i = 0; i < inheritedVaults.Count; i++)
+            if (ReferenceEquals(s, inheritedVaults[i])) return true;
         return false;
     }
 
@@ -419,6 +420,11 @@ public sealed class GameFork
         }
         if (from.Rank == 1)
         {
+            if ((plan.ElementFixer ??= CompileElementFixer(from.GetType()) ?? NoElementFixer) != NoElementFixer)
+            {
+                plan.ElementFixer(from, to, this);
+                return;
+            }
             for (int i = 0; i < from.Length; i++) to.SetValue(MapStruct(from.GetValue(i)!), i);
             return;
         }
@@ -432,6 +438,57 @@ public sealed class GameFork
                 at[d] = 0;
             }
         }
+    }
+
+    private static readonly Action<Array, Array, GameFork> NoElementFixer = static (_, _, _) => { };
+
+    // An array of structs whose fields hold references (a list of (index, index, behaviour)): each
+    // element copied whole, then its reference fields moved to the copies, compiled once per array
+    // type; element by element through boxes and reflection, a set-back spent most of what it
+    // allocated here. Structs holding structs with references keep the general way.
+    private static Action<Array, Array, GameFork>? CompileElementFixer(Type arrayType)
+    {
+        if (!arrayType.IsSZArray) return null;
+        var element = arrayType.GetElementType()!;
+        var plan = PlanOf(element);
+        if (plan.StructFields.Length > 0 || plan.Refusal is not null) return null;
+        var dm = new DynamicMethod("FixElements_" + element.Name, typeof(void), new[] { typeof(Array), typeof(Array), typeof(GameFork) }, typeof(GameFork).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var mapRef = typeof(GameFork).GetMethod(nameof(MapField), BindingFlags.Instance | BindingFlags.NonPublic)!;
+        var src = il.DeclareLocal(arrayType);
+        var dst = il.DeclareLocal(arrayType);
+        var i = il.DeclareLocal(typeof(int));
+        il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Castclass, arrayType); il.Emit(OpCodes.Stloc, src);
+        il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Castclass, arrayType); il.Emit(OpCodes.Stloc, dst);
+        il.Emit(OpCodes.Ldc_I4_0); il.Emit(OpCodes.Stloc, i);
+        var check = il.DefineLabel();
+        var loop = il.DefineLabel();
+        il.Emit(OpCodes.Br, check);
+        il.MarkLabel(loop);
+        // dst[i] = src[i]
+        il.Emit(OpCodes.Ldloc, dst); il.Emit(OpCodes.Ldloc, i);
+        il.Emit(OpCodes.Ldloc, src); il.Emit(OpCodes.Ldloc, i); il.Emit(OpCodes.Ldelem, element);
+        il.Emit(OpCodes.Stelem, element);
+        foreach (var f in plan.ReferenceFields)
+        {
+            // if (src[i].f != null) dst[i].f = (F)fork.MapField(src[i].f)
+            var skip = il.DefineLabel();
+            il.Emit(OpCodes.Ldloc, src); il.Emit(OpCodes.Ldloc, i); il.Emit(OpCodes.Ldelema, element); il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Brfalse, skip);
+            il.Emit(OpCodes.Ldloc, dst); il.Emit(OpCodes.Ldloc, i); il.Emit(OpCodes.Ldelema, element);
+            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Ldloc, src); il.Emit(OpCodes.Ldloc, i); il.Emit(OpCodes.Ldelema, element); il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Call, mapRef);
+            il.Emit(OpCodes.Castclass, f.FieldType);
+            il.Emit(OpCodes.Stfld, f);
+            il.MarkLabel(skip);
+        }
+        il.Emit(OpCodes.Ldloc, i); il.Emit(OpCodes.Ldc_I4_1); il.Emit(OpCodes.Add); il.Emit(OpCodes.Stloc, i);
+        il.MarkLabel(check);
+        il.Emit(OpCodes.Ldloc, i); il.Emit(OpCodes.Ldloc, src); il.Emit(OpCodes.Ldlen); il.Emit(OpCodes.Conv_I4);
+        il.Emit(OpCodes.Blt, loop);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Action<Array, Array, GameFork>>();
     }
 
     private static Span<object?> References(Array a)
@@ -486,6 +543,9 @@ public sealed class GameFork
         /// <summary>The copy, until it is handed on.</summary>
         public Game? Game { get; private set; }
 
+        /// <summary>The game the copy was made of, until it is handed on.</summary>
+        public Game? Source => source;
+
         /// <summary>A fresh copy of <paramref name="from"/>, remembered for writing back.</summary>
         public Game CopyOf(Game from)
         {
@@ -499,6 +559,14 @@ public sealed class GameFork
             fork.Gather();
             source = from;
             return Game;
+        }
+
+        /// <summary>What the copy holds, by type (for profiling what a copy costs).</summary>
+        internal Dictionary<Type, int> Census()
+        {
+            var counts = new Dictionary<Type, int>();
+            foreach (var (_, to, _) in fork.made) counts[to.GetType()] = counts.GetValueOrDefault(to.GetType()) + 1;
+            return counts;
         }
 
         /// <summary>The copy is someone else's now: the next one is a fresh copy.</summary>
@@ -732,6 +800,7 @@ public sealed class GameFork
         public Action<object, object, GameFork>? Fixer;
         public Action<object, object, GameFork>? Restorer;
         public FastRestore? Fast;
+        public Action<Array, Array, GameFork>? ElementFixer;
         public bool HasReferences => ReferenceFields.Length > 0 || StructFields.Length > 0;
     }
 

@@ -6,22 +6,30 @@ namespace Vantage.Core.Play;
 /// <summary>
 /// A play script: one timed input a line, "TIME VERB ARGS", times in seconds from the start.
 ///   0.5 tap OBJECT_ID        press on the object (through the camera, as a player would)
+///   0.5 tap OBJECT_ID +x     press on one face of it: top, bottom, +x, -x, +z or -z
 ///   1.0 key Left             a key goes down
 ///   1.5 key ctrl+Z           a key goes down with Ctrl (or Shift, or both: ctrl+shift+Z) held
 ///   2.0 swipe right          a swipe from the screen centre (left, right, up, down)
 ///   3.0 touch 640 360        a press at screen pixels (origin bottom-left)
+///   3.0 touch2 640 360       a press of the second button (the right mouse button) there
 ///   4.0 fire2                the menu button ("Fire2")
+///   5.0 type Some words      text typed (the rest of the line, as written)
 /// Blank lines and lines starting with '#' are ignored.
 /// </summary>
 public sealed class PlayScript
 {
-    public enum Verb { Tap, Key, Swipe, Touch, Fire2 }
+    public enum Verb { Tap, Key, Swipe, Touch, Fire2, Touch2, Type }
 
     /// <summary>The modifiers a key step holds while its key goes down.</summary>
     [Flags]
     public enum Chord { None = 0, Ctrl = 1, Shift = 2 }
 
-    public readonly record struct Step(double Time, Verb Verb, string Target, Key Key, Vector2 Point, int Line, Chord Chord = Chord.None);
+    /// <summary>The faces a tap may aim at; a plain tap aims at what the player sees first.</summary>
+    public static readonly string[] Faces = { "top", "bottom", "+x", "-x", "+z", "-z" };
+
+    /// <param name="Target">The object tapped, the swipe's direction, or the text typed.</param>
+    /// <param name="Face">For a tap on one face of its object, that face (one of <see cref="Faces"/>).</param>
+    public readonly record struct Step(double Time, Verb Verb, string Target, Key Key, Vector2 Point, int Line, Chord Chord = Chord.None, string? Face = null);
 
     public IReadOnlyList<Step> Steps { get; }
 
@@ -54,9 +62,21 @@ public sealed class PlayScript
             switch (parts[1].ToLowerInvariant())
             {
                 case "tap":
-                    if (parts.Length != 3) throw new FormatException($"{Where()}: tap takes one object id");
-                    steps.Add(new Step(t, Verb.Tap, parts[2], Key.None, default, i + 1));
+                    if (parts.Length is not (3 or 4)) throw new FormatException($"{Where()}: tap takes one object id, and a face");
+                    string? face = parts.Length == 4 ? parts[3].ToLowerInvariant() : null;
+                    if (face is not null && Array.IndexOf(Faces, face) < 0)
+                        throw new FormatException($"{Where()}: tap's face is one of {string.Join(", ", Faces)}, not '{Excerpt(parts[3])}'");
+                    steps.Add(new Step(t, Verb.Tap, parts[2], Key.None, default, i + 1, Chord.None, face));
                     break;
+                case "type":
+                {
+                    // The text is the line after the verb, spaces inside it kept.
+                    int at = line.IndexOf(parts[1], parts[0].Length, StringComparison.Ordinal) + parts[1].Length;
+                    string typed = at < line.Length ? line[(at + 1)..] : "";
+                    if (typed.Length == 0) throw new FormatException($"{Where()}: type takes the text to type");
+                    steps.Add(new Step(t, Verb.Type, typed, Key.None, default, i + 1));
+                    break;
+                }
                 case "key":
                     if (parts.Length != 3 || !TryChord(parts[2], out var k, out var chord))
                         throw new FormatException($"{Where()}: unknown key '{(parts.Length > 2 ? Excerpt(parts[2]) : "")}'");
@@ -68,12 +88,13 @@ public sealed class PlayScript
                     steps.Add(new Step(t, Verb.Swipe, parts[2].ToLowerInvariant(), Key.None, default, i + 1));
                     break;
                 case "touch":
+                case "touch2":
                     if (parts.Length != 4
                         || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
                         || !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
                         || !float.IsFinite(x) || !float.IsFinite(y))
                         throw new FormatException($"{Where()}: touch takes two pixel coordinates");
-                    steps.Add(new Step(t, Verb.Touch, "", Key.None, new Vector2(x, y), i + 1));
+                    steps.Add(new Step(t, parts[1].Equals("touch2", StringComparison.OrdinalIgnoreCase) ? Verb.Touch2 : Verb.Touch, "", Key.None, new Vector2(x, y), i + 1));
                     break;
                 case "fire2":
                     steps.Add(new Step(t, Verb.Fire2, "", Key.None, default, i + 1));
@@ -105,7 +126,7 @@ public sealed class PlayScript
         return TryKey(names[^1], out key);
     }
 
-    // Keys by name only: a number would name whatever key has that value, or none.
+    // Keys by name only ("Digit3" for the 3 key): a number would name whatever key has that value, or none.
     private static bool TryKey(string name, out Key key)
     {
         key = Key.None;

@@ -57,6 +57,14 @@ public sealed class ScriptPlayer
                     });
                 }
                 break;
+            case PlayScript.Verb.Type:
+                game.Input.TypedText = s.Target;
+                break;
+            case PlayScript.Verb.Touch2:
+                game.Input.PointerPosition = s.Point;
+                game.Input.PressSecondary(s.Point);
+                game.Input.PressFire2();
+                break;
             case PlayScript.Verb.Fire2:
                 game.Input.PressFire2();
                 break;
@@ -67,6 +75,12 @@ public sealed class ScriptPlayer
             {
                 var obj = game.Scene.FindById(s.Target);
                 if (obj is null) { Problems.Add($"line {s.Line}: no object '{s.Target}'"); break; }
+                if (s.Face is not null)
+                {
+                    if (!TryScreenPointOfFace(game, obj, s.Face, out var fp)) { Problems.Add($"line {s.Line}: the {s.Face} face of '{s.Target}' is not in sight"); break; }
+                    Tap(fp);
+                    break;
+                }
                 if (!TryScreenPointOf(game, obj, out var p)) { Problems.Add($"line {s.Line}: '{s.Target}' is not on screen"); break; }
                 Tap(p);
                 break;
@@ -116,6 +130,43 @@ public sealed class ScriptPlayer
     {
         game.Input.SetTouch(TouchPhase.Began, p);
         pending.Enqueue(() => game.Input.SetTouch(TouchPhase.Ended, p));
+    }
+
+    /// <summary>
+    /// A screen point whose press lands on one face of <paramref name="obj"/> (its world axes, as a
+    /// block's faces are): near the face's centre, where the camera's ray reaches that face of it first.
+    /// </summary>
+    public static bool TryScreenPointOfFace(Game game, GameObject obj, string face, out Vector2 point)
+    {
+        point = default;
+        var cam = game.MainCamera;
+        if (cam is null) return false;
+        var normal = face switch
+        {
+            "top" => Vector3.UnitY,
+            "bottom" => -Vector3.UnitY,
+            "+x" => Vector3.UnitX,
+            "-x" => -Vector3.UnitX,
+            "+z" => Vector3.UnitZ,
+            _ => -Vector3.UnitZ,
+        };
+        int w = game.Screen.Width, h = game.Screen.Height;
+        var t = obj.transform;
+        var centre = t.Position + normal * 0.5f * MathF.Abs(Vector3.Dot(t.LossyScale, new Vector3(MathF.Abs(normal.X), MathF.Abs(normal.Y), MathF.Abs(normal.Z))));
+        // Across the face from its centre outwards, so a face half hidden behind a neighbour is still found.
+        var (u, v) = MathF.Abs(normal.Y) > 0.5f ? (Vector3.UnitX, Vector3.UnitZ) : (Vector3.UnitY, Vector3.Cross(normal, Vector3.UnitY));
+        Span<Vector2> offsets = stackalloc Vector2[] { new(0, 0), new(0.3f, 0), new(-0.3f, 0), new(0, 0.3f), new(0, -0.3f), new(0.3f, 0.3f), new(-0.3f, -0.3f) };
+        foreach (var o in offsets)
+        {
+            var sp = cam.WorldToScreenPoint(centre + u * o.X + v * o.Y, w, h);
+            if (sp.X < 0 || sp.Y < 0 || sp.X > w || sp.Y > h) continue;
+            if (game.Pointer.Raycast(sp, out var hit) && hit.collider.gameObject == obj && Vector3.Dot(hit.normal, normal) > 0.7f)
+            {
+                point = sp;
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>

@@ -10,6 +10,8 @@ public sealed class LineStrip : Component
     public Colour color = Colour.White;
     public List<Vector3> points = new();
     public bool visible = true;
+    /// <summary>Drawn over the whole world, never hidden behind what stands in front of it (marks laid over a scene).</summary>
+    public bool overlay;
 
     public int PositionCount
     {

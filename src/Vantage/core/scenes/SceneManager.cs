@@ -31,6 +31,25 @@ public sealed class SceneManager
         if (Source is null || index < 0 || index >= Source.Count)
             throw new ArgumentOutOfRangeException(nameof(index), $"no scene {index} (there are {SceneCount})");
         pendingLoad = index;
+        pendingExtra = null;
+    }
+
+    private ILevelSource? pendingExtra;
+
+    /// <summary>
+    /// The level played from outside the order (a player's own, a file dropped on the window) while it
+    /// is played; null while a level of the order is. <see cref="ActiveSceneIndex"/> is -1 meanwhile.
+    /// </summary>
+    public ILevelSource? Extra { get; private set; }
+
+    /// <summary>The level of the order played last (before an extra level), or -1.</summary>
+    public int LastOrderIndex { get; private set; } = -1;
+
+    /// <summary>Asks for the first scene of a source outside the order; it replaces the current one at the end of this frame.</summary>
+    public void LoadExtra(ILevelSource level)
+    {
+        pendingExtra = level;
+        pendingLoad = -1;
     }
 
     public void Quit() => QuitRequested = true;
@@ -50,16 +69,18 @@ public sealed class SceneManager
 
     internal bool ApplyPending()
     {
-        if (pendingLoad < 0 || Source is null) return false;
-        int index = pendingLoad;
+        var extra = pendingExtra;
+        if (extra is null && (pendingLoad < 0 || Source is null)) return false;
+        int index = extra is null ? pendingLoad : -1;
         pendingLoad = -1;
+        pendingExtra = null;
         Action<Scene> build;
         try
         {
             // Read and checked before the current scene is touched.
-            build = Source.Prepare(index);
+            build = extra is not null ? extra.Prepare(0) : Source!.Prepare(index);
         }
-        catch (LevelFileException e) when (ActiveSceneIndex >= 0)
+        catch (LevelFileException e) when (ActiveSceneIndex >= 0 || Extra is not null)
         {
             // During play a broken or missing file leaves the level being played running, and says why.
             LastLoadFault = e;
@@ -69,6 +90,8 @@ public sealed class SceneManager
         }
         var scene = game.Scene;
         scene.ClearLevel();
+        if (ActiveSceneIndex >= 0) LastOrderIndex = ActiveSceneIndex;
+        Extra = extra;
         ActiveSceneIndex = index;
         LoadCount++;
         scene.BeginBatch();

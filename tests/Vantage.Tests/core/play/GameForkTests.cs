@@ -228,6 +228,65 @@ public class GameForkTests
         public object? kept;
     }
 
+    private struct Pair
+    {
+        public int n;
+        public GameObject? o;
+        public string? name;
+    }
+
+    private struct Nested
+    {
+        public Pair pair;
+        public Transform? t;
+    }
+
+    // Arrays of structs that hold references, flat and nested: the copy's elements point at the copied
+    // objects, and a copy set back in place has them again as a fresh copy would.
+    [Fact]
+    public void Arrays_of_structs_with_references_are_copied_and_set_back_to_the_copies()
+    {
+        var game = new Game { RethrowExceptions = true };
+        var a = game.Scene.CreateObject("a");
+        var b = game.Scene.CreateObject("b");
+        var holder = game.Scene.CreateObject("holder").AddComponent<Holder>();
+        var pairs = new[] { new Pair { n = 1, o = a, name = "one" }, new Pair { n = 2, o = null, name = null }, new Pair { n = 3, o = b, name = "three" } };
+        var nested = new[] { new Nested { pair = pairs[0], t = b.transform }, new Nested { pair = pairs[2], t = null } };
+        holder.kept = new object[] { pairs, nested };
+
+        var replica = new GameFork.Replica();
+        var copy = replica.CopyOf(game);
+        var copyA = copy.Scene.FindByName("a")!;
+        var copyB = copy.Scene.FindByName("b")!;
+        var kept = (object[])copy.Scene.FindFirst<Holder>()!.kept!;
+        var copyPairs = (Pair[])kept[0];
+        var copyNested = (Nested[])kept[1];
+        void AsCopied()
+        {
+            Assert.Equal(new[] { 1, 2, 3 }, copyPairs.Select(p => p.n));
+            Assert.Same(copyA, copyPairs[0].o);
+            Assert.Null(copyPairs[1].o);
+            Assert.Same(copyB, copyPairs[2].o);
+            Assert.Equal(new[] { "one", null, "three" }, copyPairs.Select(p => p.name));
+            Assert.Same(copyA, copyNested[0].pair.o);
+            Assert.Same(copyB.transform, copyNested[0].t);
+            Assert.Same(copyB, copyNested[1].pair.o);
+            Assert.Null(copyNested[1].t);
+        }
+        Assert.NotSame(pairs, copyPairs);
+        AsCopied();
+
+        copyPairs[0] = new Pair { n = 9, o = copyB, name = "nine" };
+        copyPairs[1].o = copyA;
+        copyNested[0].pair.o = null;
+        copyNested[1].t = copyA.transform;
+        Assert.True(replica.Restore());
+        AsCopied();
+        // The original was only read.
+        Assert.Same(a, pairs[0].o);
+        Assert.Same(b, nested[0].t!.gameObject);
+    }
+
     [Theory]
     [InlineData("stream")]
     [InlineData("task")]

@@ -32,6 +32,7 @@ public class HiddenStateTests
         ["Vantage.Flow.PaletteSwap"] = Looks,
         ["Vantage.Flow.ProgressKeeper"] = "saved progress across levels",
         ["Vantage.Flow.SettingsPanel"] = Interface,
+        ["Vantage.Flow.UserLevelsPage"] = Interface,
         ["Vantage.Flow.Target"] = "the finish, which the solver watches itself; the rest is found references and the flower's spin",
         ["Vantage.Grids.Grid"] = "cells rebuilt from the blocks' poses, the search's scratch, and a rebuild waiting with a tap to try again then (over once settled)",
         ["Vantage.Grids.PathNodeMover"] = "found references, and a move under way (its place is seen, the clock that times it is written)",

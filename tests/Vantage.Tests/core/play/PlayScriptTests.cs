@@ -78,3 +78,61 @@ public class PlayScriptTests
         }
     }
 }
+
+public class PlayScriptChordTests
+{
+    [Fact]
+    public void Chords_typed_text_the_second_button_and_faces_read_as_written()
+    {
+        var s = PlayScript.Parse("0.1 key ctrl+S\n0.2 key Ctrl+Shift+z\n0.3 type  Two  words \n0.4 touch2 10 20\n0.5 tap b1 -x\n0.6 key shift+PageUp", "s.txt");
+        Assert.Equal((Key.S, PlayScript.Chord.Ctrl), (s.Steps[0].Key, s.Steps[0].Chord));
+        Assert.Equal((Key.Z, PlayScript.Chord.Ctrl | PlayScript.Chord.Shift), (s.Steps[1].Key, s.Steps[1].Chord));
+        // The line's own ends are trimmed; the spaces inside are the text's.
+        Assert.Equal((PlayScript.Verb.Type, " Two  words"), (s.Steps[2].Verb, s.Steps[2].Target));
+        Assert.Equal((PlayScript.Verb.Touch2, new System.Numerics.Vector2(10, 20)), (s.Steps[3].Verb, s.Steps[3].Point));
+        Assert.Equal(("b1", "-x"), (s.Steps[4].Target, s.Steps[4].Face));
+        Assert.Equal((Key.PageUp, PlayScript.Chord.Shift), (s.Steps[5].Key, s.Steps[5].Chord));
+    }
+
+    [Theory]
+    [InlineData("0.5 key ctrl+", "unknown key")]
+    [InlineData("0.5 key ctrl+ctrl+S", "unknown key")]
+    [InlineData("0.5 key alt+S", "unknown key")]
+    [InlineData("0.5 key ctrl+Shift", "unknown key")]
+    [InlineData("0.5 tap b1 sideways", "tap's face is one of")]
+    [InlineData("0.5 type", "type takes the text")]
+    public void A_chord_face_or_text_that_is_not_one_is_refused(string line, string says)
+    {
+        var e = Assert.Throws<FormatException>(() => PlayScript.Parse(line, "s.txt"));
+        Assert.StartsWith("s.txt:1: ", e.Message);
+        Assert.Contains(says, e.Message);
+    }
+
+    [Fact]
+    public void A_chord_holds_its_keys_for_the_frame_its_key_goes_down_only()
+    {
+        var game = new Game();
+        var runner = new GameRunner(game);
+        runner.Play(PlayScript.Parse("0 key ctrl+S\n0.5 key S"));
+        runner.Player!.Feed();
+        Assert.True(game.Input.GetKeyDown(Key.S) && game.Input.Ctrl && !game.Input.Shift);
+        game.Step(FixedStepLoop.StepSeconds);
+        game.Input.EndFrame();
+        runner.Frame();
+        Assert.False(game.Input.Ctrl);
+        // The plain S later comes without it.
+        bool seen = false;
+        for (int i = 0; i < 60 && !seen; i++)
+        {
+            runner.Player.Feed();
+            if (game.Input.GetKeyDown(Key.S))
+            {
+                seen = true;
+                Assert.False(game.Input.Ctrl);
+            }
+            game.Step(FixedStepLoop.StepSeconds);
+            game.Input.EndFrame();
+        }
+        Assert.True(seen);
+    }
+}
