@@ -10,7 +10,7 @@ namespace Vantage.Mechanisms;
 /// The mirror world behind it turns twice as far, as a reflection does; its blocks take the grid's
 /// new projection once the turn has played, and a cat standing on one of them is carried round.
 /// </summary>
-public sealed class MirrorController : Behaviour, IControl
+public sealed class MirrorController : Behaviour, IControl, ISolverState
 {
     public const float TurnSeconds = 0.5f;
     public const float RegridDelay = 0.6f;
@@ -32,6 +32,10 @@ public sealed class MirrorController : Behaviour, IControl
     private Action<float>? applyTurn;
     // The tile the cat stood on when the turn began, carried until the turn is over.
     private PathNode? carried;
+
+    // The pose tells the heading, not which way the next tap turns it: two mirrors at the middle heading
+    // step apart.
+    public void WriteSolverState(SolverStateWriter state) => state.Write(ascending);
 
     /// <summary>True while a turn is being carried out (until 0.6 s after the last tap).</summary>
     public bool Moving => moving;

@@ -43,6 +43,22 @@ public class MirrorTests
         Assert.True(mirror.ascending);
     }
 
+    [Fact]
+    public void The_solver_tells_the_way_a_mirror_steps_from_its_heading()
+    {
+        // Both stand at 90 once settled; the first turns on to 135, the second back to 45.
+        var (up, upMirror, _) = Lone(new[] { 45f, 90f, 135f }, index: 1, ascending: true);
+        var (down, downMirror, _) = Lone(new[] { 45f, 90f, 135f }, index: 1, ascending: false);
+        Assert.NotEqual(Vantage.Solver.StateKey.Of(up.Game), Vantage.Solver.StateKey.Of(down.Game));
+
+        upMirror.OnClick();
+        downMirror.OnClick();
+        up.Runner.RunSeconds(0.7);
+        down.Runner.RunSeconds(0.7);
+        Facing(upMirror.transform, 135f);
+        Facing(downMirror.transform, 45f);
+    }
+
     public static TheoryData<int, int, bool, int[]> Lists => new()
     {
         // list length, start index, ascending; the indices the next four steps give
