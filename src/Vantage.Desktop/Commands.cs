@@ -170,6 +170,7 @@ public static class Commands
         using var window = GameWindow.Open(hidden: true);
         var (source, progress, level, warmup, notices, store, settings, settingsProblem) = reading.GetAwaiter().GetResult();
         window.Restore(settings.Window);
+        if (settings.Window is null) window.FitMonitor();
         window.Show();
         timing?.Mark("window open");
         var game = new Game(sound);

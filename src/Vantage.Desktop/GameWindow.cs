@@ -123,6 +123,26 @@ public sealed unsafe class GameWindow : IDisposable
         }
     }
 
+    /// <summary>A window larger than its monitor (the first launch on a small screen) is shrunk to fit, centred.</summary>
+    public void FitMonitor()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh)) return;
+        // Room for a title bar and a panel, the shape kept.
+        float scale = MathF.Min(mw * 0.92f / w, mh * 0.88f / h);
+        int fw = Math.Max(320, (int)(w * scale)), fh = Math.Max(240, (int)(h * scale));
+        Raylib.SetWindowSize(fw, fh);
+        for (int i = 0; i < 50 && (Raylib.GetRenderWidth() != fw || Raylib.GetRenderHeight() != fh); i++)
+        {
+            Raylib.PollInputEvents();
+            Thread.Sleep(1);
+        }
+        var mp = Raylib.GetMonitorPosition(m);
+        Raylib.SetWindowPosition((int)mp.X + (mw - fw) / 2, (int)mp.Y + (mh - fh) / 2);
+    }
+
     public int RenderWidth => Raylib.GetRenderWidth();
     public int RenderHeight => Raylib.GetRenderHeight();
 

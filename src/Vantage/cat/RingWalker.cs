@@ -167,7 +167,17 @@ internal sealed class RingWalker : CatWalker
             float g = MathF.Floor(c) + 1f - c;
             self.Position = Mathx.Lerp(far, near, g);
             cat.TurnTowards(near - far, at.Up * sA);
-            c -= MathF.Min(2f * dt, c - t);
+            float next = c - MathF.Min(2f * dt, c - t);
+            // A step back into a gap stops on the block's own edge: an index left inside the gap would
+            // find the gap ahead whichever way the cat is sent next, and hold it there for good.
+            int s = Slot(next, n);
+            if (s != m && list[s] == null)
+            {
+                Current = MathF.Floor(c);
+                StopAtGap(ring);
+                return;
+            }
+            c = next;
             Current = c;
             cat.SetAnimatorSpeedValue(MathF.Abs(t - c) > 0.25f ? 1f : 0f);
         }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Vantage.Cat;
+using Vantage.Core.Play;
 using Vantage.Grids;
 
 namespace Vantage.Mechanisms;
@@ -10,7 +11,7 @@ namespace Vantage.Mechanisms;
 /// The mirror world behind it turns twice as far, as a reflection does; its blocks take the grid's
 /// new projection once the turn has played, and a cat standing on one of them is carried round.
 /// </summary>
-public sealed class MirrorController : Behaviour, IControl
+public sealed class MirrorController : Behaviour, IControl, ISolverState
 {
     public const float TurnSeconds = 0.5f;
     public const float RegridDelay = 0.6f;
@@ -32,6 +33,9 @@ public sealed class MirrorController : Behaviour, IControl
     private Action<float>? applyTurn;
     // The tile the cat stood on when the turn began, carried until the turn is over.
     private PathNode? carried;
+
+    // The heading is in the mirror's pose; which way the next tap swings it is not.
+    public void WriteSolverState(SolverStateWriter state) => state.Write(ascending);
 
     /// <summary>True while a turn is being carried out (until 0.6 s after the last tap).</summary>
     public bool Moving => moving;

@@ -168,6 +168,22 @@ public class SuperCatTrackWalkTests
     }
 
     [Fact]
+    public void Stopped_by_a_gap_behind_it_the_cat_can_still_walk_the_other_way()
+    {
+        var level = new CatLevelBuilder().Ring("m", 8, Vector3.Zero).CatOn("m5").Build();
+        var cat = level.Cat;
+        var ring = level.Blocks["m0"].GetComponentInParent<MobiusCircle>()!;
+        ring.cubeList[2] = null;
+        cat.UpdateTargetCube(level.Blocks["m1"]); // the shorter way back runs into the gap
+        level.Runner.RunSeconds(2);
+        Assert.Equal(3f, cat.currentMobiusIndex, 4);
+        cat.UpdateTargetCube(level.Blocks["m6"]);
+        level.Runner.RunSeconds(2.5);
+        Assert.Equal(6f, cat.targetMobiusIndex, 4);
+        Assert.True((Face(level.Blocks["m6"]) - cat.transform.Position).Length() < 0.3f, $"at {cat.transform.Position}");
+    }
+
+    [Fact]
     public void An_empty_ring_does_nothing()
     {
         var level = new CatLevelBuilder().Ring("m", 2, Vector3.Zero).CatOn("m0").Build();

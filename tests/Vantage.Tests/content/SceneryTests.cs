@@ -48,6 +48,16 @@ public class SceneryTests
         ["position"] = new JsonArray(at.X, at.Y, at.Z),
     };
 
+    // A campaign level's own file without its scenery, for a fixture whose pieces are the test's alone.
+    private static JsonNode ReadBareLevel(string path)
+    {
+        var root = ReadLevel(path);
+        var objects = ObjectsOf(root);
+        for (int i = objects.Count - 1; i >= 0; i--)
+            if (objects[i]?["template"]?.GetValue<string>() is string t && Array.IndexOf(Kit, t) >= 0) objects.RemoveAt(i);
+        return root;
+    }
+
     private static JsonNode ReadLevel(string path)
         => JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
 
@@ -92,7 +102,7 @@ public class SceneryTests
         // Two units from the cat's place towards the camera as the level starts, the column's foot a little under the line.
         var before = foot - cam.Forward * 2f - Vector3.UnitY * 0.5f;
 
-        var root = ReadLevel(Path.Combine(lib.ContentDirectory, lib.PathOf(walk)));
+        var root = ReadBareLevel(Path.Combine(lib.ContentDirectory, lib.PathOf(walk)));
         ObjectsOf(root).Add(Piece("before", "column", before));
         ObjectsOf(root).Add(Piece("under", "tower", new Vector3(foot.X, -12f, foot.Z)));
         var game = Load(Source(lib, root, "walk-1"), 0);
@@ -111,7 +121,7 @@ public class SceneryTests
     {
         var lib = LevelLibrary.Open(ContentDir);
         int walk = Enumerable.Range(0, lib.Count).First(i => lib.NameOf(i) == "walk-1");
-        var root = ReadLevel(Path.Combine(lib.ContentDirectory, lib.PathOf(walk)));
+        var root = ReadBareLevel(Path.Combine(lib.ContentDirectory, lib.PathOf(walk)));
         ObjectsOf(root).Add(Piece("far-tree", "tree", new Vector3(14f, -0.5f, 3f)));
         ObjectsOf(root).Add(Piece("cloud", "cloud", Vector3.Zero));
         var game = Load(Source(lib, root, "walk-1"), 0);

@@ -64,7 +64,7 @@ public sealed class EditorPlayTests : IDisposable
         void Steps(int n) { for (int i = 0; i < n; i++) s.Step(FixedStepLoop.StepSeconds); }
         Steps(5);
         var editor = s.Controller;
-        Assert.True(editor.Edit(m => EditorActions.Move(m, "s2", new Vector3(0, 1, 0))));
+        Assert.True(editor.Edit(m => EditorActions.Move(m, "r2", new Vector3(0, 1, 0))));
         Steps(5);
         editor.Select("a1");
         editor.Choose("sand");

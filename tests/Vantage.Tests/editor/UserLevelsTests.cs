@@ -138,23 +138,25 @@ public sealed class UserLevelsTests : IDisposable
         var page = game.Scene.FindFirst<UserLevelsPage>()!;
         Assert.True(page.ShowingYours);
         Assert.Equal(new[] { "broken", "rise" }, page.Entries.Select(e => e.Name));
-        Assert.Equal(("Rise", 1, (string?)null), (page.Entries[1].Title, page.Entries[1].Par, page.Entries[1].Problem));
+        // The campaign's solution of the level is its shortest: its length is the par, and the best when played.
+        var solution = PlayScript.Load(Path.Combine(RepoContent.Dir, "levels", "walk-1.solution"));
+        int par = solution.Steps.Count;
+        Assert.Equal(("Rise", par, (string?)null), (page.Entries[1].Title, page.Entries[1].Par, page.Entries[1].Problem));
         Assert.Contains("broken.json:1", page.Entries[0].Problem);
         Assert.Single(page.PlayButtons);
 
         game.Pointer.PressButton(page.PlayButtons[0]);
         Assert.True(runner.RunUntil(() => game.Scenes.Extra is not null, 120));
         Assert.Equal(-1, game.Scenes.ActiveSceneIndex);
-        var solution = PlayScript.Load(Path.Combine(RepoContent.Dir, "levels", "walk-1.solution"));
         runner.Play(solution);
         Assert.True(runner.RunUntil(() => store.Progress.BestMoves(UserLevels.ProgressName("rise")) is not null, 60 * 30));
-        Assert.Equal(1, store.Progress.BestMoves(UserLevels.ProgressName("rise")));
+        Assert.Equal(par, store.Progress.BestMoves(UserLevels.ProgressName("rise")));
         // Not a level of the campaign: its finish marks none of them.
         Assert.Empty(store.Progress.Finished);
         // After the flower, the page opens again, with the best on it.
         Assert.True(runner.RunUntil(() => page.ShowingYours && game.Scene.FindFirst<MainCanvas>()!.showingLevelsPanel, 60 * 8));
         runner.RunFrames(5);
-        Assert.Contains(game.Scene.FindAll<UIText>(), t => t.text.Contains("best 1", StringComparison.Ordinal));
+        Assert.Contains(game.Scene.FindAll<UIText>(), t => t.text.Contains($"best {par}", StringComparison.Ordinal));
     }
 }
 

@@ -172,8 +172,8 @@ public class MoveHistoryTests
     [Fact]
     public void Taps_that_do_nothing_are_no_moves_and_an_undone_move_is_taken_off()
     {
-        // "Turn": a0 is the cat's own block, and h2 is out of reach until the world is turned.
-        var (game, runner) = GameSnapshotTests.Start("turn-1", "0.5 tap a0\n1.5 tap h2\n2.5 tap a3\n5.0 key Z\n6.0 swipe right\n7.1 tap h2\n");
+        // "Turn": s0 is the cat's own block, and the tower's r1 is out of reach until the world is turned twice.
+        var (game, runner) = GameSnapshotTests.Start("turn-1", "0.5 tap s0\n1.5 tap r1\n2.5 tap s2\n5.0 key Z\n6.0 swipe left\n6.7 tap q0\n8.7 swipe left\n9.4 tap r1\n");
         var history = History(game);
         runner.RunSeconds(2.4);
         Assert.Equal(0, history.Moves);
@@ -185,15 +185,15 @@ public class MoveHistoryTests
         Assert.Equal(0, history.Moves);
         RunUntil(runner, () => Commands.Finished(game));
         runner.Frame();
-        Assert.Equal(2, history.Moves);
-        Assert.Equal("2 moves (par 2)", history.movesText!.text);
+        Assert.Equal(4, history.Moves);
+        Assert.Equal("4 moves (par 4)", history.movesText!.text);
         Assert.True(history.movesText.visible);
     }
 
     [Fact]
     public void The_finish_stands()
     {
-        var (game, runner) = GameSnapshotTests.Start("walk-2", "0.5 tap d1\n");
+        var (game, runner) = GameSnapshotTests.Start("walk-2", "0.5 tap b0\n2.5 swipe right\n3.2 tap g1\n");
         RunUntil(runner, () => Commands.Finished(game));
         runner.Frame();
         Assert.False(History(game).CanUndo);

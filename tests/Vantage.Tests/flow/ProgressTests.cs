@@ -277,8 +277,8 @@ public class ProgressTests
         var saved = new ProgressStore(f.File).Load();
         Assert.Equal(new[] { lib.NameOf(0) }, saved.Finished);
 
-        // The level's one tap is its par: a star on its button, and the summary counts it.
-        Assert.Equal(1, saved.BestMoves(lib.NameOf(0)));
+        // The level's solution is its shortest, so its moves are its par: a star on its button, and the summary counts it.
+        Assert.Equal(SolutionOf(lib, 0).Steps.Count, saved.BestMoves(lib.NameOf(0)));
         Assert.Equal(keeper.parSymbol, keeper.ParMarkOn(0));
         Assert.Equal("", keeper.ParMarkOn(1));
         Assert.Equal($"1 of {lib.Count} levels finished, 1 at par", keeper.summary!.text);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantage.Grids;
 using Vantage.Mechanisms;
 using Vantage.Roads;
+using Vantage.Solver;
 using Vantage.Tests.TestSupport;
 
 namespace Vantage.Tests.Mechanisms;
@@ -41,6 +42,27 @@ public class MirrorTests
         }
         Assert.Equal(1, mirror.YangleIndex);
         Assert.True(mirror.ascending);
+    }
+
+    [Fact]
+    public void The_way_the_mirror_swings_next_tells_two_states_at_one_heading_apart()
+    {
+        // At 45 going up the next tap shows 90; at 45 coming back it shows 0: the same picture, another level.
+        var (s, mirror, _) = Lone(new[] { 0f, 45f, 90f });
+        mirror.OnClick();
+        s.Runner.RunSeconds(1);
+        var goingUp = StateKey.Of(s.Game);
+        mirror.OnClick();
+        s.Runner.RunSeconds(1);
+        mirror.OnClick();
+        s.Runner.RunSeconds(1);
+        Facing(mirror.transform, 45f);
+        Assert.NotEqual(goingUp, StateKey.Of(s.Game));
+        mirror.OnClick();
+        s.Runner.RunSeconds(1);
+        mirror.OnClick();
+        s.Runner.RunSeconds(1);
+        Assert.Equal(goingUp, StateKey.Of(s.Game));
     }
 
     public static TheoryData<int, int, bool, int[]> Lists => new()

@@ -69,10 +69,10 @@ public class CamRootOnCatLevelTests
     [InlineData(0f, null)]
     public void A_turn_stops_the_walking_cat_plays_its_sound_and_rebuilds_the_grid_after_six_tenths(float dx, string? clip)
     {
-        var l = new Level("turn-1"); // "Turn": a row on the ground and a raised row that a turn joins to it
+        var l = new Level("turn-1"); // "Turn": a row on the ground and islands that turns join to it
         l.Audio.transform.Position = AudioAt;
         var start = l.Cat.transform.Position;
-        l.Tap("a3");
+        l.Tap("s2");
         l.Runner.RunFrames(20);
         Assert.True(Vector3.Distance(start, l.Cat.transform.Position) > 0.3f, "the cat is not walking");
 
@@ -92,7 +92,7 @@ public class CamRootOnCatLevelTests
             // Without a turn the same walk reaches the tapped block.
             l.Runner.RunSeconds(2);
             Assert.Equal(0, l.Root.TurnsStarted);
-            Assert.Same(l.Block("a3"), l.Cat.groundCube);
+            Assert.Same(l.Block("s2"), l.Cat.groundCube);
             Assert.DoesNotContain(l.Sound.OneShots, s => s.Clip.StartsWith("turn", StringComparison.Ordinal));
             return;
         }
@@ -113,7 +113,7 @@ public class CamRootOnCatLevelTests
         // where it was, short of the tapped block.
         l.Runner.RunSeconds(2);
         Assert.Same(groundAtTurn, l.Cat.groundCube);
-        Assert.NotSame(l.Block("a3"), groundAtTurn);
+        Assert.NotSame(l.Block("s2"), groundAtTurn);
         Assert.Single(l.Cat.path);
         Assert.True(Vector3.Distance(standsAt, l.Cat.transform.Position) < 1e-4f, $"the cat moved on from {standsAt} to {l.Cat.transform.Position}");
     }
@@ -121,11 +121,14 @@ public class CamRootOnCatLevelTests
     [Fact]
     public void A_camera_state_change_plays_the_gear_sound_and_rebuilds_the_grid_two_seconds_later()
     {
-        var l = new Level("straight-1"); // "Straight ahead": the gear on the way unlocks the straight view
+        var l = new Level("straight-1"); // "Straight ahead": the gear at the end of a spur unlocks the straight view
         l.Audio.transform.Position = AudioAt;
-        l.Tap("a2");
+        l.Tap("y1");
         Assert.True(l.Runner.RunUntil(() => l.Root.thisCharacterAblity!.changeWorldAngle, 120), "the gear was not picked up");
-        Assert.True(l.Runner.RunUntil(() => l.Cat.groundCube == l.Block("a2") && l.Cat.GridWalkFinished, 120));
+        Assert.True(l.Runner.RunUntil(() => l.Cat.groundCube == l.Block("y1") && l.Cat.GridWalkFinished, 120));
+        // Up onto the lookout pillar, which the corner view joins to the end of the path.
+        l.Tap("x0");
+        Assert.True(l.Runner.RunUntil(() => l.Cat.groundCube == l.Block("x0") && l.Cat.GridWalkFinished, 60 * 8), $"the cat stayed on {l.Cat.groundCube?.id}");
         l.Runner.RunSeconds(1); // past any quick-tap window
 
         string before = l.Projection();
@@ -147,9 +150,9 @@ public class CamRootOnCatLevelTests
         var cam = l.Game.MainCamera!.transform;
         Assert.True(Vector3.Distance(new Vector3(0, 0, -10), cam.LocalPosition) < 1e-4f);
 
-        // The rebuilt grid is the straight view's: the far row is now joined and the cat walks onto it.
-        l.Tap("b2");
-        Assert.True(l.Runner.RunUntil(() => l.Cat.groundCube == l.Block("b2"), 60 * 5), $"the cat stayed on {l.Cat.groundCube?.id}");
+        // The rebuilt grid is the straight view's: the far terrace is now joined to the lookout and the cat walks onto it.
+        l.Tap("g0");
+        Assert.True(l.Runner.RunUntil(() => l.Cat.groundCube == l.Block("g0"), 60 * 5), $"the cat stayed on {l.Cat.groundCube?.id}");
     }
 
     [Fact]
@@ -159,7 +162,7 @@ public class CamRootOnCatLevelTests
         var part = l.Scene.CreateObject("Controller", l.Root.transform);
         var controller = part.AddComponent<CamRootController>();
         var rigPose = l.Root.transform.Rotation;
-        l.Tap("a3");
+        l.Tap("s2");
         l.Runner.RunFrames(20);
 
         controller.OnClick();
@@ -167,7 +170,7 @@ public class CamRootOnCatLevelTests
         Assert.False(l.Root.EnableTurn);
         l.Runner.RunSeconds(2);
         Assert.True(Vector3.Distance(standsAt, l.Cat.transform.Position) < 1e-4f, $"the cat moved on from {standsAt} to {l.Cat.transform.Position}");
-        Assert.NotSame(l.Block("a3"), l.Cat.groundCube);
+        Assert.NotSame(l.Block("s2"), l.Cat.groundCube);
         Assert.Equal(rigPose, l.Root.transform.Rotation);
         Assert.Equal(0, l.Root.TurnsStarted);
         Assert.DoesNotContain(l.Sound.OneShots, s => s.Clip.StartsWith("turn", StringComparison.Ordinal) || s.Clip == "gear");

@@ -46,6 +46,8 @@ public class ViewFramingTests
             if (seenInMirrors.Contains(r.gameObject) || mirrorWorlds.Any(w => t.IsChildOf(w.transform))) continue;
             // See-through effects (light, shadows, water and what lies under it) are not framed.
             if (!r.visible || r.gameObject.layer == Layers.SeeThrough || t.IsChildOf(rig) || (marker != null && t.IsChildOf(marker.transform))) continue;
+            // The backdrop (clouds, far islands) stands behind the level and is not framed with it.
+            if (r.GetComponentInParent<Vantage.Scenery.SceneryPiece>() is { framed: false }) continue;
             // Where the mesh is drawn, not a unit cube round it.
             var (min, max) = BuiltinMesh.Bounds(r.mesh);
             for (int i = 0; i < 8; i++)

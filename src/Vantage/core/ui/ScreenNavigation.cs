@@ -36,30 +36,47 @@ public static class ScreenNavigation
     /// <summary>The next candidate in reading order (top row first, left to right), wrapping round; Tab's choice.</summary>
     public static int Next(int current, IReadOnlyList<Vector2> candidates, float rowTolerance = 8f)
     {
-        if (candidates.Count == 0) return -1;
-        if ((uint)current >= (uint)candidates.Count) return First(candidates, rowTolerance);
-        var c = candidates[current];
+        int n = candidates.Count;
+        if (n == 0) return -1;
+        var rows = RowsOf(candidates, rowTolerance);
         int best = -1;
-        for (int i = 0; i < candidates.Count; i++)
-        {
-            if (i == current || !Before(c, candidates[i], rowTolerance)) continue;
-            if (best < 0 || Before(candidates[i], candidates[best], rowTolerance)) best = i;
-        }
-        return best >= 0 ? best : First(candidates, rowTolerance);
-    }
-
-    private static int First(IReadOnlyList<Vector2> candidates, float tol)
-    {
-        int best = 0;
-        for (int i = 1; i < candidates.Count; i++)
-            if (Before(candidates[i], candidates[best], tol)) best = i;
+        if ((uint)current < (uint)n)
+            for (int i = 0; i < n; i++)
+                if (i != current && Before(current, i, candidates, rows)
+                    && (best < 0 || Before(i, best, candidates, rows)))
+                    best = i;
+        if (best >= 0) return best;
+        best = 0;
+        for (int i = 1; i < n; i++)
+            if (Before(i, best, candidates, rows)) best = i;
         return best;
     }
 
-    // Reading order on a screen whose y grows upward: higher rows first, then left to right.
-    private static bool Before(Vector2 a, Vector2 b, float tol)
+    // Rows are laid from the top down, each taking the points within the tolerance below its first one,
+    // so that every point has one row and the reading order is a true order (points chained a little
+    // apart down the screen would otherwise each share a row with the next, and Tab could skip one).
+    private static int[] RowsOf(IReadOnlyList<Vector2> candidates, float tol)
     {
-        if (MathF.Abs(a.Y - b.Y) > tol) return a.Y > b.Y;
-        return a.X < b.X;
+        int n = candidates.Count;
+        var byHeight = new int[n];
+        for (int i = 0; i < n; i++) byHeight[i] = i;
+        Array.Sort(byHeight, (a, b) => candidates[b].Y != candidates[a].Y ? candidates[b].Y.CompareTo(candidates[a].Y) : a.CompareTo(b));
+        var rows = new int[n];
+        int row = 0;
+        float top = candidates[byHeight[0]].Y;
+        foreach (int i in byHeight)
+        {
+            if (top - candidates[i].Y > tol) { row++; top = candidates[i].Y; }
+            rows[i] = row;
+        }
+        return rows;
+    }
+
+    // Reading order on a screen whose y grows upward: higher rows first, then left to right (ties by index).
+    private static bool Before(int a, int b, IReadOnlyList<Vector2> c, int[] rows)
+    {
+        if (rows[a] != rows[b]) return rows[a] < rows[b];
+        if (c[a].X != c[b].X) return c[a].X < c[b].X;
+        return a < b;
     }
 }

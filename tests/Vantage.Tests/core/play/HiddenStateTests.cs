@@ -37,7 +37,6 @@ public class HiddenStateTests
         ["Vantage.Grids.Grid"] = "cells rebuilt from the blocks' poses, the search's scratch, and a rebuild waiting with a tap to try again then (over once settled)",
         ["Vantage.Grids.PathNodeMover"] = "found references, and a move under way (its place is seen, the clock that times it is written)",
         ["Vantage.Mechanisms.FlashLightRoot"] = Looks,
-        ["Vantage.Mechanisms.MirrorController"] = "found references, and a turn under way (the mirror's pose is seen once it ends)",
         ["Vantage.Mechanisms.MirrorRoot"] = Looks,
         ["Vantage.Mechanisms.ShadowRoot"] = Looks,
         ["Vantage.Roads.RangeRenderManager"] = Looks,

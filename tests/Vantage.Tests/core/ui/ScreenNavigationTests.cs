@@ -36,4 +36,15 @@ public class ScreenNavigationTests
         for (int i = 0; i < 10; i++) order.Add(at = ScreenNavigation.Next(at, Grid));
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 0 }, order);
     }
+
+    [Fact]
+    public void Tab_reaches_every_point_when_points_lie_a_little_apart_down_the_screen()
+    {
+        // Each of these lies within a row's tolerance of the next, not of all: Tab went 1, 0, 3, 1, 0 ... and never reached 2.
+        var points = new[] { new Vector2(10, 10), new Vector2(10, 25), new Vector2(10, 15), new Vector2(20, 0) };
+        var order = new List<int>();
+        int at = -1;
+        for (int i = 0; i < 5; i++) order.Add(at = ScreenNavigation.Next(at, points));
+        Assert.Equal(new[] { 1, 0, 2, 3, 1 }, order);
+    }
 }
