@@ -53,6 +53,12 @@ public sealed class Game
     /// <summary>Where presses go: the interface first, then the click handlers of what the pointer is on.</summary>
     public PointerDispatch Pointer { get; }
 
+    /// <summary>
+    /// Nobody will ever draw this game (a solver's or a hint's copy): work that only feeds drawing (meshes
+    /// of light and shadow, beams no rule reads) may be left undone.
+    /// </summary>
+    public bool Unseen { get; internal set; }
+
     /// <summary>When true a behaviour's exception escapes the step (tests); otherwise it is logged and play goes on.</summary>
     public bool RethrowExceptions { get; set; }
 

@@ -70,6 +70,8 @@ public sealed class FlashLightRoot : Behaviour, IControl
 
     protected internal override void OnFrame()
     {
+        // The beams and their band are only drawn: no rule of play reads them.
+        if (Game.Unseen) return;
         Trace();
         BuildStrips();
     }

@@ -57,6 +57,8 @@ public sealed class ShadowRoot : Behaviour
     protected internal override void OnFrame()
     {
         if (!CheckShadowRotation()) return;
+        // The strip's mesh is only drawn (and a see-through one is not even framed).
+        if (Game.Unseen && shadowRender is { layer: Layers.SeeThrough }) return;
         RenderShadowB();
     }
 

@@ -181,10 +181,12 @@ internal sealed class Explorer
         var key = sim.Key(g);
         if (!key.Equals(node.Key) && !isKnown(key))
         {
-            // Bounded in memory by the distinct new states of a layer; within that, the lowest index wins.
+            // Bounded in memory by the distinct new states of a layer; within that, the lowest index wins,
+            // with its own game or none (then its way is played again): another pair's game reached the
+            // same key at another frame, and which pairs got a game depends on the threads' timing.
             Game? keep = Interlocked.Increment(ref claimed) <= maxLiveGames * 2 ? g : null;
             if (keep is not null) replica.Release();
-            claims.AddOrUpdate(key, (index, keep), (_, old) => old.index < index ? old : (index, keep ?? old.game));
+            claims.AddOrUpdate(key, (index, keep), (_, old) => old.index < index ? old : (index, keep));
         }
         return new Edge(nodeIndex, actionIndex, action, frame, outcome, key);
     }

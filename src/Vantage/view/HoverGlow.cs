@@ -27,6 +27,8 @@ public sealed class HoverGlow : Behaviour
 
     protected internal override void OnAfterFrame()
     {
+        // The glow is only drawn; a copy nobody sees would ray-cast under its last tap every frame for it.
+        if (Game.Unseen) return;
         if (level != Game.Scenes.LoadCount)
         {
             level = Game.Scenes.LoadCount;

@@ -251,6 +251,7 @@ public sealed class GameFork
         }
         copy.Scenes.ClearListeners();
         copy.Log.Clear();
+        copy.Unseen = true;
         return copy;
     }
 
@@ -593,6 +594,7 @@ public sealed class GameFork
             fork.WriteBack();
             Game.Scenes.ClearListeners();
             Game.Log.Clear();
+            Game.Unseen = true;
             return true;
         }
     }

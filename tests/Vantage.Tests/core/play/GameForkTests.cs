@@ -115,6 +115,28 @@ public class GameForkTests
     }
 
     [Fact]
+    public void Copies_are_unseen_even_set_back_and_the_played_game_stays_seen()
+    {
+        var (game, runner) = Start();
+        runner.RunFrames(100);
+        // An undo's keep and put back leaves the played game drawing all it draws.
+        var kept = GameFork.Keep(game);
+        runner.RunFrames(30);
+        GameFork.PutBack(kept, game);
+        Assert.False(game.Unseen);
+
+        Assert.True(GameFork.Copy(game).Unseen);
+        var replica = new GameFork.Replica();
+        replica.CopyOf(game);
+        Assert.True(replica.Game!.Unseen);
+        new GameRunner(replica.Game).RunFrames(30);
+        // Set back from a game that is seen, the copy still is not.
+        Assert.True(replica.Restore());
+        Assert.True(replica.Game.Unseen);
+        Assert.False(game.Unseen);
+    }
+
+    [Fact]
     public void Stepping_a_copy_leaves_the_original_alone()
     {
         var (game, runner) = Start();
