@@ -134,11 +134,16 @@ public sealed class PathNode : Behaviour, IClickable, ISolverState
 
     /// <summary>
     /// What a tap on a cat's block shows and sounds (<see cref="BlockTap"/>), unless a moving block
-    /// carries the cat: then nothing, and false (the tap is ignored).
+    /// carries the cat: then the "no way" cue, and false (the tap is ignored). Without the cue the
+    /// marker would show and the cat stay put with nothing to say why.
     /// </summary>
     internal static bool TapFeedback(Behaviour block, SuperCat? cat)
     {
-        if (cat != null && cat.currentMoveType == SuperCat.MoveType.GroundCubeMoving) return false;
+        if (cat != null && cat.currentMoveType == SuperCat.MoveType.GroundCubeMoving)
+        {
+            block.Game.Events.RaiseNoPath();
+            return false;
+        }
         BlockTap.Answer(block);
         return true;
     }

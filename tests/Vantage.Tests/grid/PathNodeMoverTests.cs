@@ -117,6 +117,22 @@ public class PathNodeMoverTests
         Assert.Equal(1, level.Sound.Count("click"));
     }
 
+    [Theory]
+    [InlineData(0.3)]  // mid-ride
+    [InlineData(0.95)] // the block all but arrived
+    public void A_tap_while_the_cat_rides_a_mover_gives_the_no_way_cue_and_leaves_the_cat(double after)
+    {
+        var level = Level("r2", setUp: m => m.inRightPos = true);
+        var cat = level.Cat;
+        var mover = level.Blocks["r2"].GetComponent<PathNodeMover>()!;
+        Assert.True(level.Runner.RunUntil(() => !mover.inRightPos, 400));
+        level.Runner.RunSeconds(after);
+        Assert.Equal(SuperCat.MoveType.GroundCubeMoving, cat.currentMoveType);
+        level.Tap("r0");
+        Assert.Equal((0, 1, 1), (level.Sound.Count("click"), level.Sound.Count("noPath"), level.Clicks.NoPathCues));
+        Assert.Empty(cat.path);
+    }
+
     [Fact]
     public void A_cat_beside_a_mover_is_not_carried_and_the_movers_cell_waits_for_the_rebuild()
     {
