@@ -193,7 +193,7 @@ public class MoveHistoryTests
     [Fact]
     public void The_finish_stands()
     {
-        var (game, runner) = GameSnapshotTests.Start("walk-2", "0.5 tap b0\n2.5 swipe right\n3.2 tap g1\n");
+        var (game, runner) = GameSnapshotTests.Start("walk-2", "0.5 tap c0\n4.0 swipe right\n4.7 tap g1\n");
         RunUntil(runner, () => Commands.Finished(game));
         runner.Frame();
         Assert.False(History(game).CanUndo);
